@@ -1,0 +1,52 @@
+using System.CommandLine;
+using Ironvale.App;
+
+var headless = new Option<bool>("--headless") { Description = "No window and no sound: run on a virtual clock for --seconds of game time, then exit." };
+var seconds = new Option<float>("--seconds") { Description = "Game seconds to run headless (default 10).", DefaultValueFactory = _ => 10f };
+var seed = new Option<int>("--seed") { Description = "Fixes every random draw of the run (default 0).", DefaultValueFactory = _ => 0 };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the player's record, logs and screenshots (default: the platform's user data folder)." };
+var scene = new Option<string?>("--scene") { Description = "Scene to start in, by name or build index (see the README for the list)." };
+var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run to this file at exit." };
+var width = new Option<int>("--width") { Description = "Window width in pixels (default 1280).", DefaultValueFactory = _ => 1280 };
+var height = new Option<int>("--height") { Description = "Window height in pixels (default 720).", DefaultValueFactory = _ => 720 };
+var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen." };
+var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save a PNG to this file and exit." };
+var frames = new Option<int>("--frames") { Description = "Frames to render before --screenshot (default 60).", DefaultValueFactory = _ => 60 };
+var tank = new Option<int>("--tank") { Description = "Player tank 1 … 4 for the proving ground (default 1).", DefaultValueFactory = _ => 1 };
+var autopilot = new Option<bool>("--autopilot") { Description = "The player's tank is driven by the computer." };
+var driveTest = new Option<bool>("--drive-test") { Description = "Proving ground: drive a fixed course and report each leg." };
+var friends = new Option<int>("--friends") { Description = "Skirmish: tanks on the player's side (default 4).", DefaultValueFactory = _ => 4 };
+var enemies = new Option<int>("--enemies") { Description = "Skirmish: enemy tanks (default 4).", DefaultValueFactory = _ => 4 };
+var quality = new Option<int>("--quality") { Description = "Graphics quality 0 … 2 (default 1).", DefaultValueFactory = _ => 1 };
+
+var root = new RootCommand("Ironvale: a tank battle game.")
+{
+    headless, seconds, seed, dataDir, scene, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality,
+};
+
+root.SetAction(parse =>
+{
+    var options = new RunOptions
+    {
+        Headless = parse.GetValue(headless),
+        Seconds = parse.GetValue(seconds),
+        Seed = parse.GetValue(seed),
+        DataDir = parse.GetValue(dataDir),
+        Scene = parse.GetValue(scene),
+        ReportFile = parse.GetValue(report),
+        Width = parse.GetValue(width),
+        Height = parse.GetValue(height),
+        Fullscreen = parse.GetValue(fullscreen),
+        ScreenshotFile = parse.GetValue(screenshot),
+        Frames = parse.GetValue(frames),
+        Tank = parse.GetValue(tank),
+        Autopilot = parse.GetValue(autopilot),
+        DriveTest = parse.GetValue(driveTest),
+        Friends = parse.GetValue(friends),
+        Enemies = parse.GetValue(enemies),
+        Quality = parse.GetValue(quality),
+    };
+    return GameRunner.Run(options);
+});
+
+return root.Parse(args).Invoke();

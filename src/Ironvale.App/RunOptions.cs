@@ -1,0 +1,25 @@
+namespace Ironvale.App;
+
+/// <summary>Everything the command line can set for one run.</summary>
+public sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    public float Seconds { get; init; } = 10f;
+    public int Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public string? ReportFile { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public int Frames { get; init; } = 60;
+    public int Tank { get; init; } = 1;
+    public bool Autopilot { get; init; }
+    public bool DriveTest { get; init; }
+    public int Friends { get; init; } = 4;
+    public int Enemies { get; init; } = 4;
+    public int Quality { get; init; } = 1;
+    /// <summary>Fixed frame time of the virtual clock in headless runs (seconds).</summary>
+    public float FrameTime { get; init; } = 0.02f;
+}

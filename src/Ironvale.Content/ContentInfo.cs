@@ -1,0 +1,1 @@
+namespace Ironvale.Content; public static class ContentInfo { }

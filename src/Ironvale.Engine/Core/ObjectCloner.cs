@@ -1,0 +1,123 @@
+// [Serializable] and [NonSerialized] are our markers for saved data, not for a binary formatter.
+#pragma warning disable SYSLIB0050
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// Deep copy of an object tree for Instantiate. A component's saved state is its public fields and its
+/// [SerializeField] private ones; references into the copied tree are redirected to the copy, references
+/// outside stay, arrays and lists are new, [Serializable] data classes are copied, everything else
+/// (meshes, materials, delegates) is shared.
+/// </summary>
+internal static class ObjectCloner
+{
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static GameObject CloneTree(GameWorld world, GameObject original)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        var root = world.CreateDetachedRoot(original.Name);
+        CopyObject(original, root, map, pairs);
+        foreach (var (from, to) in pairs) CopyFields(from, to, map);
+        return root;
+    }
+
+    static void CopyObject(GameObject src, GameObject dst, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        dst.Name = src.Name;
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        dst.SetActiveSelfSilently(src.ActiveSelf);
+        dst.Transform.CopyLocalPoseFrom(src.Transform);
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            dst.AttachComponent(copy);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            if (child.GameObject.IsDestroyed) continue;
+            var cgo = new GameObject(dst.World, child.GameObject.Name);
+            cgo.Transform.SetParent(dst.Transform, false);
+            CopyObject(child.GameObject, cgo, map, pairs);
+        }
+    }
+
+    /// <summary>Fields that make up saved state, from the most derived type down to (not including) Component.</summary>
+    public static FieldInfo[] SavedFields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.IsNotSerialized) continue;
+                if (f.GetCustomAttribute<CompilerGeneratedAttribute>() != null) continue;
+                if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() == null) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
+    static void CopyFields(object from, object to, Dictionary<object, object> map)
+    {
+        foreach (var f in SavedFields(from.GetType()))
+            f.SetValue(to, CloneValue(f.GetValue(from), f.FieldType, map));
+    }
+
+    static object? CloneValue(object? value, Type declared, Dictionary<object, object> map)
+    {
+        if (value == null) return null;
+        var type = value.GetType();
+        if (type.IsValueType || value is string) return value;
+        if (value is GameObject or Component)
+            return map.TryGetValue(value, out var mapped) ? mapped : value;
+        if (value is Delegate) return value;
+        if (map.TryGetValue(value, out var seen)) return seen;
+
+        if (value is Array arr)
+        {
+            var et = type.GetElementType()!;
+            if (et.IsPrimitive || et.IsEnum || (et.IsValueType && !ContainsReferences(et))) return arr.Clone();
+            var copy = Array.CreateInstance(et, arr.Length);
+            map[value] = copy;
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(CloneValue(arr.GetValue(i), et, map), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.GetGenericArguments()[0];
+            var src = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            map[value] = copy;
+            foreach (var item in src) copy.Add(CloneValue(item, et, map));
+            return copy;
+        }
+        if (type.IsSerializable && type.IsClass && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            map[value] = copy;
+            for (var cur = type; cur != null && cur != typeof(object); cur = cur.BaseType)
+                foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.IsNotSerialized) f.SetValue(copy, CloneValue(f.GetValue(value), f.FieldType, map));
+            return copy;
+        }
+        return value;
+    }
+
+    static readonly ConcurrentDictionary<Type, bool> RefCache = new();
+
+    static bool ContainsReferences(Type t) => RefCache.GetOrAdd(t, static x => (bool)typeof(RuntimeHelpers)
+        .GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(x).Invoke(null, null)!);
+}

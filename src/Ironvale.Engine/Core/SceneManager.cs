@@ -1,0 +1,64 @@
+namespace Ironvale.Engine;
+
+/// <summary>A scene the game can load: its name, its build index (or -1) and how to build its objects.</summary>
+public sealed record SceneDefinition(string Name, int BuildIndex, Action<GameWorld> Build, string Description = "");
+
+/// <summary>Loads scenes by build index or name, at the end of the frame that asks for it.</summary>
+public sealed class SceneManager
+{
+    readonly GameWorld _world;
+    readonly Dictionary<string, SceneDefinition> _byName = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<int, SceneDefinition> _byIndex = new();
+    SceneDefinition? _pending;
+
+    internal SceneManager(GameWorld world) => _world = world;
+
+    public SceneDefinition? ActiveScene { get; private set; }
+    public IEnumerable<SceneDefinition> All => _byName.Values;
+
+    /// <summary>Raised after a scene's objects are created (before any of them starts).</summary>
+    public event Action<SceneDefinition>? SceneLoaded;
+
+    public void Register(SceneDefinition scene)
+    {
+        _byName[scene.Name] = scene;
+        if (scene.BuildIndex >= 0) _byIndex[scene.BuildIndex] = scene;
+    }
+
+    public SceneDefinition? Get(string name) => _byName.TryGetValue(name, out var s) ? s : null;
+    public SceneDefinition? Get(int buildIndex) => _byIndex.TryGetValue(buildIndex, out var s) ? s : null;
+
+    public void LoadScene(string name) =>
+        _pending = Get(name) ?? throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+
+    public void LoadScene(int buildIndex) =>
+        _pending = Get(buildIndex) ?? throw new ArgumentException($"No scene with build index {buildIndex}.", nameof(buildIndex));
+
+    /// <summary>Reloads the active scene by its name.</summary>
+    public void ReloadActiveScene()
+    {
+        if (ActiveScene != null) _pending = ActiveScene;
+    }
+
+    public bool HasPendingLoad => _pending != null;
+
+    /// <summary>Unloads the current scene and builds <paramref name="scene"/> right now (start-up and tests).</summary>
+    public void LoadNow(SceneDefinition scene)
+    {
+        _pending = null;
+        _world.UnloadSceneObjects();
+        ActiveScene = scene;
+        using (_world.BeginCreation())
+        {
+            scene.Build(_world);
+        }
+        SceneLoaded?.Invoke(scene);
+    }
+
+    public void LoadNow(string name) => LoadNow(Get(name) ?? throw new ArgumentException($"No scene named '{name}'.", nameof(name)));
+
+    internal void ProcessPendingLoad()
+    {
+        if (_pending is { } p) LoadNow(p);
+    }
+}

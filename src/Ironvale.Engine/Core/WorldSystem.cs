@@ -1,0 +1,25 @@
+namespace Ironvale.Engine;
+
+/// <summary>
+/// An engine subsystem the world drives at fixed points of the frame (physics, rendering bookkeeping, audio).
+/// Order of registration is the order of the calls.
+/// </summary>
+public abstract class WorldSystem
+{
+    public GameWorld World { get; internal set; } = null!;
+
+    /// <summary>Before the components' per-step work: push moved and kinematic objects into the simulation.</summary>
+    protected internal virtual void BeforeFixedUpdate() { }
+
+    /// <summary>After the components' per-step work: advance the simulation one step and deliver its events.</summary>
+    protected internal virtual void Step(float dt) { }
+
+    /// <summary>After every per-frame and after-frame callback.</summary>
+    protected internal virtual void AfterLateUpdate() { }
+
+    /// <summary>After destroyed objects are gone, at the very end of the frame.</summary>
+    protected internal virtual void EndOfFrame() { }
+
+    /// <summary>The world is shutting down.</summary>
+    protected internal virtual void Shutdown() { }
+}

@@ -1,0 +1,1 @@
+namespace Quorvane.VRD; public static class GameInfo { }
