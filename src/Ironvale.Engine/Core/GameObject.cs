@@ -207,11 +207,11 @@ public sealed class GameObject
     }
 
     /// <summary>Calls the public method <paramref name="name"/> on every component of this object. No receiver is fine.</summary>
-    public void SendMessage(string name) => Messages.Send(this, name, Messages.NoArg.Value, false);
+    public void SendMessage(string name) => Messages.Send(this, name, false, false);
     public void SendMessage<TArg>(string name, TArg arg) => Messages.Send(this, name, arg, true);
 
     /// <summary>Calls the public method <paramref name="name"/> on every component of this object and all active descendants, in hierarchy order.</summary>
-    public void BroadcastMessage(string name) => Messages.Broadcast(this, name, Messages.NoArg.Value, false);
+    public void BroadcastMessage(string name) => Messages.Broadcast(this, name, false, false);
     public void BroadcastMessage<TArg>(string name, TArg arg) => Messages.Broadcast(this, name, arg, true);
 
     public bool CompareTag(string tag) => Tag == tag;

@@ -325,12 +325,12 @@ public sealed class GameWorld : IDisposable
         if (!b.Awoken)
         {
             b.Awoken = true;
-            Invoke(b, "Awake", static x => x.Awake());
+            Invoke(b, "Awake", static x => x.CallAwake());
             if (b.IsDestroyed || b.IsDestroyRequested) return;
         }
         if (b.Enabled && b.GameObject.ActiveInHierarchy)
         {
-            Invoke(b, "OnEnable", static x => x.OnEnable());
+            Invoke(b, "OnEnable", static x => x.CallOnEnable());
             SafeActiveChanged(b, true);
             QueueStart(b);
         }
@@ -358,7 +358,7 @@ public sealed class GameWorld : IDisposable
                 }
                 else if (b.Awoken && b.Enabled)
                 {
-                    Invoke(b, "OnDisable", static x => x.OnDisable());
+                    Invoke(b, "OnDisable", static x => x.CallOnDisable());
                     SafeActiveChanged(b, false);
                 }
             }
@@ -377,13 +377,13 @@ public sealed class GameWorld : IDisposable
         }
         if (b.Enabled)
         {
-            Invoke(b, "OnEnable", static x => x.OnEnable());
+            Invoke(b, "OnEnable", static x => x.CallOnEnable());
             SafeActiveChanged(b, true);
             QueueStart(b);
         }
         else
         {
-            Invoke(b, "OnDisable", static x => x.OnDisable());
+            Invoke(b, "OnDisable", static x => x.CallOnDisable());
             SafeActiveChanged(b, false);
         }
     }
@@ -575,9 +575,10 @@ public sealed class GameWorld : IDisposable
         var go = c.GameObject;
         if (c is Behaviour b && b.Awoken)
         {
-            if (b.Enabled && go.ActiveInHierarchy && c.Registered) Invoke(b, "OnDisable", static x => x.OnDisable());
-            Invoke(b, "OnDestroy", static x => x.OnDestroy());
+            if (b.Enabled && go.ActiveInHierarchy && c.Registered) Invoke(b, "OnDisable", static x => x.CallOnDisable());
+            Invoke(b, "OnDestroy", static x => x.CallOnDestroy());
         }
+        if (c is Behaviour owner) Routines.StopAll(owner);
         if (c.Registered)
         {
             try { c.EngineDetached(); }
@@ -628,9 +629,9 @@ public sealed class GameWorld : IDisposable
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > fixedDt) _accumulator = fixedDt * 0.5;
         t.InterpolationAlpha = fixedDt > 0 ? (float)Math.Clamp(_accumulator / fixedDt, 0, 1) : 0f;
 
-        RunPhase(_updaters, static b => b.Update(), "Update");
+        RunPhase(_updaters, static b => b.CallUpdate(), "Update");
         Routines.RunFramePhase();
-        RunPhase(_lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
+        RunPhase(_lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
         foreach (var s in _systems) SafeSystem(s, static x => x.AfterLateUpdate());
         Routines.RunEndOfFramePhase();
 
@@ -649,7 +650,7 @@ public sealed class GameWorld : IDisposable
         try
         {
             foreach (var s in _systems) SafeSystem(s, static x => x.BeforeFixedUpdate());
-            RunPhase(_fixedUpdaters, static b => b.FixedUpdate(), "FixedUpdate");
+            RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
             foreach (var s in _systems) SafeSystem(s, x => x.Step(dt));
             Routines.RunFixedPhase();
         }
@@ -680,7 +681,7 @@ public sealed class GameWorld : IDisposable
                 if (b.IsDestroyed || b.Started) continue;
                 if (!b.IsActiveAndEnabled) continue;     // started later, when it becomes enabled
                 b.Started = true;
-                Invoke(b, "Start", static x => x.Start());
+                Invoke(b, "Start", static x => x.CallStart());
             }
         }
     }

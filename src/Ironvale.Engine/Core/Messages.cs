@@ -11,14 +11,9 @@ namespace Ironvale.Engine;
 /// </summary>
 internal static class Messages
 {
-    internal readonly struct NoArg
-    {
-        public static readonly NoArg Value = default;
-    }
-
     static class Cache<TArg>
     {
-        public static readonly ConcurrentDictionary<(Type, string), Action<Component, TArg>[]> Invokers = new();
+        public static readonly ConcurrentDictionary<(Type, string, bool), Action<Component, TArg>[]> Invokers = new();
     }
 
 
@@ -63,10 +58,13 @@ internal static class Messages
 
     static Action<Component, TArg>[] GetInvokers<TArg>(Type type, string name, bool hasArg)
     {
-        var cache = Cache<TArg>.Invokers;
-        if (cache.TryGetValue((type, name), out var found)) return found;
-        return cache.GetOrAdd((type, name), _ => Build<TArg>(type, name, hasArg));
+        if (Cache<TArg>.Invokers.TryGetValue((type, name, hasArg), out var found)) return found;
+        return AddInvokers<TArg>(type, name, hasArg);
     }
+
+    // Kept apart so the lookup above captures nothing (a capturing lambda allocates on every call).
+    static Action<Component, TArg>[] AddInvokers<TArg>(Type type, string name, bool hasArg) =>
+        Cache<TArg>.Invokers.GetOrAdd((type, name, hasArg), _ => Build<TArg>(type, name, hasArg));
 
     static Action<Component, TArg>[] Build<TArg>(Type type, string name, bool hasArg)
     {

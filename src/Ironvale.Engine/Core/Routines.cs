@@ -82,7 +82,16 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(GameWorld world) => _world = world;
 
-    public int Count => _routines.Count;
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _routines) if (r.IsRunning) n++;
+            return n;
+        }
+    }
 
     internal Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
     {

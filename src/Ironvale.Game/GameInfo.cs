@@ -1,1 +1,0 @@
-namespace Quorvane.VRD; public static class GameInfo { }
