@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Ironvale.App;
 
 /// <summary>Runs the main loop on a virtual clock: one fixed frame time per frame, no window, no sound.</summary>
@@ -5,6 +7,18 @@ public static class HeadlessHost
 {
     public static int Run(RunOptions options)
     {
+        var wall = Stopwatch.StartNew();
+        using var world = WorldSetup.Create(options);
+        if (!WorldSetup.LoadFirstScene(world, options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        float frameTime = options.FrameTime > 0 ? options.FrameTime : 0.02f;
+        int frames = (int)MathF.Round(options.Seconds / frameTime);
+        for (int i = 0; i < frames && !world.QuitRequested; i++) world.Frame(frameTime);
+        world.Log.Info($"Headless run done: {world.Time.FrameCount} frames, {world.Time.PhysicsStepCount} physics steps.");
+        if (options.ReportFile != null) RunReport.Write(options.ReportFile, RunReport.Build(world, options, wall));
         return 0;
     }
 }

@@ -15,6 +15,7 @@ public class ID_Settings_CS : Behaviour
 
     void Initialize()
     {
+        BattleStats.For(World).Register(this);
         if (ID_Manager_CS.Instance is { IsDestroyed: false } manager)
             manager.GameObject.SendMessage("Receive_ID_Script", this);
         Broadcast_Selection_Condition();

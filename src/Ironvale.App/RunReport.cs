@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ironvale.Engine;
+using Quorvane.VRD;
+
+namespace Ironvale.App;
+
+/// <summary>The JSON summary a run writes with --report (schema in the README).</summary>
+public static class RunReport
+{
+    public static JsonObject Build(GameWorld world, RunOptions options, Stopwatch wall)
+    {
+        var report = new JsonObject
+        {
+            ["scene"] = world.Scenes.ActiveScene?.Name,
+            ["seed"] = options.Seed,
+            ["frames"] = world.Time.FrameCount,
+            ["physics_steps"] = world.Time.PhysicsStepCount,
+            ["game_seconds"] = Math.Round(world.Time.Time, 3),
+            ["wall_seconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
+            ["warnings"] = Texts(world, LogLevel.Warning),
+            ["errors"] = Texts(world, LogLevel.Error),
+            ["tanks"] = Tanks(world),
+        };
+        return report;
+    }
+
+    static JsonArray Texts(GameWorld world, LogLevel level)
+    {
+        var a = new JsonArray();
+        foreach (var t in world.Log.Texts(level)) a.Add(t);
+        return a;
+    }
+
+    static JsonArray Tanks(GameWorld world)
+    {
+        var a = new JsonArray();
+        var stats = world.GetSystem<BattleStats>();
+        if (stats == null) return a;
+        foreach (var id in stats.Tanks)
+        {
+            bool destroyed = id.IsDestroyed || id.Transform.Root.GameObject.Tag == "Finish";
+            var p = id.IsDestroyed ? default : BattleStats.HullOf(id).Position;
+            a.Add(new JsonObject
+            {
+                ["name"] = id.IsDestroyed ? "(removed)" : id.GameObject.Name,
+                ["id"] = id.Tank_ID,
+                ["relationship"] = id.Relationship,
+                ["alive"] = !destroyed,
+                ["hp"] = null,
+                ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
+                ["distance"] = Math.Round(stats.DistanceOf(id), 3),
+                ["top_speed"] = Math.Round(stats.TopSpeedOf(id), 3),
+            });
+        }
+        return a;
+    }
+
+    public static void Write(string path, JsonObject report)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

@@ -1,0 +1,43 @@
+using Ironvale.Content.Scenes;
+using Ironvale.Engine;
+
+namespace Ironvale.App;
+
+/// <summary>Builds the world a run plays in: data folder, log file, seed, scenes, the first scene.</summary>
+public static class WorldSetup
+{
+    public static GameWorld Create(RunOptions options)
+    {
+        string dataDir = DataFolders.Resolve(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        var world = new GameWorld(options.Seed, dataDir) { Headless = options.Headless };
+        world.Log.OpenFile(DataFolders.LogFile(dataDir));
+        world.Log.Info($"Ironvale starting: scene {options.Scene ?? SceneCatalog.DefaultScene}, seed {options.Seed}, data {dataDir}");
+        world.Time.FixedDeltaTime = 0.02f;
+        SceneCatalog.RegisterAll(world, new SceneOptions
+        {
+            Tank = options.Tank,
+            Autopilot = options.Autopilot,
+            DriveTest = options.DriveTest,
+            Friends = options.Friends,
+            Enemies = options.Enemies,
+        });
+        return world;
+    }
+
+    /// <summary>Loads the scene the options name; false with a message when there is no such scene.</summary>
+    public static bool LoadFirstScene(GameWorld world, RunOptions options, out string error)
+    {
+        error = "";
+        string name = options.Scene ?? SceneCatalog.DefaultScene;
+        var scene = SceneCatalog.Resolve(world, name);
+        if (scene == null)
+        {
+            var known = string.Join(", ", world.Scenes.All.Select(s => s.Name).Order());
+            error = $"No scene '{name}'. Scenes: {known}.";
+            return false;
+        }
+        world.Scenes.LoadNow(scene);
+        return true;
+    }
+}

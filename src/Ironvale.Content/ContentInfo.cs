@@ -1,1 +1,0 @@
-namespace Ironvale.Content; public static class ContentInfo { }

@@ -1,0 +1,33 @@
+using Ironvale.Engine;
+using Quorvane.VRD;
+
+namespace Ironvale.Content.Scenes;
+
+/// <summary>Every scene the game can start in, by name (and build index for the game's own three).</summary>
+public static class SceneCatalog
+{
+    /// <summary>The scene a run starts in when none is named.</summary>
+    public const string DefaultScene = "battle-frame";
+
+    public static void RegisterAll(GameWorld world, SceneOptions options)
+    {
+        world.Scenes.Register(new SceneDefinition("battle-frame", -1, BuildBattleFrame,
+            "The bare battle frame: the scene-wide controller with the ID manager, game controller and input type."));
+    }
+
+    /// <summary>A scene by name or build index, or null.</summary>
+    public static SceneDefinition? Resolve(GameWorld world, string nameOrIndex) =>
+        int.TryParse(nameOrIndex, out int index) ? world.Scenes.Get(index) : world.Scenes.Get(nameOrIndex);
+
+    /// <summary>The scene-wide controller object every battle scene carries.</summary>
+    public static GameObject CreateBattleController(GameWorld world)
+    {
+        var controller = world.CreateObject("Game_Controller");
+        controller.AddComponent<ID_Manager_CS>();
+        controller.AddComponent<Game_Controller_CS>();
+        controller.AddComponent<Input_Type_Manager_CS>();
+        return controller;
+    }
+
+    static void BuildBattleFrame(GameWorld world) => CreateBattleController(world);
+}
