@@ -55,6 +55,7 @@ public class IncludeAndLintTests
     [InlineData("sub/../../../outside.yaml", "include 'sub/../../../outside.yaml' is outside the content folder")]
     [InlineData("levle02.yaml", "missing include 'levle02.yaml' (did you mean 'level02.yaml'?)")]
     [InlineData("{ file: x }", "'include' is a file name or a list of file names")]
+    [InlineData("level02.txt", "include 'level02.txt' is not a .yaml file")]
     public void Includes_must_name_files_inside_the_content_folder(string include, string message)
     {
         using var content = new TempContent();

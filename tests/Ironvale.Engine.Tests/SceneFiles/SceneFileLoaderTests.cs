@@ -116,6 +116,7 @@ public class SceneFileLoaderTests
                 Drive: /Turret_T
               - type: TankDrive
                 Turret: Barrel
+                Wheel: { Radius: 0.9 }
             children:
               - name: Barrel
                 children:
@@ -142,6 +143,8 @@ public class SceneFileLoaderTests
                     scale: 3
                   - type: TankGun
                     Reload_Time: 1.5
+                  - type: TankDrive
+                    Wheel: { Mass: 50 }
                 children:
                   - name: Extra
               - template: Turret_T
@@ -167,6 +170,9 @@ public class SceneFileLoaderTests
         Assert.Equal(1.5f, copyGun.Reload_Time);
         Assert.Equal(4f, template.GetComponent<TankGun>()!.Reload_Time);
         Assert.Equal(new Vector3(3, 3, 3), copy.Transform.Find("Barrel")!.LocalScale);
+        // A mapping in an override fills in the copy's own value: the template's radius stays, the mass changes.
+        Assert.Equal((0.9f, 50f), (copy.GetComponent<TankDrive>()!.Wheel.Radius, copy.GetComponent<TankDrive>()!.Wheel.Mass));
+        Assert.Equal((0.9f, 30f), (template.GetComponent<TankDrive>()!.Wheel.Radius, template.GetComponent<TankDrive>()!.Wheel.Mass));
         Assert.Equal(Vector3.One, template.Transform.Find("Barrel")!.LocalScale);
         Assert.Equal(new[] { "Barrel", "Extra" }, copy.Transform.Children.Select(c => c.GameObject.Name));
         Assert.Equal(new Vector3(5, 0, 0), copy.Transform.Position);
@@ -600,8 +606,8 @@ public class SceneFileLoaderTests
     public void Deep_nesting_is_capped()
     {
         using var world = NewWorld();
-        string deepYaml = "objects: " + new string('[', 100) + new string(']', 100) + "\n";
-        Assert.Equal("nested more than 64 levels deep", Load(world, deepYaml).Errors.Single().Message);
+        string deepYaml = "objects: " + new string('[', 150) + new string(']', 150) + "\n";
+        Assert.Equal("nested more than 100 levels deep", Load(world, deepYaml).Errors.Single().Message);
 
         var objects = new System.Text.StringBuilder("objects:\n");
         string indent = "  ";

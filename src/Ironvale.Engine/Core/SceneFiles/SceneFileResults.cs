@@ -76,7 +76,7 @@ public sealed record SceneFileOptions
     public int MaxFiles { get; init; } = 256;
 
     /// <summary>Deepest YAML nesting (lists and mappings inside each other).</summary>
-    public int MaxNesting { get; init; } = 64;
+    public int MaxNesting { get; init; } = 100;
 
     /// <summary>Deepest object hierarchy (children of children), counting template copies.</summary>
     public int MaxObjectDepth { get; init; } = 32;

@@ -90,6 +90,11 @@ internal sealed partial class SceneLoader
             Error(file, item, "", $"include '{raw}' must be a path relative to the including file");
             return null;
         }
+        if (!raw.EndsWith(".yaml", StringComparison.Ordinal))
+        {
+            Error(file, item, "", $"include '{raw}' is not a .yaml file");
+            return null;
+        }
         string full = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file.FullPath)!, raw));
         if (!IsInside(full, _root))
         {

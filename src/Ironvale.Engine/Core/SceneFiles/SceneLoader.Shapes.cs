@@ -154,9 +154,16 @@ internal sealed partial class SceneLoader
         {
             segs = path[1..].Split('/');
             var top = from.Top;
-            var roots = top.IsTemplateTop ? new List<Shape> { top } : _sceneRoots;
+            NamedShapes roots;
+            if (top.IsTemplateTop)
+            {
+                roots = new NamedShapes();
+                roots.Add(top);
+            }
+            else roots = _sceneRoots;
             cur = Pick(roots, segs[0], path, segs, 0, out error);
-            if (cur == null && error != null && !top.IsTemplateTop && !roots.Any(r => r.Name == segs[0]))
+            // Not among this load's roots: perhaps an object already in the scene.
+            if (cur == null && error != null && !top.IsTemplateTop && roots.Named(segs[0]).Count == 0)
             {
                 string? notFound = error;
                 cur = Pick(WorldRoots(), segs[0], path, segs, 0, out error);
@@ -185,14 +192,14 @@ internal sealed partial class SceneLoader
                 cur = cur.Parent;
                 continue;
             }
-            var next = Pick(cur.Children, seg, path, segs, i, out error, cur);
+            var next = Pick(cur.NamedChildren, seg, path, segs, i, out error, cur);
             if (next == null) return null;
             cur = next;
         }
         return cur;
     }
 
-    static Shape? Pick(IReadOnlyList<Shape> candidates, string seg, string path, string[] segs, int index, out string? error, Shape? parent = null)
+    static Shape? Pick(NamedShapes candidates, string seg, string path, string[] segs, int index, out string? error, Shape? parent = null)
     {
         error = null;
         if (seg.Length == 0)
@@ -200,14 +207,7 @@ internal sealed partial class SceneLoader
             error = $"'{path}' has an empty name in it";
             return null;
         }
-        Shape? found = null;
-        int count = 0;
-        foreach (var c in candidates)
-        {
-            if (c.Name != seg) continue;
-            found ??= c;
-            count++;
-        }
+        var (found, count) = candidates.Named(seg);
         if (count > 1)
         {
             error = $"'{path}' is ambiguous: {count} objects named '{seg}' {(parent == null ? "at the top" : "under '" + parent.Name + "'")}";
@@ -217,7 +217,7 @@ internal sealed partial class SceneLoader
         // Past a template that could not be read, anything might have been there: it is already an error.
         if (parent?.Incomplete == true) return null;
         string message = $"no object at '{path}'";
-        var close = Suggest.Closest(seg, candidates.Select(c => c.Name));
+        var close = Suggest.Closest(seg, candidates.Items.Select(c => c.Name));
         if (close != null)
         {
             var fixedSegs = (string[])segs.Clone();
@@ -229,10 +229,10 @@ internal sealed partial class SceneLoader
         return null;
     }
 
-    List<Shape> WorldRoots()
+    NamedShapes WorldRoots()
     {
         if (_worldRoots != null) return _worldRoots;
-        _worldRoots = new List<Shape>();
+        _worldRoots = new NamedShapes();
         foreach (var go in _world.RootObjects.Concat(_world.PersistentRootObjects))
             if (!go.IsDestroyed && !go.IsTemplate) _worldRoots.Add(Shape.Of(go, null));
         return _worldRoots;

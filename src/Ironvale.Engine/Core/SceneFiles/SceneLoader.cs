@@ -23,8 +23,8 @@ internal sealed partial class SceneLoader
     readonly List<ObjectDecl> _templateDecls = new();
     readonly Dictionary<string, ObjectDecl> _templatesByName = new(StringComparer.Ordinal);
     readonly List<ObjectDecl> _rootDecls = new();
-    readonly List<Shape> _sceneRoots = new();
-    List<Shape>? _worldRoots;
+    readonly NamedShapes _sceneRoots = new();
+    NamedShapes? _worldRoots;
     readonly Dictionary<string, Shape> _templateShapes = new(StringComparer.Ordinal);
     readonly Dictionary<string, Shape> _worldTemplateShapes = new(StringComparer.Ordinal);
     readonly List<string> _templatesInProgress = new();

@@ -93,9 +93,48 @@ internal sealed class ObjectDecl(SourceFile file, YNode node, ObjectDecl? parent
 /// One object of the trees the load will make (or of an object already in the world): enough to resolve
 /// paths and check that a referenced component will be there. After building, <see cref="Built"/> is the object.
 /// </summary>
+/// <summary>Shapes in order, with a by-name index once there are many (a level's roots, a folder of props).</summary>
+internal sealed class NamedShapes
+{
+    readonly List<Shape> _items = new();
+    Dictionary<string, (Shape First, int Count)>? _index;
+
+    public IReadOnlyList<Shape> Items => _items;
+
+    public void Add(Shape s)
+    {
+        _items.Add(s);
+        _index = null;
+    }
+
+    /// <summary>The first shape called <paramref name="name"/> and how many share that name.</summary>
+    public (Shape? First, int Count) Named(string name)
+    {
+        if (_items.Count <= 8)
+        {
+            Shape? first = null;
+            int count = 0;
+            foreach (var c in _items)
+            {
+                if (c.Name != name) continue;
+                first ??= c;
+                count++;
+            }
+            return (first, count);
+        }
+        if (_index == null)
+        {
+            _index = new Dictionary<string, (Shape, int)>(StringComparer.Ordinal);
+            foreach (var c in _items)
+                _index[c.Name] = _index.TryGetValue(c.Name, out var e) ? (e.First, e.Count + 1) : (c, 1);
+        }
+        return _index.TryGetValue(name, out var found) ? found : (null, 0);
+    }
+}
+
 internal sealed class Shape
 {
-    readonly List<Shape> _children = new();
+    readonly NamedShapes _children = new();
     bool _childrenRead;
 
     public string Name = "";
@@ -117,7 +156,9 @@ internal sealed class Shape
         return s;
     }
 
-    public IReadOnlyList<Shape> Children
+    public IReadOnlyList<Shape> Children => NamedChildren.Items;
+
+    public NamedShapes NamedChildren
     {
         get
         {
