@@ -384,6 +384,10 @@ public class SceneFileLoaderTests
                     Wheel_Meshes: [wheel, hull]
                     _tuned: 2.5
                     enabled: false
+              - name: Signals
+                components:
+                  - { type: SignalBox, Active_Signals: [All] }
+                  - { type: SignalBox, Active_Signals: 3 }
               - name: Plain
                 components:
                   - type: TankDrive
@@ -423,6 +427,10 @@ public class SceneFileLoaderTests
         Assert.Equal(new[] { "wheel", "hull" }, d.Wheel_Meshes.Select(m => m.Name));
         Assert.Equal(2.5f, d.Tuned);
         Assert.False(d.Enabled);
+
+        // A signed flags enum with an all-ones member.
+        var signals = Find(world, "Signals").GetComponents<SignalBox>();
+        Assert.Equal((Signals.All, Signals.Horn | Signals.Lights), (signals[0].Active_Signals, signals[1].Active_Signals));
 
         var p = Find(world, "Plain").GetComponent<TankDrive>()!;
         Assert.Equal(ArmourSides.Right | ArmourSides.Top, p.Armour_Sides);

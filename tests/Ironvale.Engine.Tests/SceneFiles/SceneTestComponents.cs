@@ -108,3 +108,11 @@ public sealed class ExplodingPart : Behaviour
 {
     public ExplodingPart() => throw new InvalidOperationException("boom");
 }
+
+[Flags]
+public enum Signals { None = 0, Horn = 1, Lights = 2, All = -1 }
+
+public sealed class SignalBox : Behaviour
+{
+    public Signals Active_Signals;
+}

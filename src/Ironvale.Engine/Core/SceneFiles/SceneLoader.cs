@@ -75,15 +75,24 @@ internal sealed partial class SceneLoader
 
     public SceneLoadResult Run(string fullPath, string? text)
     {
-        if (text == null && !IsInside(fullPath, _root))
-            Error(Display(fullPath), 1, 1, "", "the file is outside the content folder");
-        else
-            LoadTree(fullPath, text, null, null, new List<string>());
+        try
+        {
+            if (text == null && !IsInside(fullPath, _root))
+                Error(Display(fullPath), 1, 1, "", "the file is outside the content folder");
+            else
+                LoadTree(fullPath, text, null, null, new List<string>());
 
-        if (!_stopped) foreach (var f in _files) DeclareFile(f);
-        if (!_stopped) RegisterTemplates();
-        if (!_stopped) BuildShapes();
-        if (!_stopped) ReadAllValues();
+            if (!_stopped) foreach (var f in _files) DeclareFile(f);
+            if (!_stopped) RegisterTemplates();
+            if (!_stopped) BuildShapes();
+            if (!_stopped) ReadAllValues();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault in the loader itself must not take the game down with it; it is reported like a content error.
+            Error(Display(fullPath), 1, 1, "", $"the loader failed: {e.GetType().Name}: {e.Message}");
+            _stopped = true;
+        }
         if (_errors.Count > 0 || _stopped) return Failed();
         return Build();
     }

@@ -159,7 +159,7 @@ internal sealed class ValueReader(SceneLoader loader)
             {
                 if (item.Kind != YKind.Scalar || !Enum.TryParse(type, item.Value.Trim(), ignoreCase: false, out var part) || !names.Contains(item.Value.Trim()))
                     return Fail(item, site, $"'{label}' expects {expects}, got {item.Describe()}" + Suggest.DidYouMean(item.Value, names));
-                bits |= System.Convert.ToUInt64(part, Invariant);
+                bits |= EnumBits(part);
             }
             return new LiteralPlan(Enum.ToObject(type, bits));
         }
@@ -172,7 +172,7 @@ internal sealed class ValueReader(SceneLoader loader)
             {
                 var part = raw.Trim();
                 if (!names.Contains(part)) return Fail(node, site, $"'{label}': '{part}' is not a {type.Name}" + Suggest.DidYouMean(part, names));
-                bits |= System.Convert.ToUInt64(Enum.Parse(type, part), Invariant);
+                bits |= EnumBits(Enum.Parse(type, part));
             }
             return new LiteralPlan(Enum.ToObject(type, bits));
         }
@@ -180,11 +180,17 @@ internal sealed class ValueReader(SceneLoader loader)
         if (flags && TryInteger(text, out var n) && n >= 0)
         {
             ulong all = 0;
-            foreach (var v in Enum.GetValues(type)) all |= System.Convert.ToUInt64(v, Invariant);
+            foreach (var v in Enum.GetValues(type)) all |= EnumBits(v);
             if (n <= ulong.MaxValue && ((ulong)n & ~all) == 0) return new LiteralPlan(Enum.ToObject(type, (ulong)n));
         }
         return Fail(node, site, $"'{label}' expects {expects}, got {node.Describe()}" + Suggest.DidYouMean(text, names));
     }
+
+    /// <summary>An enum value's bits, whatever its underlying type (a signed "All = -1" is all ones).</summary>
+    static ulong EnumBits(object value) =>
+        Enum.GetUnderlyingType(value.GetType()) == typeof(ulong)
+            ? System.Convert.ToUInt64(value, Invariant)
+            : unchecked((ulong)System.Convert.ToInt64(value, Invariant));
 
     static string Listing(string[] names) =>
         names.Length <= 8 ? string.Join(", ", names) : string.Join(", ", names.Take(8)) + ", ...";
