@@ -479,7 +479,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             var mesh = c.CreateTriangles(c.RelScale);
             if (mesh == null) return false;
             // Triangles sit in the object's frame; a mesh collider on a (kinematic) child keeps its offset by the placement below.
-            for (int i = 0; i < mesh.Indices.Length / 3; i++) c.Shapes.Add(new ColliderTriangle(mesh, i, c));
+            for (int i = 0; i < mesh.Indices.Length; i++) c.Shapes.Add(new ColliderTriangle(mesh, i, c));
             return c.Shapes.Count > 0;
         }
         var prim = c.CreatePrimitive(c.RelScale, out var offset, out var rot);
@@ -819,6 +819,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             else
             {
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
+                // The library keeps the last speeds of a body that fell asleep; a sleeping body is still.
+                ref var d = ref j.Data;
+                if (j.MotionType == MotionType.Dynamic && (d.Velocity != JVector.Zero || d.AngularVelocity != JVector.Zero))
+                {
+                    d.Velocity = JVector.Zero; d.AngularVelocity = JVector.Zero;
+                }
             }
         }
         // The writes above moved the colliders' transforms; that is not a move by code.
