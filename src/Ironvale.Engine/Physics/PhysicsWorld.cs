@@ -28,7 +28,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly List<Collider> _staticColliders = new();
     readonly List<Collider> _dirtyColliders = new();
     readonly List<Joint> _joints = new();
-    readonly List<Joint> _springJoints = new();
     readonly List<Rigidbody> _forceBodies = new();
     readonly List<Collider> _scratchColliders = new();
     readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -240,7 +239,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         j.Teardown();
         _joints.Remove(j);
-        _springJoints.Remove(j);
         j.Physics = null;
     }
 
@@ -257,12 +255,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (j != null && !j.IsActive && j.MotionType != MotionType.Static) j.SetActivationState(true);
     }
 
-    internal void SpringJointChanged(Joint j, bool hasSpring)
-    {
-        bool listed = _springJoints.Contains(j);
-        if (hasSpring && !listed) _springJoints.Add(j);
-        else if (!hasSpring && listed) _springJoints.Remove(j);
-    }
 
     // ---------- building ----------
 
@@ -751,7 +743,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             else d.AngularVelocity += rb.Mask(dw, false);
             ClampSpin(rb, ref d);
         }
-        for (int i = 0; i < _springJoints.Count; i++) _springJoints[i].ApplySpring(h);
         _substepIndex++;
     }
 
