@@ -25,11 +25,11 @@ public sealed class PhysicsFloorBenchmark : IBenchmark
 
     const int Tanks = 16;
     const float Dt = 0.02f, WheelRadius = 0.35f, WheelTorque = 2000f, Cap = 8f / WheelRadius;
-    const float TerrainSize = 800f;
-    const int TerrainResolution = 81;
+    const float TerrainSize = 2000f;
+    const int TerrainResolution = 201;
     static readonly Quaternion Axle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
 
-    static Vector3 TankPosition(int i) => new(-24f + (i % 4) * 16f, 0.05f, -300f + (i / 4) * 16f);
+    static Vector3 TankPosition(int i) => new(-24f + (i % 4) * 16f, 0.05f, -900f + (i / 4) * 16f);
     static Vector3 WheelOffset(int side, int i) => new(side == 0 ? -1.7f : 1.7f, -0.6f, -2.2f + i * 0.88f);
 
     public void Run(BenchSettings settings, BenchResults results)
