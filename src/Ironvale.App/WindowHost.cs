@@ -32,7 +32,9 @@ public static class WindowHost
         window.UpdateScreen(world.Screen());
         RenderSystem.Of(world);
         var audio = world.Audio();
-        audio.UseBackend(options.ScreenshotFile != null ? null : RaylibAudioBackend.TryOpen());
+        // A screenshot run is silent on purpose.
+        if (options.ScreenshotFile != null) audio.UseBackend(new SilentAudioBackend(), announce: false);
+        else audio.UseBackend(RaylibAudioBackend.TryOpen());
         world.Input.Backend = new RaylibInput(world.Log);
 
         using var renderer = new RaylibRenderBackend();
