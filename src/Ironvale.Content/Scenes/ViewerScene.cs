@@ -105,7 +105,16 @@ public static class ViewerScene
 
         AddForest(world, G, rng);
 
-        BuildTank(world, new Vector3(2f, G(2f, 20f), 20f), Euler.ToQuaternion(0, -35, 0), new Color(0.36f, 0.40f, 0.26f), "Parked Tank");
+        var parked = BuildTank(world, new Vector3(2f, G(2f, 20f), 20f), Euler.ToQuaternion(0, -35, 0), new Color(0.36f, 0.40f, 0.26f), "Parked Tank");
+        // Its engine idles: a positioned loop that gets louder as the camera comes close.
+        var idle = parked.AddComponent<AudioSource>();
+        idle.Clip = Synth.EngineLoop("Idle");
+        idle.Loop = true;
+        idle.SpatialBlend = 1f;
+        idle.MinDistance = 6f;
+        idle.MaxDistance = 120f;
+        idle.Volume = 0.7f;
+        idle.Pitch = 0.9f;
         var wreck = BuildTank(world, new Vector3(-16f, G(-16f, 34f), 34f), Euler.ToQuaternion(4, 70, -6), new Color(0.16f, 0.15f, 0.14f), "Wreck");
         AddSmoke(world, wreck.Transform.Position + new Vector3(0, 2.2f, 0));
 
