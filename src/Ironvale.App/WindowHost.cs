@@ -42,6 +42,7 @@ public static class WindowHost
         world.SetService(renderer);
 
         SandboxScenes.RegisterAll(world);
+        SceneCatalog.RegisterAll(world, new SceneOptions { Tank = options.Tank, Autopilot = options.Autopilot, DriveTest = options.DriveTest, Friends = options.Friends, Enemies = options.Enemies });
         var scene = ChooseScene(world, options.Scene);
         if (scene == null) return 2;
         world.Scenes.LoadNow(scene);

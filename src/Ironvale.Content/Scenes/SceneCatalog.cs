@@ -1,4 +1,5 @@
 using Ironvale.Engine;
+using Ironvale.Engine.Physics;
 using Quorvane.VRD;
 
 namespace Ironvale.Content.Scenes;
@@ -11,8 +12,13 @@ public static class SceneCatalog
 
     public static void RegisterAll(GameWorld world, SceneOptions options)
     {
+        world.SetService(options);
+        // The battle's sleep threshold reaches the physics through this hook.
+        Game_Controller_CS.Apply_Sleep_Threshold ??= static (w, t) => w.Physics().SleepThreshold = t;
         world.Scenes.Register(new SceneDefinition("battle-frame", -1, BuildBattleFrame,
             "The bare battle frame: the scene-wide controller with the ID manager, game controller and input type."));
+        world.Scenes.Register(ProvingGround.Definition);
+        world.Scenes.Register(ProvingGroundShowroom.Definition);
     }
 
     /// <summary>A scene by name or build index, or null.</summary>
