@@ -119,7 +119,8 @@ public class ProvingGroundCourseTests(ITestOutputHelper output)
         Assert.Equal(pylons, pylon);
         Assert.True(wrong == 0, $"{template} (input {controls.InputType}) passed {wrong} pylons on the wrong side");
         Assert.True(watch.MinUp > 0.9f, $"{template} (input {controls.InputType}) tipped in the slalom");
-        Assert.True(watch.MaxSlip < 2.0f, $"{template} (input {controls.InputType}) slid sideways at {watch.MaxSlip:0.00} m/s in the slalom");
+        // Sliding is a drift angle: at most about 9° between heading and travel, however fast the tank weaves.
+        Assert.True(watch.MaxSlip < 0.16f * watch.TopSpeed + 0.3f, $"{template} (input {controls.InputType}) slid sideways at {watch.MaxSlip:0.00} m/s in the slalom at {watch.TopSpeed:0.0} m/s");
     }
 
     void Climb(ProvingGroundFixture pg, Controls controls, string template)
