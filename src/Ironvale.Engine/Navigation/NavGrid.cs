@@ -378,6 +378,11 @@ public sealed class NavGrid
             }
         }
         if (bestCell < 0 || best2 > max2) return -1;
+        if (best2 == 0f && TryGetCell(px, pz, out int inX, out int inZ) && inZ * CellsX + inX == bestCell)
+        {
+            point = new Vector2(px, pz);
+        }
+        else
         {
             int x = bestCell % CellsX, z = bestCell / CellsX;
             float inset = cs * 0.01f;

@@ -25,7 +25,6 @@ internal sealed class NavPathfinder
     OpenEntry[] _open = new OpenEntry[1024];
     int _openCount;
     readonly List<int> _cells = new();
-    readonly List<int> _turns = new();
     readonly float _tieBreak;
 
     /// <summary>Cells expanded by the last search (0 when a straight line sufficed).</summary>
@@ -196,36 +195,42 @@ internal sealed class NavPathfinder
     }
 
     /// <summary>
-    /// String pulling over the cell path's turning points: a turn is kept only where the last corner cannot see
-    /// the next turn. Then any corner whose neighbours see each other is dropped.
+    /// String pulling: from each corner, the next corner is the farthest cell of the path still in plain sight
+    /// (found by galloping then halving along the path). Then any corner whose neighbours see each other is dropped.
     /// </summary>
     void Smooth(NavPath path, Vector2 startPoint, Vector2 goalPoint)
     {
         var grid = _grid;
         int last = _cells.Count - 1;
-        _turns.Clear();
-        _turns.Add(0);
-        for (int i = 1; i < last; i++)
-        {
-            int a = _cells[i - 1], b = _cells[i], c = _cells[i + 1];
-            if (b - a != c - b) _turns.Add(i);
-        }
-        _turns.Add(last);
-
-        Vector2 Point(int pathIndex) => pathIndex == 0 ? startPoint : pathIndex == last ? goalPoint : Center(_cells[pathIndex]);
-
         var anchor = startPoint;
+        int anchorIndex = 0;
         AddCorner(path, startPoint);
-        for (int k = 1; k < _turns.Count - 1; k++)
+        if (last > 0 && !grid.SegmentClear(startPoint, Center(_cells[1]), out _))
         {
-            if (grid.SegmentClear(anchor, Point(_turns[k + 1]), out _)) continue;
-            var corner = Point(_turns[k]);
-            // The start point may sit off its cell's centre line; its centre always sees the first run.
-            if (!grid.SegmentClear(anchor, corner, out _)) AddCorner(path, Center(_cells[0]));
-            AddCorner(path, corner);
-            anchor = corner;
+            // The start may sit off its cell's centre; the centre sees the neighbouring cell.
+            anchor = Center(_cells[0]);
+            AddCorner(path, anchor);
         }
-        if (!grid.SegmentClear(anchor, goalPoint, out _) && last > 0) AddCorner(path, Center(_cells[last]));
+        while (!grid.SegmentClear(anchor, goalPoint, out _) && anchorIndex < last)
+        {
+            int good = anchorIndex + 1, bad = last + 1;
+            for (int stride = 1; ; stride *= 2)
+            {
+                int probe = good + stride;
+                if (probe >= bad) break;
+                if (grid.SegmentClear(anchor, Center(_cells[probe]), out _)) good = probe;
+                else { bad = probe; break; }
+            }
+            while (bad - good > 1)
+            {
+                int mid = (good + bad) >> 1;
+                if (grid.SegmentClear(anchor, Center(_cells[mid]), out _)) good = mid;
+                else bad = mid;
+            }
+            anchorIndex = good;
+            anchor = Center(_cells[good]);
+            AddCorner(path, anchor);
+        }
         AddCorner(path, goalPoint, always: true);
 
         // Second pass: drop corners made unnecessary by later ones.

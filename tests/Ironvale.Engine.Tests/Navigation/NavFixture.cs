@@ -44,11 +44,14 @@ internal sealed class NavFixture : IDisposable
 
     public NavMeshObstacle CreateBoxObstacle(Vector3 position, Vector3 size, float yawDegrees = 0f)
     {
+        // Shaped before it wakes, as a copy of a template would be.
         var go = World.CreateObject("Obstacle");
+        go.SetActive(false);
         go.Transform.Position = position;
         go.Transform.Rotation = Euler.ToQuaternion(0f, yawDegrees, 0f);
         var o = go.AddComponent<NavMeshObstacle>();
         o.Size = size;
+        go.SetActive(true);
         return o;
     }
 
