@@ -95,7 +95,7 @@ public sealed class AwakeProbe : Behaviour
     [NonSerialized] public int SeenOther = -1;
     [NonSerialized] public int Awakes;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Awakes++;
         SeenOwn = Value;
