@@ -52,8 +52,7 @@ public class Emission_Control_CS : Behaviour
         var main = Main_Light_Control_CS.Instance;
         if (!Alive(main) || main!.Main_Light == null || thisParticleSystem == null) return;
         var c = thisParticleSystem.StartColor;
-        c.A = Mathf.Lerp(0f, c.A, main.Main_Light.Intensity / Standard_Light_Intensity);
-        thisParticleSystem.StartColor = c;
+        thisParticleSystem.StartColor = new Color(c.R, c.G, c.B, Mathf.Lerp(0f, c.A, main.Main_Light.Intensity / Standard_Light_Intensity));
     }
 
     protected override void Update()
