@@ -1,19 +1,6 @@
 namespace Ironvale.Engine;
 
-/// <summary>One key of an <see cref="AnimationCurve"/>: time, value and the slopes leaving and entering it.</summary>
-[Serializable]
-public struct Keyframe
-{
-    public float Time;
-    public float Value;
-    public float InTangent;
-    public float OutTangent;
-
-    public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
-    {
-        Time = time; Value = value; InTangent = inTangent; OutTangent = outTangent;
-    }
-}
+// Keys are the core's Keyframe (KeyframeCurve.cs); this curve keeps its own evaluation for the camera and effect code.
 
 /// <summary>
 /// A keyframe curve evaluated as a cubic Hermite spline between keys; before the first key and after
