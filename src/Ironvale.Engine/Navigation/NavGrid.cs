@@ -27,6 +27,13 @@ public sealed class NavGrid
     int _carvedWalkableCells;
     readonly NavGridChange[] _changes = new NavGridChange[ChangeLogSize];
 
+    // Walkability as bits, by rows and by columns, for scans 64 cells at a time. Each line has 64 zero (blocked)
+    // bits before cell 0 and at least 64 after the last cell, and there is a blocked line on each side of the grid.
+    internal readonly ulong[] RowBits;
+    internal readonly int RowWords;
+    internal readonly ulong[] ColBits;
+    internal readonly int ColWords;
+
     public int CellsX { get; }
     public int CellsZ { get; }
     public int CellCount => CellsX * CellsZ;
@@ -59,6 +66,21 @@ public sealed class NavGrid
         WalkableCellCount = n;
         _walkable = (byte[])walkable.Clone();
         LabelRegions(_static, _staticLabels);
+        RowWords = (cellsX + 128 + 63) / 64 + 1;
+        ColWords = (cellsZ + 128 + 63) / 64 + 1;
+        RowBits = new ulong[(cellsZ + 2) * RowWords];
+        ColBits = new ulong[(cellsX + 2) * ColWords];
+        for (int z = 0; z < cellsZ; z++)
+            for (int x = 0; x < cellsX; x++)
+                if (walkable[z * cellsX + x] != 0) SetBits(x, z, true);
+    }
+
+    void SetBits(int x, int z, bool open)
+    {
+        int r = (z + 1) * RowWords + ((x + 64) >> 6), c = (x + 1) * ColWords + ((z + 64) >> 6);
+        ulong rb = 1UL << ((x + 64) & 63), cb = 1UL << ((z + 64) & 63);
+        if (open) { RowBits[r] |= rb; ColBits[c] |= cb; }
+        else { RowBits[r] &= ~rb; ColBits[c] &= ~cb; }
     }
 
     // ---------- bake ----------
@@ -451,6 +473,7 @@ public sealed class NavGrid
             if (_carveCount[i]++ == 0 && _static[i] != 0)
             {
                 _walkable[i] = 0;
+                SetBits(i % CellsX, i / CellsX, false);
                 _carvedWalkableCells++;
                 WalkableCellCount--;
                 Extend(i, ref minX, ref minZ, ref maxX, ref maxZ);
@@ -469,6 +492,7 @@ public sealed class NavGrid
             if (--_carveCount[i] == 0 && _static[i] != 0)
             {
                 _walkable[i] = 1;
+                SetBits(i % CellsX, i / CellsX, true);
                 _carvedWalkableCells--;
                 WalkableCellCount++;
                 Extend(i, ref minX, ref minZ, ref maxX, ref maxZ);

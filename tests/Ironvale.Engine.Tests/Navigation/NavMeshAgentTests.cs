@@ -248,4 +248,54 @@ public class NavMeshAgentTests
         Assert.True(agent.SetDestination(new Vector3(20f, 0f, 10f)));
         Assert.Equal(new Vector3(5f, 0f, 5f), agent.GetCorner(0));
     }
+
+    [Fact]
+    public void Copies_of_agent_and_obstacle_templates_work_on_their_own()
+    {
+        using var f = new NavFixture(NavFixture.Flat());
+        var hare = f.World.CreateTemplate("Hare");
+        var template = hare.AddComponent<NavMeshAgent>();
+        template.Speed = 7f;
+        template.StoppingDistance = 1f;
+        var block = f.World.CreateTemplate("Block");
+        var blockObstacle = block.AddComponent<NavMeshObstacle>();
+        blockObstacle.Size = new Vector3(4f, 2f, 4f);
+
+        var a = f.World.Instantiate(hare, new Vector3(10f, 0f, 10f), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        var b = f.World.Instantiate(hare, new Vector3(10f, 0f, 90f), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        Assert.Equal(7f, b.Speed);
+        Assert.True(a.SetDestination(new Vector3(90f, 0f, 10f)));
+        Assert.True(b.SetDestination(new Vector3(90f, 0f, 90f)));
+        Assert.Equal(new Vector3(90f, 0f, 10f), a.Destination);
+        Assert.Equal(new Vector3(90f, 0f, 90f), b.Destination);
+        Assert.False(template.HasPath);
+
+        var copy = f.World.Instantiate(block, new Vector3(50f, 0f, 50f), Quaternion.Identity).GetComponent<NavMeshObstacle>()!;
+        Assert.True(copy.IsCarving);
+        Assert.False(blockObstacle.IsCarving);
+        Assert.False(f.Nav.IsWalkable(new Vector3(50f, 0f, 50f)));
+        f.World.Destroy(copy.GameObject);
+        f.Run(NavFixture.Frame);
+        Assert.True(f.Nav.IsWalkable(new Vector3(50f, 0f, 50f)));
+    }
+
+    [Fact]
+    public void Sending_the_same_destination_again_keeps_the_path_while_a_new_one_plans_anew()
+    {
+        var box = NavObstacleShape.Box(new Vector2(50f, 50f), new Vector2(5f, 20f));
+        using var f = new NavFixture(NavFixture.Flat(obstacles: box));
+        var agent = f.CreateAgent(new Vector3(10f, 0f, 50f));
+        agent.SetDestination(new Vector3(90f, 0f, 50f));
+        int plans = agent.PlanCount;
+        for (int i = 0; i < 5; i++) { f.Run(1f); agent.SetDestination(new Vector3(90f, 0f, 50f)); }
+        Assert.Equal(plans, agent.PlanCount);
+        Assert.Equal(new Vector3(90f, 0f, 50f), agent.Destination);
+
+        agent.SetDestination(new Vector3(90f, 0f, 60f));
+        Assert.Equal(plans + 1, agent.PlanCount);
+        // Once moved by hand, the same destination plans again from where it now is.
+        agent.NextPosition = new Vector3(30f, 0f, 80f);
+        agent.SetDestination(new Vector3(90f, 0f, 60f));
+        Assert.Equal(plans + 2, agent.PlanCount);
+    }
 }
