@@ -51,12 +51,15 @@ internal sealed class NavPathfinder
         path.Clear();
         LastExpanded = 0;
         var grid = _grid;
-        int start = grid.FindNearestWalkable(from.X, from.Z, float.PositiveInfinity, 0, out var startPoint);
+        int start = grid.FindNearestWalkable(from.X, from.Z, float.PositiveInfinity, null, 0, out var startPoint);
         if (start < 0) return false;
-        int region = grid.RegionOf(start);
-        int goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, 0, out var goalPoint);
-        bool complete = goal >= 0 && grid.RegionOf(goal) == region;
-        if (!complete) goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, region, out goalPoint);
+        // Regions (relabelled after carving) tell at once whether the goal can be reached, so an enclosed goal never
+        // sends the search over the whole map.
+        var labels = grid.Labels();
+        int region = labels[start];
+        int goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, null, 0, out var goalPoint);
+        bool complete = goal >= 0 && labels[goal] == region;
+        if (!complete) goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, labels, region, out goalPoint);
         if (goal < 0) return false;
 
         if (grid.SegmentClear(startPoint, goalPoint, out _))
@@ -69,10 +72,15 @@ internal sealed class NavPathfinder
             int reached = Search(start, goal);
             if (reached != goal)
             {
-                // Regions said reachable, the search disagrees: go as near as it got.
+                // Cannot happen while the regions are right; if it does, go to the reachable point nearest the goal.
                 complete = false;
-                goal = reached;
-                goalPoint = Center(goal);
+                goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, labels, labels[start], out goalPoint);
+                reached = goal < 0 ? start : goal == start ? start : Search(start, goal);
+                if (reached != goal)
+                {
+                    goal = reached;
+                    goalPoint = reached == start ? startPoint : Center(reached);
+                }
             }
             CollectCells(start, goal);
             Smooth(path, startPoint, goalPoint);

@@ -298,4 +298,29 @@ public class NavMeshAgentTests
         agent.SetDestination(new Vector3(90f, 0f, 60f));
         Assert.Equal(plans + 2, agent.PlanCount);
     }
+
+    [Fact]
+    public void Following_reading_corners_and_re_planning_allocate_nothing_once_warmed_up()
+    {
+        var box = NavObstacleShape.Box(new Vector2(50f, 50f), new Vector2(5f, 20f));
+        using var f = new NavFixture(NavFixture.Flat(obstacles: box));
+        var agent = f.CreateAgent(new Vector3(10f, 0f, 50f), speed: 8f);
+        var corners = new List<Vector3>(16);
+        var targets = new[] { new Vector3(90f, 0f, 50f), new Vector3(90f, 0f, 60f) };
+        f.Run(NavFixture.Frame);
+        for (int i = 0; i < 40; i++) Step(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Step(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Step(int i)
+        {
+            if (i % 20 == 0) agent.SetDestination(targets[i / 20 % 2]);
+            if (i % 50 == 25) agent.NextPosition = agent.NextPosition - new Vector3(0.5f, 0f, 0f);
+            agent.Update();
+            agent.GetCorners(corners);
+            _ = agent.RemainingDistance;
+        }
+    }
 }

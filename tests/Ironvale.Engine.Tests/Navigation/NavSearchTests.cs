@@ -37,7 +37,7 @@ public class NavSearchTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
-    public void The_search_finds_the_shortest_grid_path_whenever_one_exists(int seed)
+    public void The_search_finds_the_shortest_grid_path_whenever_one_exists_and_regions_say_which_exist(int seed)
     {
         // Cluttered 70 x 50 fields (odd sizes, so rows do not line up with 64-cell words), before and after carving.
         var random = new SeededRandom(seed);
@@ -60,6 +60,7 @@ public class NavSearchTests
                 {
                     int goal = open[random.Range(0, open.Length)];
                     float found = finder.GridDistance(start, goal);
+                    Assert.Equal(!float.IsPositiveInfinity(truth[goal]), grid.RegionOf(start) == grid.RegionOf(goal));
                     if (float.IsPositiveInfinity(truth[goal])) Assert.True(float.IsPositiveInfinity(found), $"found a way where there is none: {start} -> {goal}");
                     else Assert.True(MathF.Abs(found - truth[goal]) < 1e-3f * MathF.Max(1f, truth[goal]), $"{start} -> {goal}: {found} instead of {truth[goal]}");
                 }
