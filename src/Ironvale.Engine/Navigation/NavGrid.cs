@@ -13,7 +13,8 @@ public readonly record struct NavGridChange(int MinX, int MinZ, int MaxX, int Ma
 /// </summary>
 public sealed class NavGrid
 {
-    public const int MaxCells = 1 << 26;
+    /// <summary>Most cells one grid may have (16.7 million: 4 km square at 1 m), about 30 bytes each with the planner.</summary>
+    public const int MaxCells = 1 << 24;
     const int ChangeLogSize = 128;
 
     readonly byte[] _static;         // walkable before carving

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Ironvale.Engine.Navigation;
 
 /// <summary>
-/// A* over one grid (8 neighbours, no corner cutting, octile distance), then string pulling to corner points.
-/// Keeps its working arrays between searches, so planning does not allocate once they have grown.
+/// Shortest paths over one grid (8 neighbours, no corner cutting, octile distance) by A* over jump points, then
+/// string pulling to corner points. Keeps its working arrays between searches, so planning does not allocate once
+/// they have grown.
 /// </summary>
 internal sealed class NavPathfinder
 {
@@ -27,6 +28,7 @@ internal sealed class NavPathfinder
     OpenEntry[] _open = new OpenEntry[1024];
     int _openCount;
     readonly List<int> _cells = new();
+    int _goal, _goalX, _goalZ;
 
     /// <summary>Cells expanded by the last search (0 when a straight line sufficed).</summary>
     public int LastExpanded { get; private set; }
@@ -43,8 +45,6 @@ internal sealed class NavPathfinder
         _seen = new int[n];
         _closed = new int[n];
     }
-
-    public NavGrid Grid => _grid;
 
     public bool FindPath(Vector3 from, Vector3 to, NavPath path)
     {
@@ -72,15 +72,10 @@ internal sealed class NavPathfinder
             int reached = Search(start, goal);
             if (reached != goal)
             {
-                // Cannot happen while the regions are right; if it does, go to the reachable point nearest the goal.
+                // Cannot happen while the regions are right; if it does, end where the search got nearest.
                 complete = false;
-                goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, labels, labels[start], out goalPoint);
-                reached = goal < 0 ? start : goal == start ? start : Search(start, goal);
-                if (reached != goal)
-                {
-                    goal = reached;
-                    goalPoint = reached == start ? startPoint : Center(reached);
-                }
+                goal = reached;
+                goalPoint = reached == start ? startPoint : Center(reached);
             }
             CollectCells(start, goal);
             Smooth(path, startPoint, goalPoint);
@@ -91,8 +86,8 @@ internal sealed class NavPathfinder
 
     /// <summary>
     /// A* over jump points (jump point search for grids where a diagonal step needs both side cells open): straight
-    /// and diagonal runs are scanned cell by cell without touching the open list, and only the cells where the best
-    /// path may turn are expanded. Same moves and same optimal cost as plain A* on the grid.
+    /// and diagonal runs are scanned without touching the open list, and only the cells where the best path may turn
+    /// are expanded. Same moves and same optimal cost as plain A* on the grid.
     /// Returns the goal, or the expanded cell nearest to it when the goal cannot be reached.
     /// </summary>
     int Search(int start, int goal)
@@ -166,8 +161,6 @@ internal sealed class NavPathfinder
         LastExpanded = expanded;
         return nearest;
     }
-
-    int _goal, _goalX, _goalZ;
 
     bool W(int x, int z) => (uint)x < (uint)_nx && (uint)z < (uint)_nz && _walk[z * _nx + x] != 0;
 

@@ -323,4 +323,23 @@ public class NavMeshAgentTests
             _ = agent.RemainingDistance;
         }
     }
+
+    [Fact]
+    public void The_walkable_area_belongs_to_the_scene_that_baked_it()
+    {
+        using var f = new NavFixture();
+        var battle = new SceneDefinition("Battle", 2, w => w.Navigation().Bake(NavFixture.Flat()));
+        var menu = new SceneDefinition("Menu", 1, w => w.CreateObject("Menu"));
+        f.World.Scenes.Register(battle);
+        f.World.Scenes.Register(menu);
+
+        f.World.Scenes.LoadNow("Battle");
+        Assert.True(f.Nav.IsBaked);
+        f.World.Scenes.LoadNow("Menu");
+        Assert.False(f.Nav.IsBaked);
+        f.World.Scenes.LoadNow("Battle");
+        Assert.True(f.Nav.IsBaked);
+        f.World.Scenes.LoadNow("Battle");     // a reload bakes again and keeps its own
+        Assert.True(f.Nav.IsBaked);
+    }
 }
