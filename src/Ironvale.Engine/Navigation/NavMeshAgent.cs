@@ -179,9 +179,9 @@ public sealed class NavMeshAgent : Behaviour
         _speed = 0f;
     }
 
-    protected internal override void OnEnable() => Initialize();
+    protected override void OnEnable() => Initialize();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Sync();
         float dt = Time.DeltaTime;
