@@ -32,6 +32,7 @@ public sealed class GameWorld : IDisposable
     double _accumulator;
     double _frameTime, _fixedTime, _unscaledTime;
     bool _listsNeedCompaction;
+    float _stepDt;
 
     public GameTime Time { get; } = new();
     public Log Log { get; }
@@ -649,7 +650,9 @@ public sealed class GameWorld : IDisposable
         {
             foreach (var s in _systems) SafeSystem(s, static x => x.CallBeforeFixedUpdate());
             RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
-            foreach (var s in _systems) SafeSystem(s, x => x.CallStep(dt));
+            // A capturing lambda here would allocate every physics step.
+            _stepDt = dt;
+            foreach (var s in _systems) SafeSystem(s, static x => x.CallStep(x.World._stepDt));
             Routines.RunFixedPhase();
         }
         finally

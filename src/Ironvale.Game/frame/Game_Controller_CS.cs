@@ -1,5 +1,6 @@
 using Ironvale.Engine;
 using Ironvale.Engine.Input;
+using Ironvale.Engine.Physics;
 
 namespace Quorvane.VRD;
 
@@ -21,9 +22,6 @@ public class Game_Controller_CS : Behaviour
 
     public static Game_Controller_CS? Instance;
 
-    /// <summary>Applies the physics sleep threshold; set by the physics layer when it is present.</summary>
-    public static Action<GameWorld, float>? Apply_Sleep_Threshold;
-
     protected override void Awake() => Instance = this;
 
     protected override void Start() => Initialize();
@@ -31,7 +29,7 @@ public class Game_Controller_CS : Behaviour
     void Initialize()
     {
         Time.FixedDeltaTime = Fixed_TimeStep;
-        Apply_Sleep_Threshold?.Invoke(World, Sleep_Threshold);
+        World.Physics().SleepThreshold = Sleep_Threshold;
         Layer_Settings_CS.Layers_Collision_Settings(World);
         if (Fix_Frame_Rate)
         {
