@@ -194,6 +194,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
                 tick.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(20, 20));
             }
             button.OnClick.AddListener(() => Choose(index));
+            item.GameObject.AddComponent<DropdownItem>().Owner = this;
             _items.Add(button);
         }
         // Keep the chosen row in view.
@@ -232,4 +233,11 @@ internal sealed class DropdownBlocker : Behaviour, IPointerDownHandler, IPointer
     public Dropdown? Owner;
     public void OnPointerDown(PointerEventData e) => Owner?.Hide();
     public void OnPointerClick(PointerEventData e) { }
+}
+
+/// <summary>Escape or pad B on a row of the open list closes it.</summary>
+internal sealed class DropdownItem : Behaviour, ICancelHandler
+{
+    public Dropdown? Owner;
+    public void OnCancel() => Owner?.Hide();
 }

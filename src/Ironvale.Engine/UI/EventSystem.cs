@@ -92,8 +92,10 @@ public sealed class EventSystem
         if (CurrentSelected != null && (!GameObject.Alive(CurrentSelected) || !CurrentSelected.ActiveInHierarchy)) SetSelected(null);
         ProcessMouse();
         ProcessTouches();
+        // A text field that was editing at the start of the frame keeps this frame's keys, even if Return ends the edit.
+        bool editing = CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
         if (CurrentSelected != null) Execute<IUpdateSelectedHandler>(CurrentSelected, h => h.OnUpdateSelected(), bubble: false);
-        if (NavigationEnabled) ProcessNavigation();
+        if (NavigationEnabled) ProcessNavigation(editing);
     }
 
     void ProcessMouse()
@@ -234,7 +236,7 @@ public sealed class EventSystem
 
     // ---------- navigation ----------
 
-    void ProcessNavigation()
+    void ProcessNavigation(bool editing)
     {
         var input = World.Input;
         var dir = ReadDirection(input);
@@ -243,7 +245,7 @@ public sealed class EventSystem
         bool cancel = input.GetButtonDown("Cancel");
 
         var current = CurrentSelected?.GetComponent<Selectable>();
-        if (current is InputField { IsFocused: true })
+        if (editing)
         {
             // A focused text field keeps Space and arrows; Tab and pad directions still leave it.
             submit = false;
