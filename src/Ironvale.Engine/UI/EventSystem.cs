@@ -69,8 +69,8 @@ public sealed class EventSystem
         if (go == CurrentSelected) return;
         var old = CurrentSelected;
         CurrentSelected = go;
-        if (old != null && GameObject.Alive(old)) Execute<IDeselectHandler>(old, h => h.OnDeselect());
-        if (go != null) Execute<ISelectHandler>(go, h => h.OnSelect());
+        if (old != null && GameObject.Alive(old)) Execute<IDeselectHandler>(old, null, static (h, _) => h.OnDeselect());
+        if (go != null) Execute<ISelectHandler>(go, null, static (h, _) => h.OnSelect());
     }
 
     /// <summary>True when the pointer is over interface that takes hits (tested now, against the current layout).</summary>
@@ -94,7 +94,7 @@ public sealed class EventSystem
         ProcessTouches();
         // A text field that was editing at the start of the frame keeps this frame's keys, even if Return ends the edit.
         bool editing = CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
-        if (CurrentSelected != null) Execute<IUpdateSelectedHandler>(CurrentSelected, h => h.OnUpdateSelected(), bubble: false);
+        if (CurrentSelected != null) Execute<IUpdateSelectedHandler>(CurrentSelected, null, static (h, _) => h.OnUpdateSelected(), bubble: false);
         if (NavigationEnabled) ProcessNavigation(editing);
     }
 
@@ -124,7 +124,7 @@ public sealed class EventSystem
         {
             p.ScrollDelta = wheel;
             p.Used = false;
-            Execute<IScrollHandler>(hit, h => h.OnScroll(p));
+            Execute<IScrollHandler>(hit, p, static (h, e) => h.OnScroll(e!));
             p.ScrollDelta = 0f;
         }
     }
@@ -151,6 +151,7 @@ public sealed class EventSystem
             }
         }
         _touchFeed.Clear();
+        if (_touches.Count == 0) return;
         foreach (var p in _touches.Values.ToArray())
         {
             if (!p.SeenThisFrame)
@@ -172,9 +173,9 @@ public sealed class EventSystem
         for (var t = hit?.Transform; t != null; t = t.Parent) now.Add(t.GameObject);
         p.PointerEnter = hit;
         foreach (var go in old)
-            if (!now.Contains(go) && GameObject.Alive(go)) Execute<IPointerExitHandler>(go, h => h.OnPointerExit(p), bubble: false);
+            if (!now.Contains(go) && GameObject.Alive(go)) Execute<IPointerExitHandler>(go, p, static (h, e) => h.OnPointerExit(e!), bubble: false);
         foreach (var go in now)
-            if (!old.Contains(go)) Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(p), bubble: false);
+            if (!old.Contains(go)) Execute<IPointerEnterHandler>(go, p, static (h, e) => h.OnPointerEnter(e!), bubble: false);
         old.Clear();
         old.AddRange(now);
     }
@@ -193,7 +194,7 @@ public sealed class EventSystem
         var newSelection = selectable != null && selectable.IsInteractable() && selectable.Navigation.Mode != NavigationMode.None ? selectable.GameObject : null;
         if (newSelection != CurrentSelected || FocusVisible) SetSelected(newSelection, false);
 
-        p.PointerPress = hit == null ? null : Execute<IPointerDownHandler>(hit, h => h.OnPointerDown(p)) ?? FindHandler<IPointerClickHandler>(hit);
+        p.PointerPress = hit == null ? null : Execute<IPointerDownHandler>(hit, p, static (h, e) => h.OnPointerDown(e!)) ?? FindHandler<IPointerClickHandler>(hit);
         p.PointerDrag = hit == null ? null : FindHandler<IDragHandler>(hit);
     }
 
@@ -202,17 +203,17 @@ public sealed class EventSystem
         if (p.PointerDrag == null || !GameObject.Alive(p.PointerDrag)) return;
         if (!p.Dragging && Vector2.Distance(p.Position, p.PressPosition) >= DragThreshold)
         {
-            Execute<IBeginDragHandler>(p.PointerDrag, h => h.OnBeginDrag(p), bubble: false);
+            Execute<IBeginDragHandler>(p.PointerDrag, p, static (h, e) => h.OnBeginDrag(e!), bubble: false);
             p.Dragging = true;
             // A drag taken by something other than the pressed control (a scroll view under a button) cancels the click.
             if (p.PointerPress != null && p.PointerPress != p.PointerDrag)
             {
-                Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p), bubble: false);
+                Execute<IPointerUpHandler>(p.PointerPress, p, static (h, e) => h.OnPointerUp(e!), bubble: false);
                 p.EligibleForClick = false;
                 p.PointerPress = null;
             }
         }
-        if (p.Dragging && p.Delta != Vector2.Zero) Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p), bubble: false);
+        if (p.Dragging && p.Delta != Vector2.Zero) Execute<IDragHandler>(p.PointerDrag, p, static (h, e) => h.OnDrag(e!), bubble: false);
     }
 
     void Release(PointerEventData p, GameObject? hit)
@@ -220,13 +221,13 @@ public sealed class EventSystem
         var press = p.PointerPress;
         if (press != null && GameObject.Alive(press))
         {
-            Execute<IPointerUpHandler>(press, h => h.OnPointerUp(p), bubble: false);
+            Execute<IPointerUpHandler>(press, p, static (h, e) => h.OnPointerUp(e!), bubble: false);
             var clickTarget = hit == null ? null : FindHandler<IPointerClickHandler>(hit);
             if (clickTarget == press && p.EligibleForClick)
-                Execute<IPointerClickHandler>(press, h => h.OnPointerClick(p), bubble: false);
+                Execute<IPointerClickHandler>(press, p, static (h, e) => h.OnPointerClick(e!), bubble: false);
         }
         if (p.Dragging && p.PointerDrag != null && GameObject.Alive(p.PointerDrag))
-            Execute<IEndDragHandler>(p.PointerDrag, h => h.OnEndDrag(p), bubble: false);
+            Execute<IEndDragHandler>(p.PointerDrag, p, static (h, e) => h.OnEndDrag(e!), bubble: false);
         p.IsDown = false;
         p.Dragging = false;
         p.PointerPress = null;
@@ -269,8 +270,7 @@ public sealed class EventSystem
                 if (start != null) SetSelected(start.GameObject, true);
                 return;
             }
-            bool handled = false;
-            Execute<IMoveHandler>(current.GameObject, h => h.OnMove(dir, ref handled), bubble: false);
+            bool handled = Move(current.GameObject, dir);
             if (!handled)
             {
                 var target = current.FindSelectable(dir);
@@ -279,8 +279,8 @@ public sealed class EventSystem
             }
             else FocusVisible = true;
         }
-        if (submit && CurrentSelected != null) Execute<ISubmitHandler>(CurrentSelected, h => h.OnSubmit(), bubble: false);
-        if (cancel && CurrentSelected != null) Execute<ICancelHandler>(CurrentSelected, h => h.OnCancel(), bubble: false);
+        if (submit && CurrentSelected != null) Execute<ISubmitHandler>(CurrentSelected, null, static (h, _) => h.OnSubmit(), bubble: false);
+        if (cancel && CurrentSelected != null) Execute<ICancelHandler>(CurrentSelected, null, static (h, _) => h.OnCancel(), bubble: false);
     }
 
     bool PadDirectionHeld(InputState input) => input.GetAxisRaw(HorizontalAxis) != 0f || input.GetAxisRaw(VerticalAxis) != 0f;
@@ -332,24 +332,43 @@ public sealed class EventSystem
     public static GameObject? FindHandler<T>(GameObject go) where T : class, IEventSystemHandler
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in UiSystem.ComponentsOf(t.GameObject))
                 if (c is T && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) return t.GameObject;
         return null;
     }
 
-    /// <summary>Calls <paramref name="call"/> on every enabled <typeparamref name="T"/> of the handling object; returns that object.</summary>
-    GameObject? Execute<T>(GameObject go, Action<T> call, bool bubble = true) where T : class, IEventSystemHandler
+    /// <summary>
+    /// Calls <paramref name="call"/> on every enabled <typeparamref name="T"/> of the handling object and returns that
+    /// object. Handlers may add or remove components, so the list is copied first, but only when there is a handler.
+    /// </summary>
+    GameObject? Execute<T>(GameObject go, PointerEventData? data, Action<T, PointerEventData?> call, bool bubble = true) where T : class, IEventSystemHandler
     {
         var target = bubble ? FindHandler<T>(go) : go;
         if (target == null) return null;
+        bool found = false;
+        foreach (var c in UiSystem.ComponentsOf(target))
+            if (c is T && !c.IsDestroyed) { found = true; break; }
+        if (!found) return null;
         bool any = false;
         foreach (var c in target.Components.ToArray())
         {
             if (c is not T h || c.IsDestroyed || (c is Behaviour b && !b.Enabled)) continue;
             any = true;
-            try { call(h); }
+            try { call(h, data); }
             catch (Exception e) { World.ReportComponentException(c, "UI event " + typeof(T).Name, e, disable: false); }
         }
         return any ? target : null;
+    }
+
+    bool Move(GameObject go, MoveDirection dir)
+    {
+        bool handled = false;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is not IMoveHandler h || c.IsDestroyed || (c is Behaviour b && !b.Enabled)) continue;
+            try { h.OnMove(dir, ref handled); }
+            catch (Exception e) { World.ReportComponentException(c, "UI event IMoveHandler", e, disable: false); }
+        }
+        return handled;
     }
 }

@@ -242,7 +242,7 @@ public sealed class RectTransform : Component
 
     internal static void ApplyChildren(Transform t)
     {
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
         {
             var rt = child.GameObject.GetComponent<RectTransform>();
             if (rt != null) rt.ApplySubtree();

@@ -108,6 +108,9 @@ public sealed class UiSystem : WorldSystem
         set { _fonts = value; _fontsTried = true; }
     }
 
+    /// <summary>An object's components without the interface enumerator's allocation (walked for every node, every frame).</summary>
+    internal static List<Component> ComponentsOf(GameObject go) => go.Components as List<Component> ?? go.Components.ToList();
+
     /// <summary>Every live canvas, root or nested, enabled or not.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -121,7 +124,9 @@ public sealed class UiSystem : WorldSystem
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Enabled, active root canvases from the bottom (drawn first) to the top.</summary>
-    public IReadOnlyList<Canvas> SortedRootCanvases()
+    public IReadOnlyList<Canvas> SortedRootCanvases() => SortRootCanvases();
+
+    List<Canvas> SortRootCanvases()
     {
         _sorted.Clear();
         foreach (var c in _canvases)
@@ -167,13 +172,13 @@ public sealed class UiSystem : WorldSystem
             var group = t.GameObject.GetComponent<LayoutGroup>();
             if (group != null && group.Enabled) group.Arrange(rt);
         }
-        foreach (var child in t.Children) LayoutNode(child);
+        foreach (var child in t.ChildList) LayoutNode(child);
     }
 
     void Tick(float dt)
     {
         _tickers.Clear();
-        foreach (var c in SortedRootCanvases()) CollectTickers(c.Transform);
+        foreach (var c in SortRootCanvases()) CollectTickers(c.Transform);
         foreach (var t in _tickers)
         {
             try { t.UiTick(dt); }
@@ -184,9 +189,9 @@ public sealed class UiSystem : WorldSystem
     void CollectTickers(Transform t)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
-        foreach (var comp in t.GameObject.Components)
+        foreach (var comp in UiSystem.ComponentsOf(t.GameObject))
             if (comp is IUiTicker ticker && comp is Behaviour { Enabled: true } && !comp.IsDestroyed) _tickers.Add(ticker);
-        foreach (var child in t.Children) CollectTickers(child);
+        foreach (var child in t.ChildList) CollectTickers(child);
     }
 
     // ---------- drawing ----------
@@ -197,7 +202,7 @@ public sealed class UiSystem : WorldSystem
         Layout();
         if (_drawContext == null || _drawContext.Painter != painter) _drawContext = new UiDrawContext(this, painter);
         _clips.Clear();
-        foreach (var canvas in SortedRootCanvases()) DrawNode(canvas.Transform, _drawContext, _clips);
+        foreach (var canvas in SortRootCanvases()) DrawNode(canvas.Transform, _drawContext, _clips);
     }
 
     void DrawNode(Transform t, UiDrawContext ctx, Stack<Rect> clips)
@@ -206,7 +211,7 @@ public sealed class UiSystem : WorldSystem
         if (!go.ActiveInHierarchy) return;
         float alphaBefore = ctx.Alpha;
         bool clipped = false;
-        foreach (var comp in go.Components)
+        foreach (var comp in UiSystem.ComponentsOf(go))
         {
             switch (comp)
             {
@@ -219,7 +224,7 @@ public sealed class UiSystem : WorldSystem
             }
         }
         if (ctx.Alpha <= 0f) { ctx.Alpha = alphaBefore; return; }
-        foreach (var comp in go.Components)
+        foreach (var comp in UiSystem.ComponentsOf(go))
         {
             if (comp is Graphic g && g.Enabled && !g.IsDestroyed)
             {
@@ -234,7 +239,7 @@ public sealed class UiSystem : WorldSystem
             ctx.Painter.PushScissor(r);
             clipped = true;
         }
-        foreach (var child in t.Children) DrawNode(child, ctx, clips);
+        foreach (var child in t.ChildList) DrawNode(child, ctx, clips);
         if (clipped) { clips.Pop(); ctx.Painter.PopScissor(); }
         ctx.Alpha = alphaBefore;
     }
@@ -282,22 +287,22 @@ public sealed class UiSystem : WorldSystem
     void BuildHitList()
     {
         _hitList.Clear();
-        foreach (var canvas in SortedRootCanvases()) CollectHits(canvas.Transform, canvas, null, true);
+        foreach (var canvas in SortRootCanvases()) CollectHits(canvas.Transform, canvas, null, true);
     }
 
     void CollectHits(Transform t, Canvas canvas, Rect? clip, bool blocks)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        foreach (var comp in go.Components)
+        foreach (var comp in UiSystem.ComponentsOf(go))
         {
             if (comp is Canvas { Enabled: false }) return;
             if (comp is CanvasGroup { Enabled: true, BlocksRaycasts: false }) blocks = false;
         }
-        foreach (var comp in go.Components)
+        foreach (var comp in UiSystem.ComponentsOf(go))
             if (comp is Graphic { Enabled: true, RaycastTarget: true } g && !g.IsDestroyed) _hitList.Add((g, canvas, clip, blocks));
         if (ClipRectOf(go) is { } r) clip = clip is { } c ? c.Intersect(r) : r;
-        foreach (var child in t.Children) CollectHits(child, canvas, clip, blocks);
+        foreach (var child in t.ChildList) CollectHits(child, canvas, clip, blocks);
     }
 
     /// <summary>True when the mouse (or the given touch) is over interface that takes pointer hits: game code skips world clicks then.</summary>
@@ -323,12 +328,12 @@ public sealed class UiSystem : WorldSystem
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        foreach (var comp in go.Components)
+        foreach (var comp in UiSystem.ComponentsOf(go))
         {
             if (comp is Canvas { Enabled: false }) return;
             if (comp is Selectable s && s.IsInteractable() && s.Navigation.Mode != NavigationMode.None) _selectables.Add(s);
         }
-        foreach (var child in t.Children) CollectSelectables(child);
+        foreach (var child in t.ChildList) CollectSelectables(child);
     }
 }
 

@@ -122,3 +122,61 @@ public class TextAndDrawTests
         Assert.Equal(2, painter.Commands.Count(c => c.Kind == UiDrawKind.PopScissor));
     }
 }
+
+public class UiSteadyStateTests
+{
+    sealed class NullPainter : IUiPainter
+    {
+        public int Calls;
+        public void FillRect(Rect rect, Color color) => Calls++;
+        public void FillRoundedRect(Rect rect, float radius, Color color) => Calls++;
+        public void FillCircle(Vector2 center, float radius, Color color) => Calls++;
+        public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) => Calls++;
+        public void DrawTexturedQuad(UiTexture texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) => Calls++;
+        public void DrawTriangles(UiTexture? texture, ReadOnlySpan<UiVertex> vertices) => Calls++;
+        public void DrawText(UiFont font, float pixelsPerEm, ReadOnlySpan<char> text, Vector2 topLeft, Color color) => Calls++;
+        public void PushScissor(Rect rect) => Calls++;
+        public void PopScissor() => Calls++;
+        public Vector2 MeasureText(UiFont font, float pixelsPerEm, ReadOnlySpan<char> text) => default;
+    }
+
+    [Fact]
+    public void A_battle_display_runs_its_frames_and_draws_without_allocating()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas();
+        var s = f.Ui.Sprites;
+        var images = new List<Image>();
+        for (int i = 0; i < 12; i++)
+        {
+            var img = UiBuilder.CreateImage("Bar " + i, canvas.Transform, i % 2 == 0 ? s.ThickRing : s.RoundedRect(6), Color.White, i % 3 == 0 ? ImageType.Filled : ImageType.Simple);
+            img.RectTransform.SizeDelta = new Vector2(80, 20);
+            images.Add(img);
+        }
+        var label = UiBuilder.CreateText("Speed", canvas.Transform, "42 km/h", 18, Color.White);
+        label.Outline = true;
+        var masked = UiBuilder.CreateRect("Mask", canvas.Transform);
+        masked.GameObject.AddComponent<RectMask2D>();
+        UiBuilder.CreateImage("Inside", masked.Transform, null, Color.Red);
+        var painter = new NullPainter();
+        void Run()
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                images[0].FillAmount = i / 60f;
+                images[1].Transform.Position = new Vector3(100 + i, 200, 128);
+                f.Input.MousePosition = new Vector2(600 + i, 360);
+                f.World.Input.BeginFrame(1 / 60f);
+                f.Ui.AfterLateUpdate();          // the UI's part of a frame: layout, events, transitions
+                f.Ui.Draw(painter);
+                _ = f.Ui.IsPointerOverUi();
+            }
+        }
+        Run();                                   // first pass: lists grow to their working size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(painter.Calls > 2 * 60 * 14);
+        Assert.Equal(0, allocated);
+    }
+}
