@@ -32,7 +32,6 @@ public sealed class GameWorld : IDisposable
     double _accumulator;
     double _frameTime, _fixedTime, _unscaledTime;
     bool _listsNeedCompaction;
-    float _stepDt;
 
     public GameTime Time { get; } = new();
     public Log Log { get; }
@@ -650,9 +649,8 @@ public sealed class GameWorld : IDisposable
         {
             foreach (var s in _systems) SafeSystem(s, static x => x.CallBeforeFixedUpdate());
             RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
-            // A capturing lambda here would allocate every physics step.
-            _stepDt = dt;
-            foreach (var s in _systems) SafeSystem(s, static x => x.CallStep(x.World._stepDt));
+            // A capturing lambda here would allocate for every system on every step.
+            foreach (var s in _systems) SafeStep(s, dt);
             Routines.RunFixedPhase();
         }
         finally
@@ -665,8 +663,17 @@ public sealed class GameWorld : IDisposable
     void SafeSystem(WorldSystem s, Action<WorldSystem> call)
     {
         try { call(s); }
-        catch (Exception e) { Log.Once(LogLevel.Error, "system|" + s.GetType().Name + e.Message, $"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { ReportSystemFailure(s, e); }
     }
+
+    void SafeStep(WorldSystem s, float dt)
+    {
+        try { s.CallStep(dt); }
+        catch (Exception e) { ReportSystemFailure(s, e); }
+    }
+
+    void ReportSystemFailure(WorldSystem s, Exception e) =>
+        Log.Once(LogLevel.Error, "system|" + s.GetType().Name + e.Message, $"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
 
     void RunStarts()
     {

@@ -1,6 +1,7 @@
 using Ironvale.Engine;
 using Ironvale.Engine.Input;
 using Ironvale.Engine.Physics;
+using Ironvale.Engine.UI;
 
 namespace Quorvane.VRD;
 
@@ -15,7 +16,7 @@ public class Game_Controller_CS : Behaviour
     public float Fixed_TimeStep = 0.02f;
     public float Sleep_Threshold = 0.5f;
     /// <summary>Shown while paused.</summary>
-    public Behaviour? Pause_Canvas;
+    public Canvas? Pause_Canvas;
     public bool Allow_Pause = true;
     public List<ID_Settings_CS> idScriptsList = new();
     public bool isPaused;
