@@ -65,14 +65,14 @@ public sealed class AudioSource : Behaviour
     /// <summary>Seconds into the clip.</summary>
     public float PlaybackTime { get => Position; set => Position = Math.Max(0f, value); }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_playOnAwake && _clip != null && !Playing) Play();
     }
 
-    protected internal override void OnDisable() => StopAll();
+    protected override void OnDisable() => StopAll();
 
-    protected internal override void OnDestroy() => StopAll();
+    protected override void OnDestroy() => StopAll();
 
     /// <summary>Starts the clip from the beginning.</summary>
     public void Play() => PlayDelayed(0f);

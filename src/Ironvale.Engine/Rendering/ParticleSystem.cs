@@ -211,12 +211,12 @@ public sealed class ParticleSystem : Behaviour
     public Vector3 ToWorld(Vector3 simulationPosition) =>
         SimulationSpace == ParticleSimulationSpace.World ? simulationPosition : Transform.TransformPoint(simulationPosition);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake && !_playing) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // An inactive effect leaves nothing behind, as a player would expect.
         _playing = false;
