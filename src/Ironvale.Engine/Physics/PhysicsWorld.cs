@@ -580,13 +580,13 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // ---------- stepping ----------
 
-    protected internal override void BeforeFixedUpdate()
+    protected override void BeforeFixedUpdate()
     {
         FlushStructure();
         PushMovedObjects();
     }
 
-    protected internal override void Step(float dt)
+    protected override void Step(float dt)
     {
         if (dt <= 0f) return;
         FlushStructure();
@@ -801,7 +801,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 var q = (Quaternion)j.Orientation;
                 var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
-                t.SetWorldPoseFromPhysics(p, q);
+                WritePose(t, p, q);
                 rb.SyncedVersion = t.Version;
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
                 rb.CurrPosition = p; rb.CurrRotation = q;
@@ -826,7 +826,21 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    protected internal override void Shutdown()
+    /// <summary>Sets a transform's world pose through its local pose (cheaper than inverting the parent's matrix).</summary>
+    static void WritePose(Transform t, Vector3 p, Quaternion q)
+    {
+        var parent = t.Parent;
+        if (parent == null) { t.SetLocalPositionAndRotation(p, q); return; }
+        var inv = Quaternion.Conjugate(parent.Rotation);
+        var s = parent.LossyScale;
+        var local = Vector3.Transform(p - parent.Position, inv);
+        if (s != Vector3.One) local = new Vector3(local.X / NonZero(s.X), local.Y / NonZero(s.Y), local.Z / NonZero(s.Z));
+        t.SetLocalPositionAndRotation(local, inv * q);
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
+
+    protected override void Shutdown()
     {
         if (!_world.IsDisposed) _world.Dispose();
     }
