@@ -112,9 +112,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Creates an object under <paramref name="parent"/> (or at the root) with local pose zero.</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        var go = new GameObject(this, name);
-        if (parent != null) go.Transform.SetParent(parent, false);
-        return go;
+        return new GameObject(this, name, parent);
     }
 
     internal void RegisterNewObject(GameObject go)
