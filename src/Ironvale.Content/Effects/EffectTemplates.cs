@@ -190,7 +190,7 @@ public sealed class EffectTemplates
         e.Emission_Type = 1;
         e.Max_Velocity = 7f;
         e.Max_Rate = 2.5f;
-        e.Curve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        e.Curve = new KeyframeCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
         return go;
     }
 }

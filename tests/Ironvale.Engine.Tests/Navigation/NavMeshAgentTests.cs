@@ -318,7 +318,7 @@ public class NavMeshAgentTests
         {
             if (i % 20 == 0) agent.SetDestination(targets[i / 20 % 2]);
             if (i % 50 == 25) agent.NextPosition = agent.NextPosition - new Vector3(0.5f, 0f, 0f);
-            agent.Update();
+            agent.CallUpdate();
             agent.GetCorners(corners);
             _ = agent.RemainingDistance;
         }
