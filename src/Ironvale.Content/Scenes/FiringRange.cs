@@ -44,8 +44,11 @@ public class FiringRange : Behaviour
     public List<string> Own_Tanks = new();
     /// <summary>How many own tanks stand on the firing line (the templates repeat when there are fewer).</summary>
     public int Own_Tank_Count = 4;
-    /// <summary>ID of the first own tank; the rest count up (the keypad's plus and minus step through them).</summary>
-    public int First_Tank_ID = 1;
+    /// <summary>
+    /// ID of the first own tank; the rest count up (the keypad's plus and minus step through them). 0 follows on
+    /// from the tanks already in the scene (the proving ground's own tank keeps ID 1).
+    /// </summary>
+    public int First_Tank_ID;
     /// <summary>Space between own tanks on the firing line, m.</summary>
     public float Own_Tank_Spacing = 9f;
     public List<RangeLane> Lanes = new();
@@ -58,7 +61,14 @@ public class FiringRange : Behaviour
     public readonly List<GameObject> Own = new();
     public readonly List<GameObject> Targets = new();
 
-    protected override void Start() => Build();
+    protected override void Start() => StartCoroutine(Build_After_First_Frame());
+
+    // One frame late, so tanks the rest of the scene places on its own start are there to count IDs from.
+    System.Collections.IEnumerator Build_After_First_Frame()
+    {
+        yield return null;
+        Build();
+    }
 
     void Build()
     {
@@ -78,11 +88,14 @@ public class FiringRange : Behaviour
         // Until there are enemy types, the player's tanks stand in as targets.
         if (enemies.Count == 0) enemies = tanks;
 
+        int firstId = First_Tank_ID > 0
+            ? First_Tank_ID
+            : World.FindObjectsOfType<ID_Settings_CS>().Select(i => i.Tank_ID).DefaultIfEmpty(0).Max() + 1;
         for (int i = 0; i < own.Count; i++)
         {
             float x = (i - (own.Count - 1) * 0.5f) * Own_Tank_Spacing;
             var top = Spawn(own[i], new Vector3(x, 0f, 0f), 0f, "Own_" + own[i].Name);
-            top.GetComponent<ID_Settings_CS>()!.Tank_ID = First_Tank_ID + i;
+            top.GetComponent<ID_Settings_CS>()!.Tank_ID = firstId + i;
             var hull = top.Transform.Find("MainBody");
             if (hull != null && hull.GameObject.GetComponentInChildren<Camera_Points_Manager_CS>(true) == null) CameraStage.Build(World, hull);
             Own.Add(top);

@@ -58,6 +58,22 @@ public class FiringRangeTests
     }
 
     [Fact]
+    public void Included_in_a_scene_that_has_its_own_tank_the_range_numbers_its_tanks_after_it()
+    {
+        using var t = new TestWorld();
+        t.World.Scenes.Register(new SceneDefinition("with-own-tank", -1, w =>
+        {
+            FiringRange.Definition.Build(w);
+            w.CreateObject("Proving_Ground_Tank").AddComponent<ID_Settings_CS>().Tank_ID = 1;
+        }));
+        t.World.Scenes.LoadNow("with-own-tank");
+        t.Frames(3);
+        var range = t.World.FindObjectOfType<FiringRange>()!;
+        Assert.Equal([2, 3, 4, 5], range.Own.Select(o => o.GetComponent<ID_Settings_CS>()!.Tank_ID));
+        Assert.DoesNotContain(ID_Manager_CS.Duplicated_ID_Warning, t.World.Log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public void The_keypad_switches_the_player_between_own_tanks()
     {
         using var t = new TestWorld();
