@@ -8,6 +8,7 @@ public static class SandboxScenes
     public static void RegisterAll(GameWorld world)
     {
         world.Scenes.Register(ViewerScene.Definition);
+        world.Scenes.Register(UiGalleryScene.Definition);
         world.Scenes.Register(Effects.GunneryRangeScene.Definition);
         world.Scenes.Register(Effects.GunneryRangeScene.SightDefinition);
     }

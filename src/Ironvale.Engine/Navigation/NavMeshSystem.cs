@@ -132,13 +132,13 @@ public sealed class NavMeshSystem : WorldSystem
     }
 
     /// <summary>Moved, reshaped or toggled carvers re-carve once per frame, after everything has moved.</summary>
-    protected internal override void AfterLateUpdate()
+    protected override void AfterLateUpdate()
     {
         if (_grid == null) return;
         for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].Refresh(_grid, force: false);
     }
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         if (_watchingScenes) World.Scenes.SceneLoaded -= OnSceneLoaded;
         _obstacles.Clear();

@@ -131,7 +131,7 @@ public sealed class HeightField
             for (int i = 0; i < n - 1; i++)
             {
                 int a = j * n + i, b = a + 1, d = a + n, e = d + 1;
-                // Cross(B − A, C − A) must point up (+Y): (00, 01, 11) and (00, 11, 10).
+                // Cross(B − A, C − A) points up (+Y): (00, 01, 11) and (00, 11, 10).
                 idx[k++] = a; idx[k++] = d; idx[k++] = e;
                 idx[k++] = a; idx[k++] = e; idx[k++] = b;
             }

@@ -28,7 +28,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly List<Collider> _staticColliders = new();
     readonly List<Collider> _dirtyColliders = new();
     readonly List<Joint> _joints = new();
-    readonly List<Joint> _springJoints = new();
     readonly List<Rigidbody> _forceBodies = new();
     readonly List<Collider> _scratchColliders = new();
     readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -240,7 +239,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         j.Teardown();
         _joints.Remove(j);
-        _springJoints.Remove(j);
         j.Physics = null;
     }
 
@@ -257,12 +255,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (j != null && !j.IsActive && j.MotionType != MotionType.Static) j.SetActivationState(true);
     }
 
-    internal void SpringJointChanged(Joint j, bool hasSpring)
-    {
-        bool listed = _springJoints.Contains(j);
-        if (hasSpring && !listed) _springJoints.Add(j);
-        else if (!hasSpring && listed) _springJoints.Remove(j);
-    }
 
     // ---------- building ----------
 
@@ -479,7 +471,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             var mesh = c.CreateTriangles(c.RelScale);
             if (mesh == null) return false;
             // Triangles sit in the object's frame; a mesh collider on a (kinematic) child keeps its offset by the placement below.
-            for (int i = 0; i < mesh.Indices.Length / 3; i++) c.Shapes.Add(new ColliderTriangle(mesh, i, c));
+            for (int i = 0; i < mesh.Indices.Length; i++) c.Shapes.Add(new ColliderTriangle(mesh, i, c));
             return c.Shapes.Count > 0;
         }
         var prim = c.CreatePrimitive(c.RelScale, out var offset, out var rot);
@@ -588,13 +580,13 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // ---------- stepping ----------
 
-    protected internal override void BeforeFixedUpdate()
+    protected override void BeforeFixedUpdate()
     {
         FlushStructure();
         PushMovedObjects();
     }
 
-    protected internal override void Step(float dt)
+    protected override void Step(float dt)
     {
         if (dt <= 0f) return;
         FlushStructure();
@@ -751,7 +743,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             else d.AngularVelocity += rb.Mask(dw, false);
             ClampSpin(rb, ref d);
         }
-        for (int i = 0; i < _springJoints.Count; i++) _springJoints[i].ApplySpring(h);
         _substepIndex++;
     }
 
@@ -810,7 +801,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 var q = (Quaternion)j.Orientation;
                 var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
-                t.SetWorldPoseFromPhysics(p, q);
+                WritePose(t, p, q);
                 rb.SyncedVersion = t.Version;
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
                 rb.CurrPosition = p; rb.CurrRotation = q;
@@ -819,6 +810,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             else
             {
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
+                // The library keeps the last speeds of a body that fell asleep; a sleeping body is still.
+                ref var d = ref j.Data;
+                if (j.MotionType == MotionType.Dynamic && (d.Velocity != JVector.Zero || d.AngularVelocity != JVector.Zero))
+                {
+                    d.Velocity = JVector.Zero; d.AngularVelocity = JVector.Zero;
+                }
             }
         }
         // The writes above moved the colliders' transforms; that is not a move by code.
@@ -829,7 +826,21 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    protected internal override void Shutdown()
+    /// <summary>Sets a transform's world pose through its local pose (cheaper than inverting the parent's matrix).</summary>
+    static void WritePose(Transform t, Vector3 p, Quaternion q)
+    {
+        var parent = t.Parent;
+        if (parent == null) { t.SetLocalPositionAndRotation(p, q); return; }
+        var inv = Quaternion.Conjugate(parent.Rotation);
+        var s = parent.LossyScale;
+        var local = Vector3.Transform(p - parent.Position, inv);
+        if (s != Vector3.One) local = new Vector3(local.X / NonZero(s.X), local.Y / NonZero(s.Y), local.Z / NonZero(s.Z));
+        t.SetLocalPositionAndRotation(local, inv * q);
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
+
+    protected override void Shutdown()
     {
         if (!_world.IsDisposed) _world.Dispose();
     }
