@@ -52,6 +52,11 @@ public static class GunneryRangeScene
         rs.FogMode = FogMode.ExponentialSquared;
         rs.FogDensity = 0.0042f;
 
+        // Ears for the first frame, before the selected tank's rig switches its own on.
+        var ears = world.CreateObject("Dummy_Audio_Listener");
+        ears.AddComponent<AudioListener>();
+        ears.AddComponent<Dummy_Audio_Listener_CS>();
+
         var controller = SceneCatalog.CreateBattleController(world);
         controller.GetComponent<Input_Type_Manager_CS>()!.Show_Cursor_Forcibly = true;
 
@@ -95,6 +100,19 @@ public static class GunneryRangeScene
             var p = new Vector3(at.X, Ground(at.X, at.Z), at.Z);
             targets.Add(Stand_In_Tank(world, "Target", p, yaw, new Color(0.45f, 0.42f, 0.36f), withRig: false).Transform.Root.GameObject);
         }
+
+        // The remote view (Left Control): towers along the range that watch the player's tank.
+        var pack = world.CreateObject("RC_Camera_Positions");
+        foreach (var p in new Vector3[] { new(28f, 7f, 35f), new(-34f, 6f, 105f), new(24f, 9f, 175f), new(-20f, 8f, -30f) })
+            world.CreateObject("RC_Camera_Position", pack.Transform).Transform.Position = p;
+        var rc = world.CreateObject("RC_Camera");
+        rc.Transform.Position = new Vector3(28f, 7f, 35f);
+        var rcCam = rc.AddComponent<Camera>();
+        rcCam.FieldOfView = 30f;
+        rcCam.FarClipPlane = 1500f;
+        rcCam.Enabled = false;
+        rc.AddComponent<AudioListener>().Enabled = false;
+        rc.AddComponent<RC_Camera_CS>().Position_Pack = pack.Transform;
 
         var flare = world.Instantiate(EffectTemplates.Of(world).Flare, new Vector3(-40f, 45f, 140f), Quaternion.Identity);
         flare.GetComponent<Flare_Control_CS>()!.Max_Interval = 6f;
