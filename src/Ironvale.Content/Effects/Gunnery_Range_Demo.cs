@@ -31,6 +31,7 @@ public sealed class Gunnery_Range_Demo : Behaviour
     int targetIndex;
     bool sightSwitched;
     readonly Dictionary<GameObject, int> hits = new();
+    readonly List<RaycastHit> aimHits = new();
     EffectTemplates? effects;
     GameObject? lastKill;
     float killTime = float.NegativeInfinity;
@@ -101,10 +102,9 @@ public sealed class Gunnery_Range_Demo : Behaviour
         var cam = World.MainCamera();
         if (cam == null) return null;
         var ray = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
-        var hitsList = new List<RaycastHit>();
-        int n = World.Physics().RaycastAll(ray.Origin, ray.Direction, 2048f, hitsList, Layer_Settings_CS.Aiming_Layer_Mask);
+        int n = World.Physics().RaycastAll(ray.Origin, ray.Direction, 2048f, aimHits, Layer_Settings_CS.Aiming_Layer_Mask);
         for (int i = 0; i < n; i++)
-            if (hitsList[i].Transform.Root != Transform.Root) return hitsList[i].Point;
+            if (aimHits[i].Transform.Root != Transform.Root) return aimHits[i].Point;
         return ray.GetPoint(1024f);
     }
 
