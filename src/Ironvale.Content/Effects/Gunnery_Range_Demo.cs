@@ -45,6 +45,18 @@ public sealed class Gunnery_Range_Demo : Behaviour
         cannon = turret?.Find("Cannon_Base");
         muzzle = cannon?.Find("Barrel_Base/Muzzle");
         sight = Hull?.GameObject.GetComponentInChildren<Gun_Camera_CS>();
+        // A tank built with its own aiming and firing lays and fires its gun itself; the stand-in gunner steps aside.
+        if (Hull?.GameObject.GetComponent<Aiming_Control_CS>() != null)
+        {
+            if (Sight_On_Start && Alive(sight)) StartCoroutine(Sight_After_Selection());
+            Enabled = false;
+        }
+    }
+
+    System.Collections.IEnumerator Sight_After_Selection()
+    {
+        yield return null;
+        sight!.Switch_Mode(2);
     }
 
     protected override void Update()
