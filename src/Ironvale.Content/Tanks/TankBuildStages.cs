@@ -15,5 +15,7 @@ public static class TankBuildStages
         new TurretStage(),
         new WeaponsStage(),
         new DamageStage(),
+        new CameraStage(),
+        new EffectsStage(),
     ];
 }
