@@ -101,11 +101,12 @@ public class FiringRange : Behaviour
             Own.Add(top);
         }
 
-        int next = 0;
+        // Standing and moving lanes take the enemy types in turn separately, so every type does both.
+        int nextStanding = 0, nextMoving = 0;
         foreach (var lane in Lanes)
         {
             var template = lane.Template.Length > 0 ? World.GetTemplate(lane.Template) : null;
-            template ??= enemies[next++ % enemies.Count];
+            template ??= lane.Moving ? enemies[nextMoving++ % enemies.Count] : enemies[nextStanding++ % enemies.Count];
             var top = Spawn(template, new Vector3(lane.Lateral, 0f, lane.Distance), lane.Yaw, $"Target_{lane.Distance:0}m_{template.Name}");
             var id = top.GetComponent<ID_Settings_CS>()!;
             id.Tank_ID = 0;

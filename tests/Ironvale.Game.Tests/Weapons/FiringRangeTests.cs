@@ -47,6 +47,16 @@ public class FiringRangeTests
         Assert.All(range.Targets, x => Assert.Equal(1, x.GetComponent<ID_Settings_CS>()!.Relationship));
         Assert.Contains(t.World.FindObjectsOfType<Ironvale.Engine.Physics.BoxCollider>(), b => b.Name == "Cover_Bank");
 
+        // Every enemy type both stands and drives.
+        var enemyTypes = t.World.Templates.Count(x => x.GetComponent<Ironvale.Content.Tanks.TankDefinition>()?.Role == "enemy");
+        Assert.True(enemyTypes >= 3, $"only {enemyTypes} enemy types");
+        foreach (var template in t.World.Templates.Where(x => x.GetComponent<Ironvale.Content.Tanks.TankDefinition>()?.Role == "enemy"))
+        {
+            var lanes = range.Targets.Zip(range.Lanes).Where(p => p.First.Name.EndsWith("_" + template.Name, StringComparison.Ordinal)).Select(p => p.Second).ToList();
+            Assert.Contains(lanes, l => l.Moving);
+            Assert.Contains(lanes, l => !l.Moving);
+        }
+
         var start = range.Targets.ToDictionary(x => x, Hull);
         t.Frames(500);
         foreach (var (target, lane) in range.Targets.Zip(range.Lanes))
@@ -71,6 +81,23 @@ public class FiringRangeTests
         var range = t.World.FindObjectOfType<FiringRange>()!;
         Assert.Equal([2, 3, 4, 5], range.Own.Select(o => o.GetComponent<ID_Settings_CS>()!.Tank_ID));
         Assert.DoesNotContain(ID_Manager_CS.Duplicated_ID_Warning, t.World.Log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_proving_ground_carries_the_range_and_the_keypad_takes_the_player_to_its_tanks()
+    {
+        using var t = new TestWorld();
+        Ironvale.Content.Scenes.SceneCatalog.RegisterAll(t.World, new SceneOptions());
+        t.World.Scenes.LoadNow(ProvingGround.Name);
+        t.Frames(3);
+        Assert.Empty(t.World.Log.Texts(LogLevel.Warning));
+        Assert.Empty(t.World.Log.Texts(LogLevel.Error));
+        var range = t.World.FindObjectOfType<FiringRange>()!;
+        Assert.Equal([2, 3, 4, 5], range.Own.Select(o => o.GetComponent<ID_Settings_CS>()!.Tank_ID));
+        t.Tap(KeyCode.KeypadPlus);
+        Assert.True(range.Own[0].GetComponent<ID_Settings_CS>()!.Is_Selected);
+        Assert.True(range.Own[0].GetComponentInChildren<Cannon_Fire_CS>()!.isSelected);
+        Assert.True(range.Own[0].GetComponentInChildren<Aiming_Control_CS>()!.Is_Selected);
     }
 
     [Fact]
