@@ -8,5 +8,9 @@ public static class SandboxScenes
     public static void RegisterAll(GameWorld world)
     {
         world.Scenes.Register(ViewerScene.Definition);
+        world.Scenes.Register(UiGalleryScene.Definition);
+        world.Scenes.Register(Effects.GunneryRangeScene.Definition);
+        world.Scenes.Register(Effects.GunneryRangeScene.SightDefinition);
+        world.Scenes.Register(FiringRange.Definition);
     }
 }

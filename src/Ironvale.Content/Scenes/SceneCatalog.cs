@@ -8,15 +8,14 @@ namespace Ironvale.Content.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The scene a run starts in when none is named.</summary>
-    public const string DefaultScene = "battle-frame";
+    public const string DefaultScene = ViewerScene.Name;
 
     public static void RegisterAll(GameWorld world, SceneOptions options)
     {
         world.SetService(options);
-        // The battle's sleep threshold reaches the physics through this hook.
-        Game_Controller_CS.Apply_Sleep_Threshold ??= static (w, t) => w.Physics().SleepThreshold = t;
         world.Scenes.Register(new SceneDefinition("battle-frame", -1, BuildBattleFrame,
             "The bare battle frame: the scene-wide controller with the ID manager, game controller and input type."));
+        SandboxScenes.RegisterAll(world);
         world.Scenes.Register(ProvingGround.Definition);
         world.Scenes.Register(ProvingGroundShowroom.Definition);
     }

@@ -13,5 +13,9 @@ public static class TankBuildStages
         new HullStage(),
         new RunningGearStage(),
         new TurretStage(),
+        new WeaponsStage(),
+        new DamageStage(),
+        new CameraStage(),
+        new EffectsStage(),
     ];
 }

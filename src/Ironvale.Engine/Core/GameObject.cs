@@ -51,16 +51,30 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Creates an active root object in <paramref name="world"/>'s current scene.</summary>
-    public GameObject(GameWorld world, string name = "GameObject")
+    public GameObject(GameWorld world, string name = "GameObject") : this(world, name, null) { }
+
+    /// <summary>Creates an object under <paramref name="parent"/> (local pose zero), or a root when it is null.</summary>
+    public GameObject(GameWorld world, string name, Transform? parent)
     {
         World = world;
         Name = name;
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        _activeInHierarchy = !world.IsBuildingTemplate;
-        IsTemplate = world.IsBuildingTemplate;
-        world.RegisterNewObject(this);
+        if (parent == null)
+        {
+            _activeInHierarchy = true;
+            world.RegisterNewObject(this);
+        }
+        else
+        {
+            // Straight under the parent: never listed among the roots (keeps big loads linear).
+            var p = parent.GameObject;
+            IsTemplate = p.IsTemplate;
+            IsPersistent = p.IsPersistent;
+            Transform.AttachOnCreate(parent);
+            _activeInHierarchy = p.ActiveInHierarchy;
+        }
     }
 
     public static bool Alive(GameObject? go) => go != null && !go.IsDestroyed;

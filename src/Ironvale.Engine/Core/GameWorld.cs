@@ -32,7 +32,6 @@ public sealed class GameWorld : IDisposable
     double _accumulator;
     double _frameTime, _fixedTime, _unscaledTime;
     bool _listsNeedCompaction;
-    float _stepDt;
 
     public GameTime Time { get; } = new();
     public Log Log { get; }
@@ -113,9 +112,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Creates an object under <paramref name="parent"/> (or at the root) with local pose zero.</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        var go = new GameObject(this, name);
-        if (parent != null) go.Transform.SetParent(parent, false);
-        return go;
+        return new GameObject(this, name, parent);
     }
 
     internal void RegisterNewObject(GameObject go)
@@ -633,13 +630,13 @@ public sealed class GameWorld : IDisposable
         RunPhase(_updaters, static b => b.CallUpdate(), "Update");
         Routines.RunFramePhase();
         RunPhase(_lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        foreach (var s in _systems) SafeSystem(s, static x => x.AfterLateUpdate());
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallAfterLateUpdate());
         Routines.RunEndOfFramePhase();
 
         FlushDestroys();
         CompactLists();
         Scenes.ProcessPendingLoad();
-        foreach (var s in _systems) SafeSystem(s, static x => x.EndOfFrame());
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallEndOfFrame());
     }
 
     void FixedStep(float dt)
@@ -650,11 +647,10 @@ public sealed class GameWorld : IDisposable
         t.InFixedStep = true;
         try
         {
-            foreach (var s in _systems) SafeSystem(s, static x => x.BeforeFixedUpdate());
+            foreach (var s in _systems) SafeSystem(s, static x => x.CallBeforeFixedUpdate());
             RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
-            // A capturing lambda here would allocate every physics step.
-            _stepDt = dt;
-            foreach (var s in _systems) SafeSystem(s, static x => x.Step(x.World._stepDt));
+            // A capturing lambda here would allocate for every system on every step.
+            foreach (var s in _systems) SafeStep(s, dt);
             Routines.RunFixedPhase();
         }
         finally
@@ -667,8 +663,17 @@ public sealed class GameWorld : IDisposable
     void SafeSystem(WorldSystem s, Action<WorldSystem> call)
     {
         try { call(s); }
-        catch (Exception e) { Log.Once(LogLevel.Error, "system|" + s.GetType().Name + e.Message, $"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { ReportSystemFailure(s, e); }
     }
+
+    void SafeStep(WorldSystem s, float dt)
+    {
+        try { s.CallStep(dt); }
+        catch (Exception e) { ReportSystemFailure(s, e); }
+    }
+
+    void ReportSystemFailure(WorldSystem s, Exception e) =>
+        Log.Once(LogLevel.Error, "system|" + s.GetType().Name + e.Message, $"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
 
     void RunStarts()
     {
@@ -713,7 +718,7 @@ public sealed class GameWorld : IDisposable
     {
         foreach (var go in _roots.ToArray()) DestroyImmediate(go);
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
-        foreach (var s in _systems) SafeSystem(s, static x => x.Shutdown());
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown());
         Log.Dispose();
     }
 }

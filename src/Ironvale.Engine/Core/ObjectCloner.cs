@@ -47,8 +47,7 @@ internal static class ObjectCloner
         foreach (var child in src.Transform.Children)
         {
             if (child.GameObject.IsDestroyed) continue;
-            var cgo = new GameObject(dst.World, child.GameObject.Name);
-            cgo.Transform.SetParent(dst.Transform, false);
+            var cgo = new GameObject(dst.World, child.GameObject.Name, dst.Transform);
             CopyObject(child.GameObject, cgo, map, pairs);
         }
     }

@@ -197,6 +197,13 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    internal void AttachOnCreate(Transform parent)
+    {
+        _parent = parent;
+        parent.ChildList.Add(this);
+        MarkDirty();
+    }
+
     static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
 
     public int SiblingIndex

@@ -580,13 +580,13 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // ---------- stepping ----------
 
-    protected internal override void BeforeFixedUpdate()
+    protected override void BeforeFixedUpdate()
     {
         FlushStructure();
         PushMovedObjects();
     }
 
-    protected internal override void Step(float dt)
+    protected override void Step(float dt)
     {
         if (dt <= 0f) return;
         FlushStructure();
@@ -840,7 +840,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         if (!_world.IsDisposed) _world.Dispose();
     }
