@@ -91,7 +91,8 @@ public sealed class Gunnery_Range_Demo : Behaviour
         {
             var local = Hull!.InverseTransformPoint(point) - turret!.LocalPosition;
             float wantYaw = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
-            var fromGun = cannon!.Position - point;
+            // Elevation in the turret's own frame: a hull standing nose-up or on a slope tilts the gun with it.
+            var fromGun = turret!.InverseTransformDirection(cannon!.Position - point);
             float wantPitch = MathF.Asin(Mathf.Clamp(fromGun.Y / MathF.Max(fromGun.Length(), 1e-3f), -1f, 1f)) * Mathf.Rad2Deg;
             yaw = Mathf.MoveTowardsAngle(yaw, wantYaw, 30f * dt);
             pitch = Mathf.MoveTowards(pitch, Mathf.Clamp(wantPitch, -15f, 8f), 10f * dt);

@@ -7,10 +7,10 @@ using Xunit.Abstractions;
 namespace Ironvale.Game.Tests.Vehicle;
 
 /// <summary>
-/// Every tank under every input scheme on the real proving ground: over the bump lane and through the slalom at
+/// The course on the real proving ground: over the bump lane and through the slalom at
 /// full input without turning over, bouncing or sliding sideways, up the 25° ramp, and to a stop on the 35° ramp.
 /// </summary>
-public class ProvingGroundCourseTests(ITestOutputHelper output)
+public abstract class ProvingGroundCourse(ITestOutputHelper output)
 {
     public static readonly string[] Tanks = ["Player1", "Player2", "Player3", "Player4", "Enemy_Scout", "Enemy_Medium", "Enemy_Assault"];
     public static readonly int[] InputTypes = [0, 1, 2, 3, 4, 10];
@@ -47,19 +47,14 @@ public class ProvingGroundCourseTests(ITestOutputHelper output)
         }
     }
 
-    [Theory]
-    [MemberData(nameof(AllTanks))]
-    public void Every_input_type_drives_the_course(string template)
+    protected void Course(string template, int type)
     {
-        foreach (int type in InputTypes)
-        {
-            using var pg = new ProvingGroundFixture(type);
-            var controls = new Controls(pg.Input, type);
-            Bumps(pg, controls, template);
-            Slalom(pg, controls, template);
-            Climb(pg, controls, template);
-            Hold(pg, controls, template);
-        }
+        using var pg = new ProvingGroundFixture(type);
+        var controls = new Controls(pg.Input, type);
+        Bumps(pg, controls, template);
+        Slalom(pg, controls, template);
+        Climb(pg, controls, template);
+        Hold(pg, controls, template);
     }
 
     Tank Place(ProvingGroundFixture pg, Controls controls, string template, float x, float z)
@@ -151,10 +146,12 @@ public class ProvingGroundCourseTests(ITestOutputHelper output)
         // The driver lets go on the slope.
         for (int i = 0; i < 150; i++) { controls.Drive(0f, 0f); pg.Frame(); }
         var stopped = tank.Position;
-        Assert.True(stopped.Y < 4.9f, $"{template} (input {controls.InputType}) ran on to the top of the 35° ramp instead of stopping on it");
+        // Still nose-up on the slope, not coasted over the crest on to the flat top.
+        float pitch = MathF.Asin(Math.Clamp(tank.Hull.Transform.Forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
+        Assert.True(pitch > 25f, $"{template} (input {controls.InputType}) ran on to the top of the 35° ramp instead of stopping on it (pitch {pitch:0}°, hull at {stopped.Y:0.00})");
         for (int i = 0; i < 500; i++) { controls.Drive(0f, 0f); pg.Frame(); }
         float creep = Vector3.Distance(stopped, tank.Position);
-        output.WriteLine($"{template} type {controls.InputType} hold 35°: hull at {stopped.Y:0.00}, creep {creep * 100:0.0} cm in 10 s, parked {tank.Drive.Parking_Brake}");
+        output.WriteLine($"{template} type {controls.InputType} hold 35°: hull at {stopped.Y:0.00}, pitch {pitch:0}°, creep {creep * 100:0.0} cm in 10 s, parked {tank.Drive.Parking_Brake}");
         Assert.True(creep < 0.1f, $"{template} (input {controls.InputType}) slid {creep:0.00} m down the 35° ramp after stopping");
     }
 
@@ -167,4 +164,22 @@ public class ProvingGroundCourseTests(ITestOutputHelper output)
         float have = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
         return Mathf.Clamp(Mathf.DeltaAngle(have, want) / 15f, -1f, 1f);
     }
+}
+
+/// <summary>Every tank on the held-key scheme; the input schemes' own logic is covered by the drive-control tests.</summary>
+public class ProvingGroundCourseTests(ITestOutputHelper output) : ProvingGroundCourse(output)
+{
+    [Theory]
+    [MemberData(nameof(AllTanks))]
+    public void Every_tank_drives_the_course(string template) => Course(template, 1);
+}
+
+/// <summary>The first tank through the course under every other input scheme (a class of its own, so it runs beside the tanks).</summary>
+public class ProvingGroundInputSchemeTests(ITestOutputHelper output) : ProvingGroundCourse(output)
+{
+    public static IEnumerable<object[]> OtherSchemes() => InputTypes.Where(t => t != 1).Select(t => new object[] { t });
+
+    [Theory]
+    [MemberData(nameof(OtherSchemes))]
+    public void The_first_tank_drives_the_course_with_every_input_scheme(int type) => Course("Player1", type);
 }
