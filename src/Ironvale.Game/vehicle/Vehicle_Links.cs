@@ -1,7 +1,7 @@
 namespace Quorvane.VRD;
 
 /// <summary>
-/// What the computer driver tells the drive (Part 5.1's Speed_Order and Turn_Order, −1 … 1). The AI driver
+/// What the computer driver tells the drive (the AI driver's Speed_Order and Turn_Order, −1 … 1). The AI driver
 /// implements it; so can anything else that drives a tank through input type 10 (demos, test courses).
 /// </summary>
 public interface IDrive_Orders
