@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironvale.Engine;
 using Ironvale.Engine.Audio;
 using Ironvale.Engine.Rendering;
+using Color = Ironvale.Engine.Rendering.Color;
 
 namespace Ironvale.Content.Scenes;
 

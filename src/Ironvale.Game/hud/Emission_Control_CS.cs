@@ -1,6 +1,7 @@
 using Ironvale.Engine;
 using Ironvale.Engine.Physics;
 using Ironvale.Engine.Rendering;
+using Color = Ironvale.Engine.Rendering.Color;
 
 namespace Quorvane.VRD;
 

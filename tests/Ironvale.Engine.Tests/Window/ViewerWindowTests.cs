@@ -7,6 +7,8 @@ using static Raylib_cs.Raylib;
 
 namespace Ironvale.Engine.Tests.Window;
 
+using Color = Ironvale.Engine.Rendering.Color;
+
 /// <summary>A picture read back from a PNG: pixels top row first, as saved.</summary>
 public sealed class Picture
 {
