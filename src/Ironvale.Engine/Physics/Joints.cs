@@ -1,0 +1,551 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ironvale.Engine.Physics;
+
+/// <summary>
+/// Ties the body on this object to <see cref="ConnectedBody"/> (or to the world when null). Anchor and axis are
+/// in this object's local space and are read when the joint is built, at the step after it is added or
+/// changed; angles are measured from the pose at that moment. When the force or torque it carries in a
+/// step exceeds <see cref="BreakForce"/> or <see cref="BreakTorque"/>, the joint lets go, "OnJointBreak" is
+/// sent to this object with the force that broke it (the torque when torque broke it), and the joint is destroyed.
+/// </summary>
+public abstract class Joint : Component
+{
+    [SerializeField] Rigidbody? _connectedBody;
+    [SerializeField] Vector3 _anchor;
+    [SerializeField] Vector3 _axis = Vector3.UnitX;
+    [SerializeField] float _breakForce = float.PositiveInfinity;
+    [SerializeField] float _breakTorque = float.PositiveInfinity;
+    [SerializeField] bool _enableCollision;
+
+    internal PhysicsWorld? Physics;
+    internal bool Dirty;
+    internal bool Built;
+    internal bool Broken;
+    bool _noCollide;
+    private protected readonly List<JConstraint> Parts = new();
+    private protected JRigidBody Body1 = null!, Body2 = null!;
+    private protected Rigidbody? OwnBody, OtherBody;
+    // Joint axis in body 1's frame, rest rotation of body 2 relative to body 1, anchors about each centre of mass.
+    private protected Vector3 Axis1Local;
+    private protected Quaternion RestRelative = Quaternion.Identity;
+    private protected Vector3 Anchor1Local, Anchor2Local;
+
+    /// <summary>The other body, or null to hold this one to the world.</summary>
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody;
+        set { _connectedBody = value; Rebuild(); }
+    }
+
+    /// <summary>Joint point in this object's local space.</summary>
+    public Vector3 Anchor
+    {
+        get => _anchor;
+        set { _anchor = value; Rebuild(); }
+    }
+
+    /// <summary>Joint axis in this object's local space.</summary>
+    public Vector3 Axis
+    {
+        get => _axis;
+        set { _axis = value; Rebuild(); }
+    }
+
+    /// <summary>Newtons; infinity never breaks.</summary>
+    public float BreakForce { get => _breakForce; set => _breakForce = value; }
+
+    /// <summary>Newton-metres; infinity never breaks.</summary>
+    public float BreakTorque { get => _breakTorque; set => _breakTorque = value; }
+
+    /// <summary>Whether the two joined bodies still collide with each other (off by default).</summary>
+    public bool EnableCollision
+    {
+        get => _enableCollision;
+        set { _enableCollision = value; Rebuild(); }
+    }
+
+    /// <summary>Force the joint carried in the last step, N.</summary>
+    public float CurrentForce { get; private set; }
+
+    /// <summary>Torque the joint carried in the last step, N·m.</summary>
+    public float CurrentTorque { get; private set; }
+
+    private protected void Rebuild()
+    {
+        if (Physics == null) return;
+        Teardown();
+        Dirty = true;
+        Physics.MarkStructureDirty();
+    }
+
+    internal bool Involves(Rigidbody rb) => OwnBody == rb || OtherBody == rb || _connectedBody == rb ||
+        (RawGameObject != null && !IsDestroyed && GameObject.GetComponent<Rigidbody>() == rb);
+
+    internal void TryBuild()
+    {
+        if (Physics == null || Broken || IsDestroyed || !GameObject.ActiveInHierarchy) { Dirty = false; return; }
+        var own = GameObject.GetComponent<Rigidbody>();
+        if (own == null || own.J == null) return;
+        if (_connectedBody != null && (_connectedBody.IsDestroyed || _connectedBody.J == null)) return;
+        Teardown();
+        Dirty = false;
+        var world = Physics.Raw;
+        OwnBody = own;
+        OtherBody = _connectedBody;
+        Body2 = own.J;
+        Body1 = _connectedBody?.J ?? world.NullBody;
+        if (Body1 == Body2) { World.Log.Once(LogLevel.Warning, "joint-self|" + Transform.Path, $"'{Transform.Path}': a joint cannot connect a body to itself."); return; }
+
+        var anchor = Transform.TransformPoint(_anchor);
+        var axis = Transform.TransformDirection(_axis);
+        axis = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitX;
+        var q1 = (Quaternion)Body1.Orientation;
+        var q2 = (Quaternion)Body2.Orientation;
+        Axis1Local = Vector3.Transform(axis, Quaternion.Conjugate(q1));
+        RestRelative = Quaternion.Normalize(Quaternion.Conjugate(q1) * q2);
+        Anchor1Local = Vector3.Transform(anchor - (Vector3)Body1.Position, Quaternion.Conjugate(q1));
+        Anchor2Local = Vector3.Transform(anchor - (Vector3)Body2.Position, Quaternion.Conjugate(q2));
+
+        Create(world, anchor, axis);
+        Built = true;
+        _noCollide = !_enableCollision;
+        if (_noCollide) Physics.AddNoCollide(Body1, Body2);
+        Physics.SpringJointChanged(this, HasSpring);
+        Body2.SetActivationState(true);
+        if (Body1.MotionType != MotionType.Static) Body1.SetActivationState(true);
+    }
+
+    /// <summary>Creates the library constraints between <see cref="Body1"/> and <see cref="Body2"/>.</summary>
+    private protected abstract void Create(Jitter2.World world, Vector3 anchor, Vector3 axis);
+
+    private protected T Add<T>(T c) where T : JConstraint { Parts.Add(c); return c; }
+
+    /// <summary>Linear and angular impulses the joint applied in the last substep.</summary>
+    private protected abstract void LastImpulses(out Vector3 linear, out Vector3 angular);
+
+    internal virtual bool HasSpring => false;
+
+    internal virtual void ApplySpring(float h) { }
+
+    /// <summary>Called before each step (motor modes that depend on the current speed).</summary>
+    internal virtual void BeforeStep() { }
+
+    internal void Teardown()
+    {
+        if (!Built) { Parts.Clear(); return; }
+        Built = false;
+        var world = Physics?.Raw;
+        if (world != null && !world.IsDisposed)
+            foreach (var c in Parts) if (c.IsValid) world.Remove(c);
+        Parts.Clear();
+        if (Physics != null)
+        {
+            Physics.SpringJointChanged(this, false);
+            if (_noCollide) Physics.RemoveNoCollide(Body1, Body2);
+            _noCollide = false;
+        }
+        OwnBody = OtherBody = null;
+    }
+
+    /// <summary>Measures the load; true when the joint broke (it is then torn down).</summary>
+    internal bool CheckBreak(float inverseSubstepDt, out float breakingLoad)
+    {
+        breakingLoad = 0f;
+        if (!Built) return false;
+        LastImpulses(out var lin, out var ang);
+        CurrentForce = lin.Length() * inverseSubstepDt;
+        CurrentTorque = ang.Length() * inverseSubstepDt;
+        if (CurrentForce > _breakForce) breakingLoad = CurrentForce;
+        else if (CurrentTorque > _breakTorque) breakingLoad = CurrentTorque;
+        else return false;
+        Teardown();
+        Broken = true;
+        return true;
+    }
+
+    /// <summary>Wakes both bodies (a drive target changed).</summary>
+    private protected void WakeBodies()
+    {
+        if (!Built) return;
+        if (!Body2.IsActive) Body2.SetActivationState(true);
+        if (Body1.MotionType != MotionType.Static && !Body1.IsActive) Body1.SetActivationState(true);
+    }
+
+    private protected bool BodiesAsleep => !Body2.IsActive && (Body1.MotionType == MotionType.Static || !Body1.IsActive);
+
+    /// <summary>Current joint axis in the world (it turns with body 1).</summary>
+    private protected Vector3 AxisWorld => Vector3.Transform(Axis1Local, (Quaternion)Body1.Orientation);
+
+    /// <summary>Applies an angular impulse about the world axis <paramref name="a"/> to body 2 and the opposite to body 1.</summary>
+    private protected void ApplyAngularImpulse(Vector3 a, float impulse)
+    {
+        var l = a * impulse;
+        ref var d2 = ref Body2.Data;
+        if (Body2.MotionType == MotionType.Dynamic) d2.AngularVelocity += OwnBody!.Mask(MathUtil.Mul(d2.InverseInertiaWorld, l), false);
+        if (Body1.MotionType == MotionType.Dynamic)
+        {
+            ref var d1 = ref Body1.Data;
+            d1.AngularVelocity -= (OtherBody?.Mask(MathUtil.Mul(d1.InverseInertiaWorld, l), false)) ?? Vector3.Zero;
+        }
+    }
+
+    private protected float InverseInertiaAbout(Vector3 a)
+    {
+        float w = 0f;
+        if (Body2.MotionType == MotionType.Dynamic) w += Vector3.Dot(a, MathUtil.Mul(Body2.Data.InverseInertiaWorld, a));
+        if (Body1.MotionType == MotionType.Dynamic) w += Vector3.Dot(a, MathUtil.Mul(Body1.Data.InverseInertiaWorld, a));
+        return w;
+    }
+
+    /// <summary>
+    /// One implicit (always stable) spring-damper update over <paramref name="h"/> seconds: the impulse that
+    /// takes error <paramref name="e"/> and speed <paramref name="v"/> towards rest, for inverse effective mass <paramref name="w"/>.
+    /// </summary>
+    private protected static float SpringImpulse(float k, float c, float e, float v, float w, float h)
+    {
+        float g = h * c + h * h * k;
+        return (-h * k * e - v * g) / (1f + w * g);
+    }
+
+    internal override void EngineAttached() => World.Physics().Register(this);
+    internal override void EngineDetached() => Physics?.Unregister(this);
+    internal override void EngineActiveChanged(bool active)
+    {
+        if (Physics == null) return;
+        if (!active) Teardown();
+        Dirty = true;
+        Physics.MarkStructureDirty();
+    }
+}
+
+/// <summary>A hinge about <see cref="Joint.Axis"/> through <see cref="Joint.Anchor"/>, with an optional spring, motor and limits.</summary>
+public sealed class HingeJoint : Joint
+{
+    [SerializeField] bool _useSpring;
+    [SerializeField] JointSpring _spring;
+    [SerializeField] bool _useMotor;
+    [SerializeField] JointMotor _motor;
+    [SerializeField] bool _useLimits;
+    [SerializeField] JointLimits _limits;
+
+    Jitter2.Dynamics.Constraints.HingeJoint? _hinge;
+
+    public bool UseSpring
+    {
+        get => _useSpring;
+        set { _useSpring = value; if (Built) Physics?.SpringJointChanged(this, HasSpring); WakeBodies(); }
+    }
+
+    /// <summary>Spring towards <see cref="JointSpring.TargetPosition"/> degrees; set it every frame freely.</summary>
+    public JointSpring Spring
+    {
+        get => _spring;
+        set
+        {
+            bool changed = !_spring.Equals(value);
+            _spring = value;
+            if (changed && _useSpring) WakeBodies();
+        }
+    }
+
+    public bool UseMotor
+    {
+        get => _useMotor;
+        set { if (_useMotor == value) return; _useMotor = value; Rebuild(); }
+    }
+
+    public JointMotor Motor
+    {
+        get => _motor;
+        set { _motor = value; ApplyMotor(); WakeBodies(); }
+    }
+
+    public bool UseLimits
+    {
+        get => _useLimits;
+        set { _useLimits = value; ApplyLimits(); }
+    }
+
+    public JointLimits Limits
+    {
+        get => _limits;
+        set { _limits = value; ApplyLimits(); }
+    }
+
+    /// <summary>Turn of this body relative to the connected one about the axis since the joint was built, degrees (−180 … 180).</summary>
+    public float Angle => Built ? CurrentAngle() * (180f / MathF.PI) : 0f;
+
+    /// <summary>Relative angular speed about the axis, degrees per second.</summary>
+    public float Velocity => Built ? RelativeSpeed() * (180f / MathF.PI) : 0f;
+
+    float CurrentAngle()
+    {
+        var q1 = (Quaternion)Body1.Orientation;
+        var q2 = (Quaternion)Body2.Orientation;
+        var rel = Quaternion.Conjugate(RestRelative) * (Quaternion.Conjugate(q1) * q2);
+        var axis2 = Vector3.Transform(Axis1Local, Quaternion.Conjugate(RestRelative));
+        return MathUtil.TwistAngle(rel, axis2);
+    }
+
+    float RelativeSpeed() => Vector3.Dot((Vector3)Body2.AngularVelocity - (Vector3)Body1.AngularVelocity, AxisWorld);
+
+    AngularLimit LimitValue()
+    {
+        if (!_useLimits) return AngularLimit.Full;
+        float min = Math.Clamp(_limits.Min, -180f, 180f), max = Math.Clamp(_limits.Max, -180f, 180f);
+        if (max < min) (min, max) = (max, min);
+        return AngularLimit.FromDegree(min, max);
+    }
+
+    void ApplyLimits()
+    {
+        if (_hinge != null && Built) { _hinge.HingeAngle.Limit = LimitValue(); WakeBodies(); }
+    }
+
+    void ApplyMotor()
+    {
+        if (_hinge?.Motor == null || !Built) return;
+        _hinge.Motor.TargetVelocity = _motor.TargetVelocity * (MathF.PI / 180f);
+        _hinge.Motor.MaximumTorque = MathF.Max(0f, _motor.Force);
+    }
+
+    private protected override void Create(Jitter2.World world, Vector3 anchor, Vector3 axis)
+    {
+        _hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, Body1, Body2, anchor, axis, LimitValue(), _useMotor ? Jitter2.Dynamics.Constraints.JointDrive.Motor : Jitter2.Dynamics.Constraints.JointDrive.None);
+        foreach (var c in _hinge.Constraints) Add(c);
+        Built = true;
+        ApplyMotor();
+    }
+
+    internal override void BeforeStep()
+    {
+        if (_hinge?.Motor == null || !Built || !_motor.FreeSpin) return;
+        // Free spin: the motor may speed the hinge up towards the target but never hold it back.
+        float target = _motor.TargetVelocity * (MathF.PI / 180f);
+        float v = RelativeSpeed();
+        bool pastTarget = target >= 0f ? v >= target : v <= target;
+        _hinge.Motor.MaximumTorque = pastTarget ? 0f : MathF.Max(0f, _motor.Force);
+    }
+
+    private protected override void LastImpulses(out Vector3 linear, out Vector3 angular)
+    {
+        linear = _hinge!.BallSocket.Impulse;
+        angular = _hinge.HingeAngle.Impulse;
+    }
+
+    internal override bool HasSpring => _useSpring;
+
+    internal override void ApplySpring(float h)
+    {
+        if (!Built || BodiesAsleep) return;
+        var a = AxisWorld;
+        float w = InverseInertiaAbout(a);
+        if (w <= 0f) return;
+        float e = MathUtil.WrapPi(CurrentAngle() - _spring.TargetPosition * (MathF.PI / 180f));
+        float impulse = SpringImpulse(MathF.Max(0f, _spring.Spring), MathF.Max(0f, _spring.Damper), e, RelativeSpeed(), w, h);
+        ApplyAngularImpulse(a, impulse);
+    }
+}
+
+/// <summary>Holds the two bodies in their pose relative to each other.</summary>
+public sealed class FixedJoint : Joint
+{
+    BallSocket? _socket;
+    FixedAngle? _angle;
+
+    private protected override void Create(Jitter2.World world, Vector3 anchor, Vector3 axis)
+    {
+        // The centre of body 2 is the natural weld point; the anchor is only used when set.
+        var centre = Anchor == Vector3.Zero ? (Vector3)Body2.Position : anchor;
+        _socket = Add(world.CreateConstraint<BallSocket>(Body1, Body2));
+        _socket.Initialize(centre);
+        _angle = Add(world.CreateConstraint<FixedAngle>(Body1, Body2));
+        _angle.Initialize();
+    }
+
+    private protected override void LastImpulses(out Vector3 linear, out Vector3 angular)
+    {
+        linear = _socket!.Impulse;
+        angular = _angle!.Impulse;
+    }
+}
+
+/// <summary>
+/// A joint with per-axis freedom, in a frame of <see cref="Joint.Axis"/> (X), <see cref="SecondaryAxis"/> (Y) and their
+/// cross product (Z). Supported: linear axes locked, limited (± <see cref="LinearLimit"/>) or free, with at most one
+/// axis unlocked when limits are used, or two free ones; angular motion all locked, all free, or free about exactly one
+/// axis. Each linear axis can carry a spring drive towards <see cref="TargetPosition"/> (metres of this body's anchor
+/// from the connected anchor along the joint axes). Enough for a ball held on a spring along one axis.
+/// </summary>
+public sealed class ConfigurableJoint : Joint
+{
+    [SerializeField] Vector3 _secondaryAxis = Vector3.UnitY;
+    [SerializeField] ConfigurableJointMotion _xMotion = ConfigurableJointMotion.Free;
+    [SerializeField] ConfigurableJointMotion _yMotion = ConfigurableJointMotion.Free;
+    [SerializeField] ConfigurableJointMotion _zMotion = ConfigurableJointMotion.Free;
+    [SerializeField] ConfigurableJointMotion _angularXMotion = ConfigurableJointMotion.Free;
+    [SerializeField] ConfigurableJointMotion _angularYMotion = ConfigurableJointMotion.Free;
+    [SerializeField] ConfigurableJointMotion _angularZMotion = ConfigurableJointMotion.Free;
+    [SerializeField] float _linearLimit;
+    [SerializeField] JointDrive _xDrive, _yDrive, _zDrive;
+    [SerializeField] Vector3 _targetPosition;
+
+    readonly Vector3[] _axes1 = new Vector3[3];
+    Vector3 _lastLinear, _lastAngular;
+
+    public Vector3 SecondaryAxis { get => _secondaryAxis; set { _secondaryAxis = value; Rebuild(); } }
+    public ConfigurableJointMotion XMotion { get => _xMotion; set { _xMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion YMotion { get => _yMotion; set { _yMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion ZMotion { get => _zMotion; set { _zMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularXMotion { get => _angularXMotion; set { _angularXMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularYMotion { get => _angularYMotion; set { _angularYMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularZMotion { get => _angularZMotion; set { _angularZMotion = value; Rebuild(); } }
+
+    /// <summary>Travel allowed on a Limited axis, ± metres.</summary>
+    public float LinearLimit { get => _linearLimit; set { _linearLimit = MathF.Max(0f, value); Rebuild(); } }
+
+    public JointDrive XDrive { get => _xDrive; set { _xDrive = value; DrivesChanged(); } }
+    public JointDrive YDrive { get => _yDrive; set { _yDrive = value; DrivesChanged(); } }
+    public JointDrive ZDrive { get => _zDrive; set { _zDrive = value; DrivesChanged(); } }
+
+    public Vector3 TargetPosition { get => _targetPosition; set { _targetPosition = value; WakeBodies(); } }
+
+    /// <summary>This body's anchor relative to the connected anchor along the joint axes, metres.</summary>
+    public Vector3 CurrentOffset
+    {
+        get
+        {
+            if (!Built) return Vector3.Zero;
+            var d = AnchorWorld2 - AnchorWorld1;
+            var q1 = (Quaternion)Body1.Orientation;
+            return new Vector3(Vector3.Dot(d, Vector3.Transform(_axes1[0], q1)), Vector3.Dot(d, Vector3.Transform(_axes1[1], q1)), Vector3.Dot(d, Vector3.Transform(_axes1[2], q1)));
+        }
+    }
+
+    void DrivesChanged()
+    {
+        if (Built) Physics?.SpringJointChanged(this, HasSpring);
+        WakeBodies();
+    }
+
+    Vector3 AnchorWorld1 => (Vector3)Body1.Position + Vector3.Transform(Anchor1Local, (Quaternion)Body1.Orientation);
+    Vector3 AnchorWorld2 => (Vector3)Body2.Position + Vector3.Transform(Anchor2Local, (Quaternion)Body2.Orientation);
+
+    private protected override void Create(Jitter2.World world, Vector3 anchor, Vector3 axis)
+    {
+        var x = axis;
+        var y = Transform.TransformDirection(_secondaryAxis);
+        y -= x * Vector3.Dot(x, y);
+        y = y.LengthSquared() > 1e-12f ? Vector3.Normalize(y) : Vector3.Normalize(Vector3.Cross(x, MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var z = Vector3.Cross(x, y);
+        Span<Vector3> axes = [x, y, z];
+        var conj = Quaternion.Conjugate((Quaternion)Body1.Orientation);
+        for (int i = 0; i < 3; i++) _axes1[i] = Vector3.Transform(axes[i], conj);
+
+        Span<ConfigurableJointMotion> lin = [_xMotion, _yMotion, _zMotion];
+        int locked = 0, unlocked = -1, lockedAxis = -1;
+        bool anyLimited = false;
+        for (int i = 0; i < 3; i++)
+        {
+            if (lin[i] == ConfigurableJointMotion.Locked) { locked++; lockedAxis = i; }
+            else { unlocked = i; anyLimited |= lin[i] == ConfigurableJointMotion.Limited; }
+        }
+        switch (locked)
+        {
+            case 3:
+                Add(world.CreateConstraint<BallSocket>(Body1, Body2)).Initialize(anchor);
+                break;
+            case 2:
+            {
+                var lim = lin[unlocked] == ConfigurableJointMotion.Limited
+                    ? Jitter2.Dynamics.Constraints.LinearLimit.FromMinMax(-_linearLimit, _linearLimit)
+                    : Jitter2.Dynamics.Constraints.LinearLimit.Full;
+                Add(world.CreateConstraint<PointOnLine>(Body1, Body2)).Initialize(axes[unlocked], anchor, anchor, lim);
+                break;
+            }
+            case 1:
+                Add(world.CreateConstraint<PointOnPlane>(Body1, Body2)).Initialize(axes[lockedAxis], anchor, anchor, Jitter2.Dynamics.Constraints.LinearLimit.Fixed);
+                break;
+        }
+        if (anyLimited && locked < 2) Unsupported("limits on more than one free linear axis");
+
+        Span<ConfigurableJointMotion> ang = [_angularXMotion, _angularYMotion, _angularZMotion];
+        int aLocked = 0, aFree = -1;
+        for (int i = 0; i < 3; i++) { if (ang[i] == ConfigurableJointMotion.Free) aFree = i; else aLocked++; }
+        if (aLocked == 3) Add(world.CreateConstraint<FixedAngle>(Body1, Body2)).Initialize();
+        else if (aLocked == 2) Add(world.CreateConstraint<HingeAngle>(Body1, Body2)).Initialize(axes[aFree], AngularLimit.Full);
+        else if (aLocked == 1) Unsupported("one locked angular axis");
+    }
+
+    void Unsupported(string what) => World.Log.Once(LogLevel.Warning, "cj|" + what + "|" + Transform.Path,
+        $"'{Transform.Path}': configurable joint with {what} is not supported; those axes are left free.");
+
+    private protected override void LastImpulses(out Vector3 linear, out Vector3 angular)
+    {
+        linear = Vector3.Zero; angular = Vector3.Zero;
+        foreach (var c in Parts)
+        {
+            switch (c)
+            {
+                case BallSocket b: linear = b.Impulse; break;
+                case PointOnLine p: linear = p.Impulse; break;
+                case PointOnPlane p: linear = new Vector3(p.Impulse, 0f, 0f); break;
+                case FixedAngle f: angular = f.Impulse; break;
+                case HingeAngle a: angular = a.Impulse; break;
+            }
+        }
+        _lastLinear = linear; _lastAngular = angular;
+    }
+
+    internal override bool HasSpring => Active(_xDrive) || Active(_yDrive) || Active(_zDrive);
+
+    static bool Active(in JointDrive d) => d.PositionSpring > 0f || d.PositionDamper > 0f;
+
+    internal override void ApplySpring(float h)
+    {
+        if (!Built || BodiesAsleep) return;
+        var q1 = (Quaternion)Body1.Orientation;
+        var q2 = (Quaternion)Body2.Orientation;
+        var r1 = Vector3.Transform(Anchor1Local, q1);
+        var r2 = Vector3.Transform(Anchor2Local, q2);
+        var d = ((Vector3)Body2.Position + r2) - ((Vector3)Body1.Position + r1);
+        for (int i = 0; i < 3; i++)
+        {
+            var drive = i == 0 ? _xDrive : i == 1 ? _yDrive : _zDrive;
+            if (!Active(drive)) continue;
+            var a = Vector3.Transform(_axes1[i], q1);
+            float target = i == 0 ? _targetPosition.X : i == 1 ? _targetPosition.Y : _targetPosition.Z;
+            float e = Vector3.Dot(d, a) - target;
+            var v2 = (Vector3)Body2.Velocity + Vector3.Cross(Body2.AngularVelocity, r2);
+            var v1 = (Vector3)Body1.Velocity + Vector3.Cross(Body1.AngularVelocity, r1);
+            float v = Vector3.Dot(v2 - v1, a);
+            float w = 0f;
+            var c2 = Vector3.Cross(r2, a); var c1 = Vector3.Cross(r1, a);
+            if (Body2.MotionType == MotionType.Dynamic) w += Vector3.Dot(a, (Vector3)Body2.Data.InverseMassVector * a) + Vector3.Dot(c2, MathUtil.Mul(Body2.Data.InverseInertiaWorld, c2));
+            if (Body1.MotionType == MotionType.Dynamic) w += Vector3.Dot(a, (Vector3)Body1.Data.InverseMassVector * a) + Vector3.Dot(c1, MathUtil.Mul(Body1.Data.InverseInertiaWorld, c1));
+            if (w <= 0f) continue;
+            float j = SpringImpulse(MathF.Max(0f, drive.PositionSpring), MathF.Max(0f, drive.PositionDamper), e, v, w, h);
+            float cap = drive.MaximumForce * h;
+            j = Math.Clamp(j, -cap, cap);
+            var p = a * j;
+            if (Body2.MotionType == MotionType.Dynamic)
+            {
+                ref var b2 = ref Body2.Data;
+                b2.Velocity += OwnBody!.Mask((Vector3)b2.InverseMassVector * p, true);
+                b2.AngularVelocity += OwnBody.Mask(MathUtil.Mul(b2.InverseInertiaWorld, Vector3.Cross(r2, p)), false);
+            }
+            if (Body1.MotionType == MotionType.Dynamic && OtherBody != null)
+            {
+                ref var b1 = ref Body1.Data;
+                b1.Velocity -= OtherBody.Mask((Vector3)b1.InverseMassVector * p, true);
+                b1.AngularVelocity -= OtherBody.Mask(MathUtil.Mul(b1.InverseInertiaWorld, Vector3.Cross(r1, p)), false);
+            }
+        }
+    }
+}

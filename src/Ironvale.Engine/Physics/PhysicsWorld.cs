@@ -1,0 +1,861 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Ironvale.Engine.Physics;
+
+/// <summary>
+/// The world's rigid-body simulation (Jitter2). Steps once per fixed step of the game world, on the main
+/// thread: bodies and colliders changed since the last step are built, moved objects are pushed in, the
+/// library steps (in <see cref="SubstepCount"/> substeps), poses are written back into the transforms, joints
+/// that carried too much break, and contact and trigger messages go out. Stepping is deterministic for the
+/// same start and inputs, single-threaded or with <see cref="MultiThreaded"/> (the library's deterministic mode).
+/// </summary>
+public sealed partial class PhysicsWorld : WorldSystem
+{
+    readonly JWorld _world;
+    readonly GameWorld _game;
+    readonly uint[] _layerMasks = new uint[32];
+
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<Rigidbody> _live = new();
+    readonly List<Collider> _colliders = new();
+    readonly List<Collider> _staticColliders = new();
+    readonly List<Collider> _dirtyColliders = new();
+    readonly List<Joint> _joints = new();
+    readonly List<Joint> _springJoints = new();
+    readonly List<Rigidbody> _forceBodies = new();
+    readonly List<Collider> _scratchColliders = new();
+    readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    readonly List<RigidBodyShape> _shapeScratch = new();
+    readonly List<Arbiter> _arbiterScratch = new();
+
+    bool _structureDirty, _iterationsDirty = true, _layersDirty;
+    long _bodyOrder;
+    int _substepIndex;
+    float _dampingDt = -1f;
+    float _stepDt = 0.02f;
+    bool _inStep;
+
+    int _substeps = 2;
+    int _solverIterations = 6;
+    int _relaxationIterations = 4;
+    float _sleepThreshold = 0.005f;
+    float _sleepTime = 0.4f;
+    bool _multiThreaded;
+
+    public PhysicsWorld(GameWorld world)
+    {
+        _game = world;
+        _world = new JWorld();
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+        _world.SubstepCount = _substeps;
+        _world.BroadPhaseFilter = new LayerBroadPhaseFilter(this);
+        _world.NarrowPhaseFilter = new TriggerNarrowPhaseFilter(this, _world.NarrowPhaseFilter);
+        _world.PreSubStep += OnPreSubStep;
+        _world.PostSubStep += OnPostSubStep;
+        _stepDt = world.Time.FixedDeltaTime;
+        RefreshLayerMatrix();
+        world.Layers.Changed += () => { RefreshLayerMatrix(); _layersDirty = true; _structureDirty = true; };
+        world.LayerChanged += OnObjectLayerChanged;
+        InitQueries();
+    }
+
+    /// <summary>The simulation library's world, for the benchmark and tests; game code never touches it.</summary>
+    internal JWorld Raw => _world;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Substeps per physics step (2 keeps the library's step at 0.01 s for the game's 0.02 s step).</summary>
+    public int SubstepCount
+    {
+        get => _substeps;
+        set { _substeps = Math.Max(1, value); _world.SubstepCount = _substeps; _iterationsDirty = true; }
+    }
+
+    /// <summary>Solver iterations per substep for every island; bodies that ask for more raise it (see <see cref="Rigidbody.SolverIterations"/>).</summary>
+    public int SolverIterations
+    {
+        get => _solverIterations;
+        set { _solverIterations = Math.Max(1, value); _iterationsDirty = true; }
+    }
+
+    /// <summary>Relaxation iterations per substep (the library's second pass that removes overshoot).</summary>
+    public int RelaxationIterations
+    {
+        get => _relaxationIterations;
+        set { _relaxationIterations = Math.Max(0, value); _iterationsDirty = true; }
+    }
+
+    /// <summary>Mass-normalised kinetic energy (J/kg) below which bodies fall asleep; the game sets 0.5.</summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            _sleepThreshold = MathF.Max(0f, value);
+            foreach (var b in _live) b.ApplySleepThreshold();
+        }
+    }
+
+    /// <summary>Seconds a body (its whole island) must stay under the threshold before it sleeps.</summary>
+    public float SleepTime
+    {
+        get => _sleepTime;
+        set
+        {
+            _sleepTime = MathF.Max(0f, value);
+            foreach (var b in _live) if (b.J != null) b.J.DeactivationTime = TimeSpan.FromSeconds(_sleepTime);
+        }
+    }
+
+    /// <summary>Off: nothing falls asleep (bodies already asleep stay so until woken).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    /// <summary>Step on several threads in the library's deterministic solve mode (same results as one thread).</summary>
+    public bool MultiThreaded
+    {
+        get => _multiThreaded;
+        set
+        {
+            _multiThreaded = value;
+            _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+
+    /// <summary>Whether queries report triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. Off by default.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>Length of the step being run, or of the next one (seconds).</summary>
+    public float StepDeltaTime => _inStep ? _stepDt : _game.Time.FixedDeltaTime;
+
+    /// <summary>Bodies in the simulation now (awake or asleep).</summary>
+    public int BodyCount => _live.Count;
+
+    // ---------- layers ----------
+
+    void RefreshLayerMatrix()
+    {
+        for (int i = 0; i < 32; i++) _layerMasks[i] = _game.Layers.MaskOf(i);
+    }
+
+    internal bool LayersCollide(int a, int b) => (_layerMasks[a & 31] & (1u << (b & 31))) != 0;
+
+    void OnObjectLayerChanged(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is Collider col && col.Physics == this)
+            {
+                col.LayerCache = go.Layer;
+                _layersDirty = true;
+                _structureDirty = true;
+            }
+    }
+
+    /// <summary>After a layer or matrix change: contacts between pairs that no longer collide go at once.</summary>
+    void DropFilteredArbiters()
+    {
+        _arbiterScratch.Clear();
+        foreach (var rb in _live)
+        {
+            var j = rb.J!;
+            foreach (var arb in j.Contacts)
+            {
+                if (!TryOwners(arb, out var a, out var b)) continue;
+                if (!LayersCollide(a.LayerCache, b.LayerCache) && !_arbiterScratch.Contains(arb)) _arbiterScratch.Add(arb);
+            }
+        }
+        foreach (var arb in _arbiterScratch) _world.Remove(arb);
+        _arbiterScratch.Clear();
+    }
+
+    // ---------- registration ----------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Physics == this) return;
+        rb.Physics = this;
+        rb.Order = _bodyOrder++;
+        _bodies.Add(rb);
+        MarkStructureDirty();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        DestroyBody(rb);
+        _bodies.Remove(rb);
+        rb.Physics = null;
+        MarkStructureDirty();
+    }
+
+    internal void ActiveChanged(Rigidbody rb, bool active) => MarkStructureDirty();
+
+    internal void Register(Collider c)
+    {
+        if (c.Physics == this) return;
+        c.Physics = this;
+        c.LayerCache = c.GameObject.Layer;
+        _colliders.Add(c);
+        ColliderChanged(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        DetachCollider(c);
+        _colliders.Remove(c);
+        _dirtyColliders.Remove(c);
+        c.Physics = null;
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        c.ShapeDirty = true;
+        if (!_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void Register(Joint j)
+    {
+        if (j.Physics == this) return;
+        j.Physics = this;
+        _joints.Add(j);
+        j.Dirty = true;
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Joint j)
+    {
+        j.Teardown();
+        _joints.Remove(j);
+        _springJoints.Remove(j);
+        j.Physics = null;
+    }
+
+    internal void MarkStructureDirty() => _structureDirty = true;
+    internal void MarkIterationsDirty() => _iterationsDirty = true;
+
+    internal void QueueForces(Rigidbody rb)
+    {
+        if (rb.InForceList) return;
+        rb.InForceList = true;
+        _forceBodies.Add(rb);
+        // A sleeping body that is pushed wakes (the library does not wake on torque alone).
+        var j = rb.J;
+        if (j != null && !j.IsActive && j.MotionType != MotionType.Static) j.SetActivationState(true);
+    }
+
+    internal void SpringJointChanged(Joint j, bool hasSpring)
+    {
+        bool listed = _springJoints.Contains(j);
+        if (hasSpring && !listed) _springJoints.Add(j);
+        else if (!hasSpring && listed) _springJoints.Remove(j);
+    }
+
+    // ---------- building ----------
+
+    /// <summary>Builds whatever changed since the last step: bodies, collider shapes, mass, joints.</summary>
+    internal void FlushStructure()
+    {
+        if (!_structureDirty || _inStep) return;
+        _structureDirty = false;
+
+        bool liveChanged = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool want = !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
+            if (want && rb.Link == null) { CreateBody(rb); liveChanged = true; }
+            else if (!want && rb.Link != null) { DestroyBody(rb); liveChanged = true; }
+        }
+        if (liveChanged) RebuildLiveList();
+
+        for (int i = 0; i < _dirtyColliders.Count; i++) RebuildCollider(_dirtyColliders[i]);
+        _dirtyColliders.Clear();
+
+        for (int i = 0; i < _live.Count; i++)
+            if (_live[i].MassDirty) UpdateMass(_live[i]);
+
+        if (_layersDirty) { _layersDirty = false; DropFilteredArbiters(); }
+
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var jt = _joints[i];
+            if (jt.Dirty) jt.TryBuild();
+        }
+        if (_iterationsDirty) ApplyIterations();
+    }
+
+    void RebuildLiveList()
+    {
+        _live.Clear();
+        foreach (var rb in _bodies) if (rb.Link != null) { rb.Depth = DepthOf(rb.Transform); _live.Add(rb); }
+        SortLive();
+        _iterationsDirty = true;
+    }
+
+    void SortLive()
+    {
+        // Parents before children: a parent's pose write moves its children's transforms.
+        for (int i = 1; i < _live.Count; i++)
+        {
+            var x = _live[i];
+            int k = i - 1;
+            while (k >= 0 && Before(x, _live[k])) { _live[k + 1] = _live[k]; k--; }
+            _live[k + 1] = x;
+        }
+    }
+
+    static bool Before(Rigidbody a, Rigidbody b) => a.Depth != b.Depth ? a.Depth < b.Depth : a.Order < b.Order;
+
+    static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    void CreateBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var j = _world.CreateRigidBody();
+        rb.Link = new BodyLink(j, rb, null);
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.AffectedByGravity = rb.UseGravity;
+        j.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        j.DeactivationTime = TimeSpan.FromSeconds(_sleepTime);
+        rb.ApplyConstraints();
+        _dampingDt = -1f;
+        rb.ApplyDamping();
+        rb.MassDirty = true;
+        rb.SyncedVersion = t.Version;
+        rb.PrevPosition = rb.CurrPosition = t.Position;
+        rb.PrevRotation = rb.CurrRotation = t.Rotation;
+        // Colliders below may now belong to this body instead of an ancestor or the static world.
+        MarkCollidersBelow(rb.GameObject);
+        UpdateMass(rb);
+        rb.RestoreVelocities();
+        foreach (var jt in _joints) if (jt.Involves(rb)) jt.Dirty = true;
+    }
+
+    void DestroyBody(Rigidbody rb)
+    {
+        var link = rb.Link;
+        if (link == null) return;
+        rb.KeepVelocities();
+        foreach (var c in rb.Colliders) { c.Shapes.Clear(); c.Body = null; c.Live = false; ColliderChanged(c); }
+        rb.Colliders.Clear();
+        foreach (var jt in _joints) if (jt.Involves(rb)) jt.Teardown();
+        if (link.NoCollide != null)
+        {
+            foreach (var other in link.NoCollide) other.NoCollide?.Remove(link);
+            link.NoCollide = null;
+        }
+        RemoveShapeOwners(link.J);
+        _world.Remove(link.J);
+        rb.Link = null;
+        _live.Remove(rb);
+        if (rb.InForceList) { rb.InForceList = false; _forceBodies.Remove(rb); }
+        if (rb.RawGameObject != null && !rb.GameObject.IsDestroyed) MarkCollidersBelow(rb.GameObject);
+        _iterationsDirty = true;
+    }
+
+    void RemoveShapeOwners(JRigidBody j)
+    {
+        foreach (var s in j.Shapes) _shapeOwners.Remove(s.ShapeId);
+    }
+
+    void MarkCollidersBelow(GameObject go)
+    {
+        go.GetComponentsInChildren(_scratchColliders, includeInactive: true);
+        foreach (var c in _scratchColliders) if (c.Physics == this) ColliderChanged(c);
+        _scratchColliders.Clear();
+    }
+
+    void DetachCollider(Collider c)
+    {
+        if (c.Body != null)
+        {
+            var j = c.Body.J;
+            if (j != null)
+            {
+                foreach (var s in c.Shapes) { _shapeOwners.Remove(s.ShapeId); j.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+                if (c.TriggerCache) c.Body.Link!.TriggerCount--;
+            }
+            c.Body.Colliders.Remove(c);
+            c.Body.MassDirty = true;
+            _structureDirty = true;
+            c.Body = null;
+        }
+        if (c.StaticBody != null)
+        {
+            RemoveShapeOwners(c.StaticBody);
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+            c.StaticLink = null;
+            _staticColliders.Remove(c);
+        }
+        c.Shapes.Clear();
+        c.Live = false;
+    }
+
+    void RebuildCollider(Collider c)
+    {
+        if (c.Physics != this) return;
+        DetachCollider(c);
+        c.ShapeDirty = false;
+        if (c.IsDestroyed || !c.Enabled || c.RawGameObject == null || !c.GameObject.ActiveInHierarchy) return;
+
+        c.LayerCache = c.GameObject.Layer;
+        c.TriggerCache = c.IsTrigger;
+        var owner = c.GameObject.GetComponentInParent<Rigidbody>();
+        if (owner != null && owner.Link == null) owner = null;
+        if (owner != null && c.IsMesh && !owner.IsKinematic)
+        {
+            _game.Log.Once(LogLevel.Warning, "concave|" + c.Transform.Path,
+                $"'{c.Transform.Path}': a non-convex mesh collider cannot move with a dynamic rigid body; it is left out (make it convex or the body kinematic).");
+            return;
+        }
+
+        c.SeenVersion = c.Transform.Version;
+        if (owner != null)
+        {
+            RelativePose(c.Transform, owner.Transform, out c.RelPosition, out c.RelRotation, out c.RelScale);
+            if (!CreateShapes(c)) return;
+            var j = owner.J!;
+            foreach (var s in c.Shapes) { j.AddShape(s, MassInertiaUpdateMode.Preserve); _shapeOwners[s.ShapeId] = c; }
+            c.Body = owner;
+            owner.Colliders.Add(c);
+            if (c.TriggerCache) owner.Link!.TriggerCount++;
+            owner.MassDirty = true;
+            ApplyMaterial(owner);
+            // Shapes are placed relative to the centre of mass, which the new shape may move.
+            UpdateMass(owner);
+        }
+        else
+        {
+            c.RelPosition = Vector3.Zero; c.RelRotation = Quaternion.Identity; c.RelScale = c.Transform.LossyScale;
+            if (!CreateShapes(c)) return;
+            var j = _world.CreateRigidBody();
+            c.StaticLink = new BodyLink(j, null, c);
+            if (c.TriggerCache) c.StaticLink.TriggerCount++;
+            j.Position = c.Transform.Position;
+            j.Orientation = c.Transform.Rotation;
+            foreach (var s in c.Shapes)
+            {
+                if (s is ColliderShape cs) PlaceShape(cs, c, Vector3.Zero);
+                j.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _shapeOwners[s.ShapeId] = c;
+            }
+            j.MotionType = MotionType.Static;
+            j.Friction = c.Friction;
+            j.Restitution = c.Bounciness;
+            c.StaticBody = j;
+            _staticColliders.Add(c);
+        }
+        c.Live = true;
+        RefreshEventFlags(c);
+    }
+
+    bool CreateShapes(Collider c)
+    {
+        c.Shapes.Clear();
+        if (c.IsMesh)
+        {
+            var mesh = c.CreateTriangles(c.RelScale);
+            if (mesh == null) return false;
+            // Triangles sit in the object's frame; a mesh collider on a (kinematic) child keeps its offset by the placement below.
+            for (int i = 0; i < mesh.Indices.Length; i++) c.Shapes.Add(new ColliderTriangle(mesh, i, c));
+            return c.Shapes.Count > 0;
+        }
+        var prim = c.CreatePrimitive(c.RelScale, out var offset, out var rot);
+        if (prim == null) return false;
+        var shape = new ColliderShape(prim, c);
+        c.PrimitiveOffset = offset;
+        c.PrimitiveRotation = rot;
+        c.Shapes.Add(shape);
+        return true;
+    }
+
+    /// <summary>Puts a convex shape at its pose in the body frame, relative to the centre of mass <paramref name="com"/>.</summary>
+    static void PlaceShape(ColliderShape s, Collider c, Vector3 com)
+    {
+        var pos = c.RelPosition + Vector3.Transform(c.PrimitiveOffset, c.RelRotation) - com;
+        var rot = c.RelRotation * c.PrimitiveRotation;
+        s.Translation = pos;
+        s.Transformation = rot.IsIdentity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rot);
+    }
+
+    static void ApplyMaterial(Rigidbody rb)
+    {
+        var j = rb.J!;
+        float f = 0f, e = 0f;
+        bool any = false;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.TriggerCache) continue;
+            f = any ? MathF.Max(f, c.Friction) : c.Friction;
+            e = any ? MathF.Max(e, c.Bounciness) : c.Bounciness;
+            any = true;
+        }
+        j.Friction = any ? f : 0.6f;
+        j.Restitution = any ? e : 0f;
+    }
+
+    /// <summary>Pose and world scale of a collider's object in its body's frame, from the local poses in between (exact, no drift).</summary>
+    internal static void RelativePose(Transform t, Transform bodyT, out Vector3 pos, out Quaternion rot, out Vector3 scale)
+    {
+        pos = Vector3.Zero; rot = Quaternion.Identity; scale = Vector3.One;
+        var cur = t;
+        while (cur != null && cur != bodyT)
+        {
+            pos = cur.LocalPosition + Vector3.Transform(cur.LocalScale * pos, cur.LocalRotation);
+            rot = cur.LocalRotation * rot;
+            scale = cur.LocalScale * scale;
+            cur = cur.Parent;
+        }
+        var bs = bodyT.LossyScale;
+        pos *= bs;
+        scale *= bs;
+    }
+
+    /// <summary>Mass, centre of mass and inertia from the solid colliders; shapes re-placed about the new centre.</summary>
+    void UpdateMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        var j = rb.J;
+        if (j == null) return;
+        float total = 0f;
+        Vector3 weighted = Vector3.Zero;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.TriggerCache || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) continue;
+            cs.OriginalShape.CalculateMassInertia(out _, out var pc, out float m);
+            var centre = c.RelPosition + Vector3.Transform(c.PrimitiveOffset + Vector3.Transform(pc, c.PrimitiveRotation), c.RelRotation);
+            total += m; weighted += centre * m;
+        }
+        var autoCom = total > 0f ? weighted / total : Vector3.Zero;
+        var inertia = new Matrix3();
+        foreach (var c in rb.Colliders)
+        {
+            if (c.TriggerCache || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) continue;
+            cs.OriginalShape.CalculateMassInertia(out var ip, out var pc, out float m);
+            var rot = c.RelRotation * c.PrimitiveRotation;
+            var centre = c.RelPosition + Vector3.Transform(c.PrimitiveOffset + Vector3.Transform(pc, c.PrimitiveRotation), c.RelRotation);
+            var local = Matrix3.From(ip) - Matrix3.Steiner(m, pc);     // about the primitive's own centre
+            inertia += local.Rotated(rot) + Matrix3.Steiner(m, centre - autoCom);
+        }
+        float mass = rb.Mass;
+        JSymmetricMatrix aboutCom;
+        if (total > 0f) aboutCom = (inertia * (mass / total)).ToSymmetric();
+        else aboutCom = JSymmetricMatrix.CreateScale(mass / 6f, mass / 6f, mass / 6f);
+        var com = rb.CenterOfMassSet ? rb.CenterOfMassValue : autoCom;
+
+        foreach (var c in rb.Colliders)
+            foreach (var s in c.Shapes)
+                if (s is ColliderShape cs) PlaceShape(cs, c, com);
+
+        if (j.MotionType != MotionType.Static) j.SetMassInertia(aboutCom, mass);
+        rb.SetMassProperties(com, aboutCom);
+        var t = rb.Transform;
+        j.Position = t.Position + Vector3.Transform(com, t.Rotation);
+        ApplyMaterial(rb);
+        foreach (var s in j.Shapes) s.UpdateWorldBoundingBox();
+    }
+
+    void ApplyIterations()
+    {
+        _iterationsDirty = false;
+        int most = 0;
+        foreach (var rb in _live) if (!rb.IsKinematic) most = Math.Max(most, rb.SolverIterations);
+        int perSubstep = (most + _substeps - 1) / _substeps;
+        _world.SolverIterations = (Math.Max(_solverIterations, perSubstep), _relaxationIterations);
+    }
+
+    // ---------- stepping ----------
+
+    protected internal override void BeforeFixedUpdate()
+    {
+        FlushStructure();
+        PushMovedObjects();
+    }
+
+    protected internal override void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        FlushStructure();
+        PushMovedObjects();
+        FlushStructure();
+        if (dt != _dampingDt)
+        {
+            _stepDt = dt; _dampingDt = dt;
+            foreach (var rb in _live) rb.ApplyDamping();
+        }
+        _stepDt = dt;
+        PrepareKinematicMoves(dt);
+        PrepareEvents();
+
+        _inStep = true;
+        _substepIndex = 0;
+        try { _world.Step(dt, _multiThreaded); }
+        finally { _inStep = false; }
+
+        FinishForces();
+        PullPoses();
+        CheckJointBreaks();
+        DeliverEvents();
+    }
+
+    /// <summary>Bodies and static colliders whose transforms were moved by code: teleport them before the step.</summary>
+    void PushMovedObjects()
+    {
+        bool resort = false;
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var rb = _live[i];
+            var t = rb.Transform;
+            int depth = DepthOf(t);
+            if (depth != rb.Depth) { rb.Depth = depth; resort = true; }
+            if (t.Version != rb.SyncedVersion) PushPose(rb);
+            var cols = rb.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                if (c.Transform.Version == c.SeenVersion) continue;
+                c.SeenVersion = c.Transform.Version;
+                if (!c.Transform.IsChildOf(rb.Transform)) { ColliderChanged(c); continue; }
+                RelativePose(c.Transform, rb.Transform, out var p, out var q, out var s);
+                if (p == c.RelPosition && q == c.RelRotation && s == c.RelScale) continue;
+                bool rescaled = s != c.RelScale;
+                c.RelPosition = p; c.RelRotation = q; c.RelScale = s;
+                if (rescaled && !ResizeShape(c)) { ColliderChanged(c); continue; }
+                rb.MassDirty = true;
+                _structureDirty = true;
+                rb.J!.SetActivationState(true);
+            }
+        }
+        if (resort) SortLive();
+        for (int i = 0; i < _staticColliders.Count; i++)
+        {
+            var c = _staticColliders[i];
+            var t = c.Transform;
+            if (t.Version == c.SeenVersion) continue;
+            c.SeenVersion = t.Version;
+            // It may have come under a body; otherwise move (and resize) the static shape.
+            var owner = c.GameObject.GetComponentInParent<Rigidbody>();
+            if (owner != null && owner.Link != null) { ColliderChanged(c); continue; }
+            var s = t.LossyScale;
+            if (s != c.RelScale)
+            {
+                c.RelScale = s;
+                if (!ResizeShape(c)) { ColliderChanged(c); continue; }
+                if (c.Shapes[0] is ColliderShape cs) PlaceShape(cs, c, Vector3.Zero);
+            }
+            var j = c.StaticBody!;
+            j.Position = t.Position;
+            j.Orientation = t.Rotation;
+            foreach (var sh in j.Shapes) { sh.UpdateWorldBoundingBox(); _world.DynamicTree.Update(sh); }
+        }
+    }
+
+    bool ResizeShape(Collider c)
+    {
+        if (c.IsMesh || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) return false;
+        if (!c.ResizePrimitive(cs.OriginalShape, c.RelScale, out var off, out var rot)) return false;
+        c.PrimitiveOffset = off; c.PrimitiveRotation = rot;
+        return true;
+    }
+
+    /// <summary>Teleports the body to its transform (velocities kept).</summary>
+    internal void PushPose(Rigidbody rb)
+    {
+        var j = rb.J;
+        var t = rb.Transform;
+        if (j == null) return;
+        var rot = t.Rotation;
+        j.Orientation = rot;
+        j.Position = t.Position + Vector3.Transform(rb.ComLocal, rot);
+        rb.SyncedVersion = t.Version;
+        rb.PrevPosition = rb.CurrPosition = t.Position;
+        rb.PrevRotation = rb.CurrRotation = rot;
+        if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+        foreach (var s in j.Shapes) s.UpdateWorldBoundingBox();
+        // Own-object colliders follow the object's scale.
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Transform != t) continue;
+            var s = t.LossyScale;
+            if (s == c.RelScale) { c.SeenVersion = t.Version; continue; }
+            c.RelScale = s;
+            c.SeenVersion = t.Version;
+            if (!ResizeShape(c)) ColliderChanged(c);
+            rb.MassDirty = true;
+            _structureDirty = true;
+        }
+    }
+
+    void PrepareKinematicMoves(float dt)
+    {
+        foreach (var rb in _forceBodies)
+        {
+            if (!rb.HasMoveTarget || rb.J == null) continue;
+            var j = rb.J;
+            var targetCom = rb.MoveTargetPosition + Vector3.Transform(rb.ComLocal, rb.MoveTargetRotation);
+            j.Velocity = (targetCom - (Vector3)j.Position) / dt;
+            var dq = rb.MoveTargetRotation * Quaternion.Conjugate(j.Orientation);
+            if (dq.W < 0f) dq = -dq;
+            float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+            float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+            j.AngularVelocity = s > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt) : Vector3.Zero;
+        }
+    }
+
+    void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        bool first = _substepIndex == 0;
+        for (int i = 0; i < _forceBodies.Count; i++)
+        {
+            var rb = _forceBodies[i];
+            var j = rb.J;
+            if (j == null || j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
+            ref var d = ref j.Data;
+            var impulse = rb.PendingForce * h;
+            var angular = rb.PendingTorque * h;
+            var dv = Vector3.Zero; var dw = Vector3.Zero;
+            if (first)
+            {
+                impulse += rb.PendingImpulse;
+                angular += rb.PendingAngularImpulse;
+                dv = rb.PendingVelocityChange;
+                dw = rb.PendingAngularVelocityChange;
+            }
+            dv += (Vector3)d.InverseMassVector * impulse;
+            dw += MathUtil.Mul(d.InverseInertiaWorld, angular);
+            d.Velocity += rb.Mask(dv, true);
+            if (float.IsPositiveInfinity(rb.AngularDrag)) d.AngularVelocity = JVector.Zero;
+            else d.AngularVelocity += rb.Mask(dw, false);
+            ClampSpin(rb, ref d);
+        }
+        for (int i = 0; i < _springJoints.Count; i++) _springJoints[i].ApplySpring(h);
+        _substepIndex++;
+    }
+
+    void OnPostSubStep(TimeStep ts)
+    {
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var rb = _live[i];
+            var j = rb.J!;
+            if (j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
+            ref var d = ref j.Data;
+            if (float.IsPositiveInfinity(rb.AngularDrag)) d.AngularVelocity = JVector.Zero;
+            else ClampSpin(rb, ref d);
+        }
+        AccumulateContactImpulses();
+    }
+
+    static void ClampSpin(Rigidbody rb, ref RigidBodyData d)
+    {
+        float cap = rb.MaxAngularVelocity;
+        var w = (Vector3)d.AngularVelocity;
+        float l2 = w.LengthSquared();
+        if (l2 > cap * cap) d.AngularVelocity = w * (cap / MathF.Sqrt(l2));
+    }
+
+    void FinishForces()
+    {
+        for (int i = 0; i < _forceBodies.Count; i++)
+        {
+            var rb = _forceBodies[i];
+            rb.InForceList = false;
+            rb.ClearPending();
+            if (rb.HasMoveTarget && rb.J != null)
+            {
+                var j = rb.J;
+                rb.HasMoveTarget = false;
+                j.Orientation = rb.MoveTargetRotation;
+                j.Position = rb.MoveTargetPosition + Vector3.Transform(rb.ComLocal, rb.MoveTargetRotation);
+                j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero;
+                rb.SyncedVersion = unchecked(rb.SyncedVersion - 1); // force the pose write below
+            }
+        }
+        _forceBodies.Clear();
+    }
+
+    /// <summary>Writes the simulated poses into the transforms, parents first.</summary>
+    void PullPoses()
+    {
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var rb = _live[i];
+            var j = rb.J!;
+            var t = rb.Transform;
+            bool awake = j.IsActive && j.MotionType != MotionType.Static;
+            if (awake || t.Version != rb.SyncedVersion)
+            {
+                var q = (Quaternion)j.Orientation;
+                var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
+                t.SetWorldPoseFromPhysics(p, q);
+                rb.SyncedVersion = t.Version;
+                rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
+                rb.CurrPosition = p; rb.CurrRotation = q;
+                if (!awake) { rb.PrevPosition = p; rb.PrevRotation = q; }
+            }
+            else
+            {
+                rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
+                // The library keeps the last speeds of a body that fell asleep; a sleeping body is still.
+                ref var d = ref j.Data;
+                if (j.MotionType == MotionType.Dynamic && (d.Velocity != JVector.Zero || d.AngularVelocity != JVector.Zero))
+                {
+                    d.Velocity = JVector.Zero; d.AngularVelocity = JVector.Zero;
+                }
+            }
+        }
+        // The writes above moved the colliders' transforms; that is not a move by code.
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var cols = _live[i].Colliders;
+            for (int k = 0; k < cols.Count; k++) cols[k].SeenVersion = cols[k].Transform.Version;
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+
+    internal static Collider? OwnerOf(object? proxy) =>
+        proxy is ColliderShape cs ? cs.Owner : proxy is ColliderTriangle ct ? ct.Owner : null;
+
+    bool TryOwners(Arbiter arb, out Collider a, out Collider b)
+    {
+        ref var cd = ref arb.Handle.Data;
+        if (_shapeOwners.TryGetValue(cd.Key.Key1, out a!) && _shapeOwners.TryGetValue(cd.Key.Key2, out b!)) return true;
+        a = b = null!;
+        return false;
+    }
+}
+
+/// <summary>Registers the physics system with a game world.</summary>
+public static class PhysicsWorldExtensions
+{
+    /// <summary>The world's physics system, created and registered on first use.</summary>
+    public static PhysicsWorld Physics(this GameWorld world) =>
+        world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld(world));
+}
