@@ -8,7 +8,6 @@ public static class GameRunner
     public static int Run(RunOptions options)
     {
         if (options.Headless) return HeadlessHost.Run(options);
-        Console.Error.WriteLine("The window is not available yet in this build; run with --headless.");
-        return 0;
+        return WindowHost.Run(options);
     }
 }

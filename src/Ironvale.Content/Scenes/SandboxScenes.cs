@@ -1,0 +1,12 @@
+using Ironvale.Engine;
+
+namespace Ironvale.Content.Scenes;
+
+/// <summary>The small sandbox scenes that show one area of the engine each.</summary>
+public static class SandboxScenes
+{
+    public static void RegisterAll(GameWorld world)
+    {
+        world.Scenes.Register(ViewerScene.Definition);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Ironvale.Engine.Input;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Ironvale.Engine.Backends.Raylib;
+
+/// <summary>
+/// Keyboard, mouse and the first connected gamepad through raylib. Pads are polled every frame, so one
+/// plugged in later is picked up (and its loss noticed); the mouse is reported with the origin at the
+/// bottom left; typed characters are queued for text fields.
+/// </summary>
+public sealed class RaylibInput : IInputBackend
+{
+    readonly Log? _log;
+    int _pad = -1;
+    readonly bool[] _triggerMoved = new bool[2];
+    CursorLockMode _lock;
+    bool _visible = true;
+
+    public RaylibInput(Log? log = null) => _log = log;
+
+    /// <summary>The pad in use (0 … 3), or −1.</summary>
+    public int PadIndex => _pad;
+
+    public void Poll(RawInput frame)
+    {
+        foreach (var (key, code) in RaylibKeyMap.All)
+            if (IsKeyDown(key)) frame.Held[code] = true;
+        foreach (var b in new[] { Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle })
+            if (IsMouseButtonDown(b)) frame.Held[RaylibKeyMap.MouseCode(b)] = true;
+
+        frame.MousePosition = RaylibKeyMap.ToBottomLeft(GetMousePosition(), GetScreenHeight());
+        var d = GetMouseDelta();
+        // Up is positive for the game's "Mouse Y".
+        frame.MouseDelta = new Vector2(d.X, -d.Y);
+        frame.MouseWheel = GetMouseWheelMove();
+
+        int ch;
+        while ((ch = GetCharPressed()) != 0)
+        {
+            if (ch < 0x10000) frame.Typed.Add((char)ch);
+            else foreach (var c in char.ConvertFromUtf32(ch)) frame.Typed.Add(c);
+        }
+
+        PollPad(frame);
+    }
+
+    void PollPad(RawInput frame)
+    {
+        if (_pad < 0 || !IsGamepadAvailable(_pad))
+        {
+            int found = -1;
+            for (int i = 0; i < 4; i++) if (IsGamepadAvailable(i)) { found = i; break; }
+            if (found != _pad)
+            {
+                if (found >= 0) _log?.Info($"Gamepad connected: {GetGamepadName_(found)}.");
+                else if (_pad >= 0) _log?.Info("Gamepad disconnected.");
+                _pad = found;
+                _triggerMoved[0] = _triggerMoved[1] = false;
+            }
+        }
+        if (_pad < 0) return;
+        frame.PadConnected = true;
+        var buttons = RaylibKeyMap.PadButtons;
+        for (int n = 0; n < buttons.Length; n++)
+            if (IsGamepadButtonDown(_pad, buttons[n])) frame.Held[KeyCode.JoystickButton(n)] = true;
+        frame.PadAxes[(int)GamepadAxis.LeftX] = GetGamepadAxisMovement(_pad, Rl.GamepadAxis.LeftX);
+        frame.PadAxes[(int)GamepadAxis.LeftY] = GetGamepadAxisMovement(_pad, Rl.GamepadAxis.LeftY);
+        frame.PadAxes[(int)GamepadAxis.RightX] = GetGamepadAxisMovement(_pad, Rl.GamepadAxis.RightX);
+        frame.PadAxes[(int)GamepadAxis.RightY] = GetGamepadAxisMovement(_pad, Rl.GamepadAxis.RightY);
+        float lt = GetGamepadAxisMovement(_pad, Rl.GamepadAxis.LeftTrigger);
+        float rt = GetGamepadAxisMovement(_pad, Rl.GamepadAxis.RightTrigger);
+        // Some drivers report 0 for an untouched trigger instead of −1.
+        if (lt != 0f) _triggerMoved[0] = true;
+        if (rt != 0f) _triggerMoved[1] = true;
+        frame.PadAxes[(int)GamepadAxis.LeftTrigger] = RaylibKeyMap.TriggerValue(lt, _triggerMoved[0]);
+        frame.PadAxes[(int)GamepadAxis.RightTrigger] = RaylibKeyMap.TriggerValue(rt, _triggerMoved[1]);
+        float dx = (IsGamepadButtonDown(_pad, Rl.GamepadButton.LeftFaceRight) ? 1f : 0f) - (IsGamepadButtonDown(_pad, Rl.GamepadButton.LeftFaceLeft) ? 1f : 0f);
+        // D-pad y follows the sticks: positive is down.
+        float dy = (IsGamepadButtonDown(_pad, Rl.GamepadButton.LeftFaceDown) ? 1f : 0f) - (IsGamepadButtonDown(_pad, Rl.GamepadButton.LeftFaceUp) ? 1f : 0f);
+        frame.PadAxes[(int)GamepadAxis.DPadX] = dx;
+        frame.PadAxes[(int)GamepadAxis.DPadY] = dy;
+    }
+
+    public void ApplyCursor(CursorLockMode lockMode, bool visible)
+    {
+        if (lockMode == _lock && visible == _visible) return;
+        if (lockMode == CursorLockMode.Locked)
+        {
+            if (_lock != CursorLockMode.Locked) DisableCursor();
+        }
+        else
+        {
+            if (_lock == CursorLockMode.Locked) EnableCursor();
+            if (visible) ShowCursor(); else HideCursor();
+        }
+        _lock = lockMode;
+        _visible = visible;
+    }
+}

@@ -1,0 +1,687 @@
+using System.Numerics;
+using Ironvale.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Ironvale.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws a world with raylib: a shadow pass from the sun, then every enabled camera (render textures first,
+/// then the screen by depth) with sky, lit and fogged meshes, transparent meshes far to near and particle
+/// billboards, then the 2D overlays. The world is left-handed; the view matrix mirrors Z once so that the
+/// picture is the right way round. Needs the window to be open.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    const int ShadowSlot = 14;
+
+    sealed class GpuMesh
+    {
+        public Rl.Mesh Mesh;
+        public uint Version, Topology;
+        public long LastUsed;
+    }
+
+    sealed class GpuTexture
+    {
+        public Rl.Texture2D Texture;
+        public uint Version;
+        public long LastUsed;
+    }
+
+    readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<Camera> _cams = new();
+    readonly List<(Renderer r, float dist)> _blended = new();
+    readonly List<(ParticleSystem p, float dist)> _particleList = new();
+    readonly List<Light> _points = new();
+    readonly List<(int order, Action<GameWorld> draw)> _overlays = new();
+    readonly HashSet<Mesh> _tooBig = new(ReferenceEqualityComparer.Instance);
+
+    readonly Rl.Shader _lit, _depth, _sky;
+    Rl.Material _litMat, _depthMat, _skyMat;
+    readonly Rl.Texture2D _white, _puff;
+    readonly Mesh _skyMesh;
+    Rl.RenderTexture2D _shadow;
+    int _shadowSize;
+    Matrix4x4 _lightVP;
+    bool _shadowReady;
+    long _frame;
+    string? _shotPath;
+    Action<bool>? _shotDone;
+    GameWorld? _world;
+
+    // Uniform locations.
+    readonly int _uTexST, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogParams, _uEmission, _uUnlit,
+        _uReceive, _uShadowOn, _uShadowStrength, _uShadowTexel, _uShadowTaps, _uLightVP, _uShadowMap, _uPointCount, _uPointPos,
+        _uPointColor, _uPointRange;
+    readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon;
+
+    public bool HasWindow => true;
+    public RenderStats LastStats { get; private set; }
+
+    public RaylibRenderBackend()
+    {
+        _lit = LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        _depth = LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
+        _sky = LoadShaderFromMemory(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
+        if (!IsShaderValid(_lit) || !IsShaderValid(_depth) || !IsShaderValid(_sky))
+            throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
+        _litMat = LoadMaterialDefault(); _litMat.Shader = _lit;
+        _depthMat = LoadMaterialDefault(); _depthMat.Shader = _depth;
+        _skyMat = LoadMaterialDefault(); _skyMat.Shader = _sky;
+
+        int L(string n) => GetShaderLocation(_lit, n);
+        _uTexST = L("texST"); _uViewPos = L("viewPos"); _uSunDir = L("sunDir"); _uSunColor = L("sunColor");
+        _uAmbSky = L("ambientSky"); _uAmbGround = L("ambientGround"); _uFogColor = L("fogColor"); _uFogParams = L("fogParams");
+        _uEmission = L("emission"); _uUnlit = L("unlit"); _uReceive = L("receiveShadows"); _uShadowOn = L("shadowOn");
+        _uShadowStrength = L("shadowStrength"); _uShadowTexel = L("shadowTexel"); _uShadowTaps = L("shadowTaps");
+        _uLightVP = L("lightVP"); _uShadowMap = L("shadowMap"); _uPointCount = L("pointCount");
+        _uPointPos = L("pointPos"); _uPointColor = L("pointColor"); _uPointRange = L("pointRange");
+        int S(string n) => GetShaderLocation(_sky, n);
+        _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunTo = S("sunTo");
+        _sSunColor = S("sunColor"); _sSunCos = S("sunCos"); _sFogColor = S("fogColor"); _sFogHorizon = S("fogHorizon");
+        SetShaderValue(_lit, _uShadowMap, ShadowSlot, Rl.ShaderUniformDataType.Int);
+
+        var whiteImg = GenImageColor(4, 4, Rl.Color.White);
+        _white = LoadTextureFromImage(whiteImg);
+        UnloadImage(whiteImg);
+        _puff = MakePuffTexture(64);
+        _skyMesh = MeshBuilder.Sphere(1f, 16, 32);
+    }
+
+    static Rl.Texture2D MakePuffTexture(int size)
+    {
+        var img = GenImageColor(size, size, new Rl.Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Mathf.Clamp01(1f - d);
+                a = a * a * (3 - 2 * a);
+                ImageDrawPixel(ref img, x, y, new Rl.Color(255, 255, 255, (int)(a * 255)));
+            }
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, Rl.TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>Draws 2D on top of the 3D view each frame (the interface), lowest order first.</summary>
+    public void AddOverlay(Action<GameWorld> draw, int order = 0)
+    {
+        _overlays.Add((order, draw));
+        _overlays.Sort(static (a, b) => a.order.CompareTo(b.order));
+    }
+
+    public void RemoveOverlay(Action<GameWorld> draw) => _overlays.RemoveAll(o => o.draw == draw);
+
+    public void RequestScreenshot(string path, Action<bool>? done = null)
+    {
+        _shotPath = path;
+        _shotDone = done;
+    }
+
+    // ---------- matrices ----------
+
+    /// <summary>World to view for raylib: the camera's inverse pose, then one Z mirror (left-handed world, right-handed GL).</summary>
+    static Matrix4x4 ViewMatrix(Vector3 pos, Quaternion rot) =>
+        Matrix4x4.CreateTranslation(-pos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot)) * Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>OpenGL perspective projection (clip z in −w … w), in the row-vector convention.</summary>
+    static Matrix4x4 Perspective(float fovYDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovYDeg * 0.5f * Mathf.Deg2Rad);
+        var m = new Matrix4x4
+        {
+            M11 = f / aspect,
+            M22 = f,
+            M33 = (far + near) / (near - far),
+            M34 = -1f,
+            M43 = 2f * far * near / (near - far),
+        };
+        return m;
+    }
+
+    static Matrix4x4 OrthoMatrix(float halfW, float halfH, float near, float far) => new()
+    {
+        M11 = 1f / halfW,
+        M22 = 1f / halfH,
+        M33 = -2f / (far - near),
+        M43 = -(far + near) / (far - near),
+        M44 = 1f,
+    };
+
+    static Matrix4x4 Rl4(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Rl4(proj));
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Rl4(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    // ---------- resources ----------
+
+    Rl.Mesh? Gpu(Mesh m)
+    {
+        if (m.VertexCount == 0 || m.Triangles.Length < 3) return null;
+        if (m.VertexCount > 65535)
+        {
+            if (_tooBig.Add(m)) _world?.Log.Error($"Mesh '{m.Name}' has {m.VertexCount} vertices; the renderer draws at most 65535 per mesh.");
+            return null;
+        }
+        if (_meshes.TryGetValue(m, out var g))
+        {
+            g.LastUsed = _frame;
+            if (g.Topology != m.TopologyVersion) { UnloadMesh(g.Mesh); _meshes.Remove(m); }
+            else
+            {
+                if (g.Version != m.Version) { Refill(ref g.Mesh, m, update: true); g.Version = m.Version; }
+                return g.Mesh;
+            }
+        }
+        var rl = new Rl.Mesh(m.VertexCount, m.TriangleCount);
+        rl.AllocVertices(); rl.AllocNormals(); rl.AllocTexCoords(); rl.AllocColors(); rl.AllocIndices();
+        Refill(ref rl, m, update: false);
+        var idx = rl.IndicesAs<ushort>();
+        var t = m.Triangles;
+        // Our triangles are clockwise from the front; after the Z mirror GL wants them counter-clockwise.
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            idx[i] = (ushort)t[i];
+            idx[i + 1] = (ushort)t[i + 2];
+            idx[i + 2] = (ushort)t[i + 1];
+        }
+        UploadMesh(ref rl, m.IsDynamic);
+        _meshes[m] = new GpuMesh { Mesh = rl, Version = m.Version, Topology = m.TopologyVersion, LastUsed = _frame };
+        return rl;
+    }
+
+    static void Refill(ref Rl.Mesh rl, Mesh m, bool update)
+    {
+        var v = rl.VerticesAs<Vector3>(); var n = rl.NormalsAs<Vector3>(); var uv = rl.TexCoordsAs<Vector2>(); var c = rl.ColorsAs<Rl.Color>();
+        var mv = m.Vertices; var mn = m.Normals; var muv = m.Uv; var mc = m.Colors;
+        for (int i = 0; i < v.Length; i++)
+        {
+            v[i] = mv[i];
+            n[i] = i < mn.Length ? mn[i] : Vector3.UnitY;
+            uv[i] = i < muv.Length ? muv[i] : Vector2.Zero;
+            if (mc != null && i < mc.Length)
+            {
+                var k = mc[i].ToColor32();
+                c[i] = new Rl.Color(k.R, k.G, k.B, k.A);
+            }
+            else c[i] = Rl.Color.White;
+        }
+        if (!update) return;
+        UpdateMeshBuffer(rl, 0, (ReadOnlySpan<Vector3>)v, 0);
+        UpdateMeshBuffer(rl, 1, (ReadOnlySpan<Vector2>)uv, 0);
+        UpdateMeshBuffer(rl, 2, (ReadOnlySpan<Vector3>)n, 0);
+        UpdateMeshBuffer(rl, 3, (ReadOnlySpan<Rl.Color>)c, 0);
+    }
+
+    /// <summary>The GPU texture for <paramref name="t"/> (uploaded on first use); render textures give their colour buffer.</summary>
+    public Rl.Texture2D GetTexture(Texture? t)
+    {
+        if (t == null) return _white;
+        if (t is RenderTexture rt) return GetRenderTarget(rt).Texture;
+        if (_textures.TryGetValue(t, out var g))
+        {
+            g.LastUsed = _frame;
+            if (g.Version != t.Version)
+            {
+                fixed (Color32* p = t.Pixels) UpdateTexture(g.Texture, p);
+                if (t.Filter == TextureFilter.Trilinear) GenTextureMipmaps(ref g.Texture);
+                g.Version = t.Version;
+            }
+            return g.Texture;
+        }
+        Rl.Texture2D tex;
+        fixed (Color32* p = t.Pixels)
+        {
+            var img = new Rl.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        if (t.Filter == TextureFilter.Trilinear) GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, t.Filter switch
+        {
+            TextureFilter.Point => Rl.TextureFilter.Point,
+            TextureFilter.Bilinear => Rl.TextureFilter.Bilinear,
+            _ => Rl.TextureFilter.Trilinear,
+        });
+        SetTextureWrap(tex, t.Wrap == TextureWrap.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
+        _textures[t] = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = _frame };
+        return tex;
+    }
+
+    /// <summary>The GPU target of a render texture, created on first use.</summary>
+    public Rl.RenderTexture2D GetRenderTarget(RenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt, out var t)) return t;
+        t = LoadRenderTexture(rt.Width, rt.Height);
+        SetTextureFilter(t.Texture, Rl.TextureFilter.Bilinear);
+        _targets[rt] = t;
+        return t;
+    }
+
+    void EnsureShadowMap(int size)
+    {
+        if (_shadowSize == size && _shadow.Id != 0) return;
+        if (_shadow.Id != 0) { Rlgl.UnloadTexture(_shadow.Depth.Id); Rlgl.UnloadFramebuffer(_shadow.Id); }
+        var rt = new Rl.RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        rt.Texture.Width = size; rt.Texture.Height = size;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        rt.Depth.Width = size; rt.Depth.Height = size; rt.Depth.Format = (Rl.PixelFormat)19; rt.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        _shadow = rt;
+        _shadowSize = size;
+    }
+
+    void Evict()
+    {
+        if (_frame % 120 != 0) return;
+        List<Mesh>? deadM = null;
+        foreach (var (m, g) in _meshes) if (_frame - g.LastUsed > 600) (deadM ??= new()).Add(m);
+        if (deadM != null) foreach (var m in deadM) { UnloadMesh(_meshes[m].Mesh); _meshes.Remove(m); }
+        List<Texture>? deadT = null;
+        foreach (var (t, g) in _textures) if (_frame - g.LastUsed > 600) (deadT ??= new()).Add(t);
+        if (deadT != null) foreach (var t in deadT) { UnloadTexture(_textures[t].Texture); _textures.Remove(t); }
+        List<RenderTexture>? deadR = null;
+        foreach (var (rt, t) in _targets) if (rt.IsReleased) (deadR ??= new()).Add(rt);
+        if (deadR != null) foreach (var rt in deadR) { UnloadRenderTexture(_targets[rt]); _targets.Remove(rt); }
+    }
+
+    // ---------- the frame ----------
+
+    public void Render(GameWorld world)
+    {
+        _world = world;
+        _frame++;
+        var rs = RenderSystem.Of(world);
+        rs.PrepareInterpolation();
+        rs.GetActiveCameras(_cams);
+        var settings = world.RenderSettings();
+        var quality = world.Quality();
+        var sun = world.MainLight();
+        int draws = 0, culled = 0, particles = 0, tris = 0;
+
+        BeginDrawing();
+        ClearBackground(Rl.Color.Black);
+
+        _shadowReady = false;
+        var shadowCam = world.MainCamera() ?? LastScreenCamera();
+        if (sun != null && sun.Shadows != LightShadows.None && shadowCam != null && quality.ShadowMapSize > 0)
+        {
+            RenderShadowMap(rs, sun, shadowCam, quality);
+            _shadowReady = true;
+        }
+
+        foreach (var cam in _cams)
+        {
+            if (cam.TargetTexture is { } rt)
+            {
+                if (rt.IsReleased) continue;
+                var target = GetRenderTarget(rt);
+                BeginTextureMode(target);
+                RenderCamera(rs, cam, settings, quality, sun, rt.Width, rt.Height, ref draws, ref culled, ref particles, ref tris);
+                EndTextureMode();
+            }
+        }
+        foreach (var cam in _cams)
+            if (cam.TargetTexture == null)
+                RenderCamera(rs, cam, settings, quality, sun, GetScreenWidth(), GetScreenHeight(), ref draws, ref culled, ref particles, ref tris);
+
+        foreach (var (_, draw) in _overlays)
+        {
+            try { draw(world); }
+            catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
+        }
+
+        if (_shotPath != null) TakeScreenshot();
+        EndDrawing();
+
+        LastStats = new RenderStats(_cams.Count, draws, culled, particles, tris);
+        Evict();
+    }
+
+    Camera? LastScreenCamera()
+    {
+        for (int i = _cams.Count - 1; i >= 0; i--) if (_cams[i].TargetTexture == null) return _cams[i];
+        return null;
+    }
+
+    void TakeScreenshot()
+    {
+        string path = _shotPath!;
+        var done = _shotDone;
+        _shotPath = null; _shotDone = null;
+        bool ok;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            var img = LoadImageFromScreen();
+            ok = ExportImage(img, path);
+            UnloadImage(img);
+        }
+        catch (Exception e)
+        {
+            _world?.Log.Error($"Screenshot '{path}' failed: {e.Message}");
+            ok = false;
+        }
+        done?.Invoke(ok);
+    }
+
+    void RenderShadowMap(RenderSystem rs, Light sun, Camera cam, QualitySettings q)
+    {
+        EnsureShadowMap(q.ShadowMapSize);
+        var dir = Vector3.Normalize(sun.Direction);
+        float radius = q.ShadowDistance * 0.5f;
+        var t = cam.Transform;
+        var center = t.Position + t.Forward * radius * 0.85f;
+        var rot = Mathf.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        // Snap the centre to whole shadow texels so shadows do not crawl as the camera moves.
+        float texel = 2f * radius / _shadowSize;
+        var inv = Quaternion.Conjugate(rot);
+        var ls = Vector3.Transform(center, inv);
+        ls.X = MathF.Floor(ls.X / texel) * texel;
+        ls.Y = MathF.Floor(ls.Y / texel) * texel;
+        center = Vector3.Transform(ls, rot);
+        float back = 400f;
+        var eye = center - dir * back;
+        var view = ViewMatrix(eye, rot);
+        var proj = OrthoMatrix(radius, radius, 1f, back + radius * 2f);
+        _lightVP = view * proj;
+
+        // The light's box, for choosing casters.
+        var boxCenter = center;
+        BeginTextureMode(_shadow);
+        ClearBackground(Rl.Color.White);
+        Begin3D(view, proj);
+        foreach (var r in rs.Renderers)
+        {
+            if (!r.CastShadows || !r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
+            if (mr.Material is { IsBlended: true }) continue;
+            var b = r.Bounds;
+            // Inside the column the light sees through the box (any height towards the sun).
+            var rel = Vector3.Transform(b.Center - boxCenter, inv);
+            float ext = b.Extents.Length();
+            if (MathF.Abs(rel.X) > radius + ext || MathF.Abs(rel.Y) > radius + ext || rel.Z > radius * 2f + ext) continue;
+            if (Gpu(mesh) is not { } gm) continue;
+            DrawMesh(gm, _depthMat, Rl4(rs.RenderMatrix(r.Transform)));
+        }
+        EndMode3D();
+        EndTextureMode();
+        _shadowTexelWorld = texel;
+    }
+
+    float _shadowTexelWorld;
+
+    void RenderCamera(RenderSystem rs, Camera cam, RenderSettings settings, QualitySettings q, Light? sun, int fbW, int fbH,
+        ref int draws, ref int culled, ref int particles, ref int tris)
+    {
+        var rect = cam.PixelRect;
+        int vx = (int)rect.X, vy = (int)rect.Y, vw = Math.Max(1, (int)rect.Width), vh = Math.Max(1, (int)rect.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        var fogColor = settings.FogColor;
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var bg = cam.ClearFlags == CameraClearFlags.Skybox ? settings.Sky.HorizonColor : cam.BackgroundColor;
+                Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        var ct = cam.Transform;
+        var camPos = ct.Position;
+        var camRot = ct.Rotation;
+        float far = cam.FarClipPlane * q.DrawDistanceScale;
+        float near = cam.NearClipPlane;
+        float aspect = (float)vw / vh;
+        var view = ViewMatrix(camPos, camRot);
+        var proj = cam.Orthographic
+            ? OrthoMatrix(cam.OrthographicSize * aspect, cam.OrthographicSize, near, far)
+            : Perspective(cam.FieldOfView, aspect, near, far);
+        Begin3D(view, proj);
+
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
+
+        SetFrameUniforms(settings, q, sun, camPos);
+
+        var frustum = cam.GetFrustum(far);
+        _blended.Clear();
+        foreach (var r in rs.Renderers)
+        {
+            if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var b = r.Bounds;
+            if (!frustum.Intersects(b)) { culled++; continue; }
+            var mat = mr.Material;
+            if (mat is { IsBlended: true }) { _blended.Add((r, Vector3.DistanceSquared(b.Center, camPos))); continue; }
+            if (DrawRenderer(rs, mr, mesh, mat)) { draws++; tris += mesh.TriangleCount; }
+        }
+
+        if (_blended.Count > 0)
+        {
+            _blended.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in _blended)
+            {
+                var mr = (MeshRenderer)r;
+                var mat = mr.Material!;
+                BeginBlendMode(mat.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+                if (DrawRenderer(rs, mr, mr.Mesh!, mat)) { draws++; tris += mr.Mesh!.TriangleCount; }
+                EndBlendMode();
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        particles += DrawParticles(rs, cam, settings, camPos, camRot, frustum);
+
+        EndMode3D();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+    }
+
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    void DrawSky(RenderSettings settings, Light? sun, Vector3 camPos, float near, float far)
+    {
+        var sky = settings.Sky;
+        var sunTo = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.Normalize(sky.SunDirection);
+        var sunCol = sun != null ? sun.Color * MathF.Min(1.2f, sun.Intensity) : sky.SunColor;
+        SetV3(_sky, _sZenith, sky.ZenithColor.ToVector3());
+        SetV3(_sky, _sHorizon, sky.HorizonColor.ToVector3());
+        SetV3(_sky, _sGround, sky.GroundColor.ToVector3());
+        SetV3(_sky, _sSunTo, sunTo);
+        SetV3(_sky, _sSunColor, (sky.SunColor * sunCol).ToVector3());
+        SetShaderValue(_sky, _sSunCos, sky.SunSize > 0 ? MathF.Cos(sky.SunSize * Mathf.Deg2Rad) : 2f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sFogColor, settings.FogColor.ToVector4(), Rl.ShaderUniformDataType.Vec4);
+        SetShaderValue(_sky, _sFogHorizon, settings.FogEnabled ? 0.85f : 0f, Rl.ShaderUniformDataType.Float);
+        if (Gpu(_skyMesh) is not { } gm) return;
+        float radius = MathF.Sqrt(near * far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawMesh(gm, _skyMat, Rl4(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos)));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    readonly Vector3[] _pPos = new Vector3[RaylibShaders.MaxPointLights];
+    readonly Vector3[] _pCol = new Vector3[RaylibShaders.MaxPointLights];
+    readonly float[] _pRange = new float[RaylibShaders.MaxPointLights];
+
+    void SetFrameUniforms(RenderSettings s, QualitySettings q, Light? sun, Vector3 camPos)
+    {
+        SetV3(_lit, _uViewPos, camPos);
+        if (sun != null)
+        {
+            SetV3(_lit, _uSunDir, Vector3.Normalize(sun.Direction));
+            SetV3(_lit, _uSunColor, (sun.Color * sun.Intensity).ToVector3());
+        }
+        else
+        {
+            SetV3(_lit, _uSunDir, -Vector3.UnitY);
+            SetV3(_lit, _uSunColor, Vector3.Zero);
+        }
+        var amb = s.AmbientColor.ToVector3();
+        SetV3(_lit, _uAmbSky, amb);
+        SetV3(_lit, _uAmbGround, amb * 0.55f + s.Sky.GroundColor.ToVector3() * 0.15f);
+        SetShaderValue(_lit, _uFogColor, s.FogColor.ToVector4(), Rl.ShaderUniformDataType.Vec4);
+        float mode = !s.FogEnabled ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        SetShaderValue(_lit, _uFogParams, new Vector4(mode, s.FogDensity, s.FogStartDistance, s.FogEndDistance), Rl.ShaderUniformDataType.Vec4);
+        SetShaderValue(_lit, _uShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _uShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _uShadowTaps, sun?.Shadows == LightShadows.Hard ? 1 : q.ShadowFilterSize, Rl.ShaderUniformDataType.Int);
+        SetShaderValueMatrix(_lit, _uLightVP, Rl4(_lightVP));
+        if (_shadowReady)
+        {
+            Rlgl.EnableShader(_lit.Id);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadow.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        _points.Clear();
+        foreach (var l in RenderSystem.Of(_world!).Lights)
+            if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) _points.Add(l);
+        if (_points.Count > RaylibShaders.MaxPointLights)
+            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+        int n = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
+        for (int i = 0; i < n; i++)
+        {
+            _pPos[i] = _points[i].Transform.Position;
+            _pCol[i] = (_points[i].Color * _points[i].Intensity).ToVector3();
+            _pRange[i] = _points[i].Range;
+        }
+        SetShaderValue(_lit, _uPointCount, n, Rl.ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            SetShaderValueV(_lit, _uPointPos, _pPos, Rl.ShaderUniformDataType.Vec3, n);
+            SetShaderValueV(_lit, _uPointColor, _pCol, Rl.ShaderUniformDataType.Vec3, n);
+            SetShaderValueV(_lit, _uPointRange, _pRange, Rl.ShaderUniformDataType.Float, n);
+        }
+    }
+
+    static void SetV3(Rl.Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, v, Rl.ShaderUniformDataType.Vec3);
+
+    bool DrawRenderer(RenderSystem rs, MeshRenderer r, Mesh mesh, Material? mat)
+    {
+        if (Gpu(mesh) is not { } gm) return false;
+        mat ??= DefaultMaterial;
+        var tex = GetTexture(mat.MainTexture);
+        var col = mat.Color;
+        _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
+        _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(B(col.R), B(col.G), B(col.B), B(col.A));
+        var scale = mat.MainTextureScale;
+        var offset = mat.MainTextureOffset;
+        SetShaderValue(_lit, _uTexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rl.ShaderUniformDataType.Vec4);
+        SetV3(_lit, _uEmission, mat.Emission.ToVector3());
+        SetShaderValue(_lit, _uUnlit, mat.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _uReceive, mat.ReceiveShadows && r.ReceiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        if (mat.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        DrawMesh(gm, _litMat, Rl4(rs.RenderMatrix(r.Transform)));
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    static readonly Material DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f)) { Name = "Default" };
+
+    int DrawParticles(RenderSystem rs, Camera cam, RenderSettings settings, Vector3 camPos, Quaternion camRot, ViewFrustum frustum)
+    {
+        _particleList.Clear();
+        foreach (var p in rs.ParticleSystems)
+        {
+            if (!p.IsActiveAndEnabled || p.ParticleCount == 0) continue;
+            if ((cam.CullingMask & (1 << p.GameObject.Layer)) == 0) continue;
+            _particleList.Add((p, Vector3.DistanceSquared(p.Transform.Position, camPos)));
+        }
+        if (_particleList.Count == 0) return 0;
+        _particleList.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+        var right = Vector3.Transform(Vector3.UnitX, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        int count = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var fog = settings.FogColor;
+        foreach (var (ps, _) in _particleList)
+        {
+            var mat = ps.Material;
+            bool additive = mat?.Additive ?? false;
+            var tex = mat?.MainTexture != null ? GetTexture(mat.MainTexture) : _puff;
+            var tint = mat?.Color ?? Color.White;
+            BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(7);   // quads
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var pos = ps.ToWorld(p.Position);
+                float half = p.Size * 0.5f;
+                if (!frustum.Intersects(new Bounds(pos, new Vector3(p.Size)))) continue;
+                var c = p.Color * tint;
+                float f = settings.FogAmount(Vector3.Distance(pos, camPos));
+                if (additive) c = c * (1f - f);
+                else c = new Color(c.R + (fog.R - c.R) * f, c.G + (fog.G - c.G) * f, c.B + (fog.B - c.B) * f, c.A);
+                float rad = p.Rotation * Mathf.Deg2Rad;
+                float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
+                var ax = right * cs + up * sn;
+                var ay = up * cs - right * sn;
+                Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+                V(pos - ax - ay, 0, 0); V(pos + ax - ay, 1, 0); V(pos + ax + ay, 1, 1); V(pos - ax + ay, 0, 1);
+                count++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        return count;
+
+        static void V(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) UnloadMesh(g.Mesh);
+        _meshes.Clear();
+        foreach (var g in _textures.Values) UnloadTexture(g.Texture);
+        _textures.Clear();
+        foreach (var t in _targets.Values) UnloadRenderTexture(t);
+        _targets.Clear();
+        if (_shadow.Id != 0) { Rlgl.UnloadTexture(_shadow.Depth.Id); Rlgl.UnloadFramebuffer(_shadow.Id); }
+        UnloadTexture(_white);
+        UnloadTexture(_puff);
+        UnloadShader(_lit); UnloadShader(_depth); UnloadShader(_sky);
+    }
+}

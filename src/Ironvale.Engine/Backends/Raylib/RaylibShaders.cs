@@ -1,0 +1,180 @@
+namespace Ironvale.Engine.Backends.Raylib;
+
+/// <summary>GLSL 330 sources of the window renderer.</summary>
+internal static class RaylibShaders
+{
+    public const int MaxPointLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        #define MAX_POINT_LIGHTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;          // direction the sunlight travels
+        uniform vec3 sunColor;        // colour x intensity, 0 when there is no sun
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;       // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform float receiveShadows;
+        uniform float shadowOn;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform int shadowTaps;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform int pointCount;
+        uniform vec3 pointPos[MAX_POINT_LIGHTS];
+        uniform vec3 pointColor[MAX_POINT_LIGHTS];
+        uniform float pointRange[MAX_POINT_LIGHTS];
+        out vec4 finalColor;
+
+        float fogAmount(float d) {
+            if (fogParams.x < 0.5) return 0.0;
+            if (fogParams.x < 1.5) return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+            if (fogParams.x < 2.5) return 1.0 - exp(-fogParams.y * d);
+            float k = fogParams.y * d;
+            return 1.0 - exp(-k * k);
+        }
+
+        float sunShadow(vec3 n, float ndl) {
+            if (shadowOn < 0.5 || receiveShadows < 0.5) return 1.0;
+            // Push the lookup along the normal: keeps lit slopes free of acne without floating shadows.
+            vec3 p = fragPosition + n * shadowTexel * 1.5;
+            vec4 ls = lightVP * vec4(p, 1.0);
+            vec3 pc = ls.xyz / ls.w * 0.5 + 0.5;
+            if (pc.x < 0.0 || pc.x > 1.0 || pc.y < 0.0 || pc.y > 1.0 || pc.z > 1.0) return 1.0;
+            float bias = 0.0015 * (1.0 - ndl) + 0.0004;
+            float texel = 1.0 / textureSize(shadowMap, 0).x;
+            float lit = 0.0;
+            int r = shadowTaps / 2;
+            int count = 0;
+            for (int x = -r; x <= r; x++)
+                for (int y = -r; y <= r; y++) {
+                    float depth = texture(shadowMap, pc.xy + vec2(x, y) * texel).r;
+                    lit += (pc.z - bias > depth) ? 0.0 : 1.0;
+                    count++;
+                }
+            lit /= float(count);
+            // Fade the shadow out at the edge of the shadowed area instead of cutting it off.
+            vec2 edge = min(pc.xy, 1.0 - pc.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, shadowStrength * fade);
+        }
+
+        void main() {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 base = tex * colDiffuse * fragColor;
+            float dist = length(viewPos - fragPosition);
+            vec3 color;
+            if (unlit > 0.5) {
+                color = base.rgb + emission;
+            } else {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 l = -normalize(sunDir);
+                float ndl = max(dot(n, l), 0.0);
+                float sh = sunShadow(n, ndl);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 light = ambient + sunColor * ndl * sh;
+                for (int i = 0; i < MAX_POINT_LIGHTS; i++) {
+                    if (i >= pointCount) break;
+                    vec3 d = pointPos[i] - fragPosition;
+                    float len = length(d);
+                    float att = clamp(1.0 - len / pointRange[i], 0.0, 1.0);
+                    light += pointColor[i] * att * att * max(dot(n, d / max(len, 0.001)), 0.0);
+                }
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
+                color = base.rgb * light + sunColor * spec + emission;
+            }
+            color = mix(color, fogColor.rgb, fogAmount(dist));
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main() {
+            dir = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 ground;
+        uniform vec3 sunTo;
+        uniform vec3 sunColor;
+        uniform float sunCos;
+        uniform vec4 fogColor;
+        uniform float fogHorizon;
+        out vec4 finalColor;
+        void main() {
+            vec3 d = normalize(dir);
+            vec3 c;
+            if (d.y >= 0.0) c = mix(horizon, zenith, pow(d.y, 0.55));
+            else c = mix(horizon, ground, pow(min(-d.y * 3.0, 1.0), 0.6));
+            float s = dot(d, normalize(sunTo));
+            if (sunCos < 1.0) {
+                float disc = smoothstep(sunCos - 0.0004, sunCos + 0.0004, s);
+                float glow = pow(max(s, 0.0), 180.0) * 0.45 + pow(max(s, 0.0), 12.0) * 0.12;
+                c = mix(c, sunColor * 1.3, disc) + sunColor * glow;
+            }
+            // Haze near the horizon in the fog colour, so distant terrain meets the sky.
+            float haze = fogHorizon * (1.0 - smoothstep(0.0, 0.25, abs(d.y)));
+            c = mix(c, fogColor.rgb, haze);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
