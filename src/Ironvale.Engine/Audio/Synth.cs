@@ -97,6 +97,16 @@ public static class Synth
         return s;
     }
 
+    /// <summary>Low-pass of a loop as it sounds when repeating: the filter runs over two passes and keeps the second, so the seam stays smooth.</summary>
+    public static float[] LoopLowPass(float[] s, float cutoffHz, int rate = SampleRate)
+    {
+        var twice = new float[s.Length * 2];
+        s.CopyTo(twice, 0);
+        s.CopyTo(twice, s.Length);
+        LowPass(twice, cutoffHz, rate);
+        return twice[s.Length..];
+    }
+
     /// <summary>One-pole high-pass filter, in place.</summary>
     public static float[] HighPass(float[] s, float cutoffHz, int rate = SampleRate)
     {
@@ -175,7 +185,7 @@ public static class Synth
         float cycles = MathF.Round(hz * seconds);
         float f = cycles / seconds;
         var s = Mix((Tone(f, seconds, Waveform.Saw, 0.3f), 1f), (Tone(f * 2, seconds, Waveform.Sine, 0.2f), 1f), (Tone(f * 3, seconds, Waveform.Sine, 0.1f), 1f));
-        return AudioClip.FromSamples(name, Normalize(LowPass(s, 900f), 0.6f));
+        return AudioClip.FromSamples(name, Normalize(LoopLowPass(s, 900f), 0.6f));
     }
 
     /// <summary>A cannon shot: a hard crack, a low boom that drops in pitch and a rolling tail.</summary>

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Ironvale.Engine.Rendering;
+
+namespace Ironvale.Engine.Tests.Rendering;
+
+public class ParticleTests
+{
+    static ParticleSystem Make(GameWorld w, Action<ParticleSystem> setup)
+    {
+        var go = w.CreateObject("Fx");
+        using (w.BeginCreation())
+        {
+            var p = go.AddComponent<ParticleSystem>();
+            p.PlayOnAwake = false;
+            setup(p);
+            return p;
+        }
+    }
+
+    static void Run(GameWorld w, float seconds, float dt = 0.02f)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / dt); i++) w.Frame(dt);
+    }
+
+    [Fact]
+    public void Rate_over_time_and_bursts_give_the_expected_counts()
+    {
+        using var w = new GameWorld();
+        w.SetService(new QualitySettings(2));
+        var p = Make(w, p => { p.Emission.RateOverTime = 20f; p.StartLifetime = 10f; p.Duration = 10f; p.Emission.Bursts.Add(new ParticleBurst(0.5f, 30)); });
+        p.Play();
+        Run(w, 0.4f);
+        Assert.InRange(p.ParticleCount, 7, 9);
+        Run(w, 0.6f);
+        Assert.InRange(p.ParticleCount, 49, 51);   // 20 per second for a second, and the burst of 30 once
+    }
+
+    [Theory]
+    [InlineData(0, 30)]
+    [InlineData(1, 60)]
+    [InlineData(2, 100)]
+    public void The_quality_budget_caps_live_particles(int level, int expected)
+    {
+        using var w = new GameWorld();
+        w.SetService(new QualitySettings(level));
+        var p = Make(w, p => { p.MaxParticles = 100; p.StartLifetime = 10f; });
+        p.Emit(500);
+        Assert.Equal(expected, p.ParticleCount);
+    }
+
+    [Fact]
+    public void A_one_shot_effect_stops_after_its_duration_and_last_particle()
+    {
+        using var w = new GameWorld();
+        var p = Make(w, p => { p.Loop = false; p.Duration = 0.5f; p.StartLifetime = 1f; p.Emission.RateOverTime = 0f; p.Emission.Bursts.Add(new ParticleBurst(0f, 12)); });
+        p.Play();
+        Run(w, 0.1f);
+        Assert.Equal(12, p.ParticleCount);
+        Assert.True(p.IsPlaying);
+        Run(w, 0.8f);
+        Assert.True(p.IsPlaying, "still playing while particles live after the emission ended");
+        Assert.False(p.IsEmitting);
+        Run(w, 0.3f);
+        Assert.Equal(0, p.ParticleCount);
+        Assert.False(p.IsPlaying);
+        Assert.True(p.IsStopped);
+    }
+
+    [Fact]
+    public void Stop_ends_emission_at_once_and_paused_time_freezes_particles()
+    {
+        using var w = new GameWorld();
+        var p = Make(w, p => { p.Emission.RateOverTime = 50f; p.StartLifetime = 1f; p.StartSpeed = 2f; p.ShapeSettings.Shape = ParticleShape.Point; });
+        p.Play();
+        Run(w, 0.2f);
+        int n = p.ParticleCount;
+        var first = p.Particles[0].Position;
+        w.Time.TimeScale = 0f;
+        Run(w, 0.5f);
+        Assert.Equal(n, p.ParticleCount);
+        Assert.Equal(first, p.Particles[0].Position);
+        w.Time.TimeScale = 1f;
+        p.Stop();
+        Assert.False(p.IsPlaying);
+        Assert.False(p.IsStopped);
+        Run(w, 1.1f);
+        Assert.True(p.IsStopped);
+    }
+
+    [Fact]
+    public void Rate_over_distance_emits_only_while_the_emitter_moves_and_gravity_pulls_down()
+    {
+        using var w = new GameWorld();
+        var p = Make(w, p =>
+        {
+            p.Emission.RateOverTime = 0f; p.Emission.RateOverDistance = 2f; p.StartLifetime = 10f; p.StartSpeed = 0f;
+            p.GravityModifier = 1f; p.SimulationSpace = ParticleSimulationSpace.World;
+        });
+        p.Play();
+        Run(w, 0.5f);
+        Assert.Equal(0, p.ParticleCount);
+        for (int i = 0; i < 50; i++) { p.Transform.Position += new Vector3(0.1f, 0, 0); w.Frame(0.02f); }
+        Assert.InRange(p.ParticleCount, 9, 10);   // 5 m at 2 per metre
+        var y0 = p.Particles[0].Position.Y;
+        Run(w, 0.5f);
+        Assert.True(p.Particles[0].Position.Y < y0 - 0.5f);
+    }
+}
