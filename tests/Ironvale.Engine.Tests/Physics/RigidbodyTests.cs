@@ -11,7 +11,7 @@ public sealed class Pusher : Behaviour
     public bool AtPoint;
     public int Steps = int.MaxValue;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (Body == null || Steps-- <= 0) return;
         if (AtPoint) Body.AddForceAtPosition(Force, ForcePoint);

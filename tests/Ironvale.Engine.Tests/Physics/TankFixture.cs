@@ -79,7 +79,7 @@ public sealed class WheelDriver : Behaviour
     public float Torque;
     public float MaxAngularVelocity = 7f;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         foreach (var w in Wheels)
         {
