@@ -630,13 +630,13 @@ public sealed class GameWorld : IDisposable
         RunPhase(_updaters, static b => b.CallUpdate(), "Update");
         Routines.RunFramePhase();
         RunPhase(_lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        foreach (var s in _systems) SafeSystem(s, static x => x.AfterLateUpdate());
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallAfterLateUpdate());
         Routines.RunEndOfFramePhase();
 
         FlushDestroys();
         CompactLists();
         Scenes.ProcessPendingLoad();
-        foreach (var s in _systems) SafeSystem(s, static x => x.EndOfFrame());
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallEndOfFrame());
     }
 
     void FixedStep(float dt)
@@ -647,9 +647,9 @@ public sealed class GameWorld : IDisposable
         t.InFixedStep = true;
         try
         {
-            foreach (var s in _systems) SafeSystem(s, static x => x.BeforeFixedUpdate());
+            foreach (var s in _systems) SafeSystem(s, static x => x.CallBeforeFixedUpdate());
             RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
-            foreach (var s in _systems) SafeSystem(s, x => x.Step(dt));
+            foreach (var s in _systems) SafeSystem(s, x => x.CallStep(dt));
             Routines.RunFixedPhase();
         }
         finally
@@ -708,7 +708,7 @@ public sealed class GameWorld : IDisposable
     {
         foreach (var go in _roots.ToArray()) DestroyImmediate(go);
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
-        foreach (var s in _systems) SafeSystem(s, static x => x.Shutdown());
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown());
         Log.Dispose();
     }
 }

@@ -9,17 +9,24 @@ public abstract class WorldSystem
     public GameWorld World { get; internal set; } = null!;
 
     /// <summary>Before the components' per-step work: push moved and kinematic objects into the simulation.</summary>
-    protected internal virtual void BeforeFixedUpdate() { }
+    protected virtual void BeforeFixedUpdate() { }
 
     /// <summary>After the components' per-step work: advance the simulation one step and deliver its events.</summary>
-    protected internal virtual void Step(float dt) { }
+    protected virtual void Step(float dt) { }
 
     /// <summary>After every per-frame and after-frame callback.</summary>
-    protected internal virtual void AfterLateUpdate() { }
+    protected virtual void AfterLateUpdate() { }
 
     /// <summary>After destroyed objects are gone, at the very end of the frame.</summary>
-    protected internal virtual void EndOfFrame() { }
+    protected virtual void EndOfFrame() { }
 
     /// <summary>The world is shutting down.</summary>
-    protected internal virtual void Shutdown() { }
+    protected virtual void Shutdown() { }
+
+    // The world calls the hooks through these, so overrides anywhere are plain `protected override`.
+    internal void CallBeforeFixedUpdate() => BeforeFixedUpdate();
+    internal void CallStep(float dt) => Step(dt);
+    internal void CallAfterLateUpdate() => AfterLateUpdate();
+    internal void CallEndOfFrame() => EndOfFrame();
+    internal void CallShutdown() => Shutdown();
 }

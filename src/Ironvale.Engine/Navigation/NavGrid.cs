@@ -13,7 +13,8 @@ public readonly record struct NavGridChange(int MinX, int MinZ, int MaxX, int Ma
 /// </summary>
 public sealed class NavGrid
 {
-    public const int MaxCells = 1 << 26;
+    /// <summary>Most cells one grid may have (16.7 million: 4 km square at 1 m), about 30 bytes each with the planner.</summary>
+    public const int MaxCells = 1 << 24;
     const int ChangeLogSize = 128;
 
     readonly byte[] _static;         // walkable before carving
@@ -22,10 +23,16 @@ public sealed class NavGrid
     readonly float[] _heights;       // (CellsX + 1) × (CellsZ + 1) corner heights
     readonly int[] _staticLabels;    // connected walkable regions before carving; 0 = not walkable
     int[]? _dynamicLabels;
-    int[]? _fillStack;
     int _labelsVersion = -1;
     int _carvedWalkableCells;
     readonly NavGridChange[] _changes = new NavGridChange[ChangeLogSize];
+
+    // Walkability as bits, by rows and by columns, for scans 64 cells at a time. Each line has 64 zero (blocked)
+    // bits before cell 0 and at least 64 after the last cell, and there is a blocked line on each side of the grid.
+    internal readonly ulong[] RowBits;
+    internal readonly int RowWords;
+    internal readonly ulong[] ColBits;
+    internal readonly int ColWords;
 
     public int CellsX { get; }
     public int CellsZ { get; }
@@ -59,6 +66,21 @@ public sealed class NavGrid
         WalkableCellCount = n;
         _walkable = (byte[])walkable.Clone();
         LabelRegions(_static, _staticLabels);
+        RowWords = (cellsX + 128 + 63) / 64 + 1;
+        ColWords = (cellsZ + 128 + 63) / 64 + 1;
+        RowBits = new ulong[(cellsZ + 2) * RowWords];
+        ColBits = new ulong[(cellsX + 2) * ColWords];
+        for (int z = 0; z < cellsZ; z++)
+            for (int x = 0; x < cellsX; x++)
+                if (walkable[z * cellsX + x] != 0) SetBits(x, z, true);
+    }
+
+    void SetBits(int x, int z, bool open)
+    {
+        int r = (z + 1) * RowWords + ((x + 64) >> 6), c = (x + 1) * ColWords + ((z + 64) >> 6);
+        ulong rb = 1UL << ((x + 64) & 63), cb = 1UL << ((z + 64) & 63);
+        if (open) { RowBits[r] |= rb; ColBits[c] |= cb; }
+        else { RowBits[r] &= ~rb; ColBits[c] &= ~cb; }
     }
 
     // ---------- bake ----------
@@ -235,44 +257,113 @@ public sealed class NavGrid
     static void DropSmallRegions(byte[] walkable, int nx, float minCells)
     {
         var labels = new int[walkable.Length];
-        var sizes = new List<int> { 0 };
-        LabelRegions(walkable, labels, nx, new int[walkable.Length], sizes);
+        var sizes = new List<int>();
+        new RegionLabeller().Label(walkable, nx, labels, sizes);
         for (int i = 0; i < walkable.Length; i++)
             if (labels[i] != 0 && sizes[labels[i]] < minCells) walkable[i] = 0;
     }
 
     void LabelRegions(byte[] walkable, int[] labels)
     {
-        _fillStack ??= new int[walkable.Length];
-        LabelRegions(walkable, labels, CellsX, _fillStack, null);
+        _labeller ??= new RegionLabeller();
+        _labeller.Label(walkable, CellsX, labels, null);
     }
 
+    RegionLabeller? _labeller;
+
     /// <summary>
-    /// Numbers the 4-connected walkable regions from 1. Paths never cut corners, so 4-connected is exactly
-    /// "reachable by a path".
+    /// Numbers the 4-connected walkable regions from 1 (0 = not walkable). Paths never cut corners, so 4-connected
+    /// is exactly "reachable by a path". Works on runs of open cells along each row, joined to the overlapping runs
+    /// of the row below: open ground has few runs per row, so a million cells label in about a millisecond.
     /// </summary>
-    static void LabelRegions(byte[] walkable, int[] labels, int nx, int[] stack, List<int>? sizes)
+    sealed class RegionLabeller
     {
-        Array.Clear(labels);
-        int next = 0;
-        for (int start = 0; start < walkable.Length; start++)
+        int[] _start = new int[1024], _end = new int[1024], _parent = new int[1024];
+        int[] _rowFirst = Array.Empty<int>();
+
+        public void Label(byte[] walkable, int nx, int[] labels, List<int>? sizes)
         {
-            if (walkable[start] == 0 || labels[start] != 0) continue;
-            int label = ++next;
-            int top = 0, count = 0;
-            stack[top++] = start;
-            labels[start] = label;
-            while (top > 0)
+            int nz = walkable.Length / nx;
+            if (_rowFirst.Length < nz + 1) _rowFirst = new int[nz + 1];
+            int runs = 0;
+            for (int z = 0; z < nz; z++)
             {
-                int i = stack[--top];
-                count++;
-                int x = i % nx;
-                if (x > 0 && walkable[i - 1] != 0 && labels[i - 1] == 0) { labels[i - 1] = label; stack[top++] = i - 1; }
-                if (x < nx - 1 && walkable[i + 1] != 0 && labels[i + 1] == 0) { labels[i + 1] = label; stack[top++] = i + 1; }
-                if (i >= nx && walkable[i - nx] != 0 && labels[i - nx] == 0) { labels[i - nx] = label; stack[top++] = i - nx; }
-                if (i < walkable.Length - nx && walkable[i + nx] != 0 && labels[i + nx] == 0) { labels[i + nx] = label; stack[top++] = i + nx; }
+                _rowFirst[z] = runs;
+                var row = walkable.AsSpan(z * nx, nx);
+                int x = 0;
+                while (x < nx)
+                {
+                    int a = row[x..].IndexOfAnyExcept((byte)0);
+                    if (a < 0) break;
+                    a += x;
+                    int b = row[a..].IndexOf((byte)0);
+                    b = b < 0 ? nx : a + b;
+                    if (runs == _start.Length) Grow();
+                    _start[runs] = a;
+                    _end[runs] = b;
+                    _parent[runs] = runs;
+                    runs++;
+                    x = b;
+                }
             }
-            sizes?.Add(count);
+            _rowFirst[nz] = runs;
+
+            // Join each run to the runs of the row below that share a column with it.
+            for (int z = 1; z < nz; z++)
+            {
+                int i = _rowFirst[z - 1], iEnd = _rowFirst[z], j = _rowFirst[z], jEnd = _rowFirst[z + 1];
+                while (i < iEnd && j < jEnd)
+                {
+                    if (_start[i] < _end[j] && _start[j] < _end[i]) Union(i, j);
+                    if (_end[i] < _end[j]) i++;
+                    else j++;
+                }
+            }
+
+            Array.Clear(labels);
+            sizes?.Clear();
+            sizes?.Add(0);
+            int next = 0;
+            for (int r = 0; r < runs; r++)
+            {
+                int root = Find(r);
+                // A root's parent slot becomes its label, stored negated so it cannot be mistaken for a run index.
+                if (root == r) { _parent[r] = -(++next); sizes?.Add(0); }
+            }
+            for (int z = 0; z < nz; z++)
+            {
+                for (int r = _rowFirst[z]; r < _rowFirst[z + 1]; r++)
+                {
+                    int root = r;
+                    while (_parent[root] >= 0) root = _parent[root];
+                    int label = -_parent[root];
+                    labels.AsSpan(z * nx + _start[r], _end[r] - _start[r]).Fill(label);
+                    if (sizes != null) sizes[label] += _end[r] - _start[r];
+                }
+            }
+        }
+
+        int Find(int r)
+        {
+            int root = r;
+            while (_parent[root] >= 0 && _parent[root] != root) root = _parent[root];
+            while (_parent[r] >= 0 && _parent[r] != root) { int n = _parent[r]; _parent[r] = root; r = n; }
+            return root;
+        }
+
+        void Union(int a, int b)
+        {
+            int ra = Find(a), rb = Find(b);
+            if (ra == rb) return;
+            if (ra < rb) _parent[rb] = ra;
+            else _parent[ra] = rb;
+        }
+
+        void Grow()
+        {
+            Array.Resize(ref _start, _start.Length * 2);
+            Array.Resize(ref _end, _end.Length * 2);
+            Array.Resize(ref _parent, _parent.Length * 2);
         }
     }
 
@@ -339,11 +430,14 @@ public sealed class NavGrid
     /// the region <paramref name="region"/>. Returns the cell index, or -1. The point is the query itself when it is on
     /// a walkable cell, else the nearest point of the nearest walkable cell, a hair inside it.
     /// </summary>
-    internal int FindNearestWalkable(float px, float pz, float maxDistance, int region, out Vector2 point)
+    internal int FindNearestWalkable(float px, float pz, float maxDistance, int region, out Vector2 point) =>
+        FindNearestWalkable(px, pz, maxDistance, region != 0 ? Labels() : null, region, out point);
+
+    /// <summary>As above, with the region taken from <paramref name="labels"/> (null: any walkable cell).</summary>
+    internal int FindNearestWalkable(float px, float pz, float maxDistance, int[]? labels, int region, out Vector2 point)
     {
         point = default;
         if (float.IsNaN(px) || float.IsNaN(pz)) return -1;
-        int[]? labels = region != 0 ? Labels() : null;
         var (cx, cz) = ClampedCell(px, pz);
         float cs = CellSize;
         float best2 = float.PositiveInfinity;
@@ -451,6 +545,7 @@ public sealed class NavGrid
             if (_carveCount[i]++ == 0 && _static[i] != 0)
             {
                 _walkable[i] = 0;
+                SetBits(i % CellsX, i / CellsX, false);
                 _carvedWalkableCells++;
                 WalkableCellCount--;
                 Extend(i, ref minX, ref minZ, ref maxX, ref maxZ);
@@ -469,6 +564,7 @@ public sealed class NavGrid
             if (--_carveCount[i] == 0 && _static[i] != 0)
             {
                 _walkable[i] = 1;
+                SetBits(i % CellsX, i / CellsX, true);
                 _carvedWalkableCells--;
                 WalkableCellCount++;
                 Extend(i, ref minX, ref minZ, ref maxX, ref maxZ);

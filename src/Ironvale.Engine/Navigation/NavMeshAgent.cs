@@ -45,6 +45,7 @@ public sealed class NavMeshAgent : Behaviour
     bool _hasDestination;
     bool _hasPath;
     bool _replanPending;
+    bool _movedSincePlan;
     int _next;
     int _seenVersion;
     float _speed;
@@ -88,6 +89,7 @@ public sealed class NavMeshAgent : Behaviour
             Sync();
             if (_grid == null) { _position = value; _placed = false; Commit(); return; }
             if (!Place(value)) return;
+            _movedSincePlan = true;
             if (_hasPath && !_grid.SegmentClear(Flat(_position), Flat(_path.Points[_next]), out _)) _replanPending = true;
             Commit();
         }
@@ -137,6 +139,14 @@ public sealed class NavMeshAgent : Behaviour
             return false;
         }
         if (!_placed && !Place(_position)) return false;
+        // The same destination again (the AI re-sends its waypoint every second): the path is still the best one
+        // unless the agent was moved off it, and carving has been checked already.
+        if (_hasDestination && _hasPath && !_replanPending && !_movedSincePlan && _path.Status == NavPathStatus.Complete
+            && NavPath.Horizontal(target - _requested) <= 0.25f * _grid.CellSize)
+        {
+            _requested = target;
+            return true;
+        }
         _requested = target;
         _hasDestination = true;
         bool ok = Replan();
@@ -231,6 +241,7 @@ public sealed class NavMeshAgent : Behaviour
             if (dx * dx + dz * dz > 1e-6f)
             {
                 _hasWritten = false;
+                _movedSincePlan = true;
                 if (grid == null) _position = p;
                 else if (Place(p) && _hasPath && !grid.SegmentClear(Flat(_position), Flat(_path.Points[_next]), out _)) _replanPending = true;
                 Commit();
@@ -316,6 +327,7 @@ public sealed class NavMeshAgent : Behaviour
     bool Replan()
     {
         _replanPending = false;
+        _movedSincePlan = false;
         PlanCount++;
         if (!System.CalculatePath(_position, _requested, _path))
         {

@@ -12,6 +12,8 @@ public sealed class NavMeshSystem : WorldSystem
     NavGrid? _grid;
     NavPathfinder? _finder;
     readonly List<NavMeshObstacle> _obstacles = new();
+    SceneDefinition? _bakedFor;
+    bool _watchingScenes;
 
     /// <summary>The baked grid, or null before the first bake.</summary>
     public NavGrid? Grid => _grid;
@@ -29,10 +31,19 @@ public sealed class NavMeshSystem : WorldSystem
         return grid;
     }
 
-    /// <summary>Makes an already baked grid current (a scene may keep one per level).</summary>
+    /// <summary>
+    /// Makes an already baked grid current (a scene may keep one per level). The grid belongs to the active scene:
+    /// loading a scene that bakes nothing of its own drops it.
+    /// </summary>
     public void Use(NavGrid grid)
     {
         ArgumentNullException.ThrowIfNull(grid);
+        if (!_watchingScenes)
+        {
+            _watchingScenes = true;
+            World.Scenes.SceneLoaded += OnSceneLoaded;
+        }
+        _bakedFor = World.Scenes.ActiveScene;
         if (grid == _grid) return;
         foreach (var o in _obstacles) o.ForgetCarving();
         _grid = grid;
@@ -40,9 +51,15 @@ public sealed class NavMeshSystem : WorldSystem
         foreach (var o in _obstacles) o.Refresh(grid, force: true);
     }
 
+    void OnSceneLoaded(SceneDefinition scene)
+    {
+        if (_bakedFor != scene) Clear();
+    }
+
     /// <summary>Drops the walkable area (a scene without navigation).</summary>
     public void Clear()
     {
+        _bakedFor = null;
         foreach (var o in _obstacles) o.ForgetCarving();
         _grid = null;
         _finder = null;
@@ -115,14 +132,15 @@ public sealed class NavMeshSystem : WorldSystem
     }
 
     /// <summary>Moved, reshaped or toggled carvers re-carve once per frame, after everything has moved.</summary>
-    protected internal override void AfterLateUpdate()
+    protected override void AfterLateUpdate()
     {
         if (_grid == null) return;
         for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].Refresh(_grid, force: false);
     }
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
+        if (_watchingScenes) World.Scenes.SceneLoaded -= OnSceneLoaded;
         _obstacles.Clear();
         _grid = null;
         _finder = null;

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Ironvale.Engine.Navigation;
 
 /// <summary>
-/// A* over one grid (8 neighbours, no corner cutting, octile distance), then string pulling to corner points.
-/// Keeps its working arrays between searches, so planning does not allocate once they have grown.
+/// Shortest paths over one grid (8 neighbours, no corner cutting, octile distance) by A* over jump points, then
+/// string pulling to corner points. Keeps its working arrays between searches, so planning does not allocate once
+/// they have grown.
 /// </summary>
 internal sealed class NavPathfinder
 {
@@ -17,6 +18,8 @@ internal sealed class NavPathfinder
     static readonly float Sqrt2 = MathF.Sqrt(2f);
 
     readonly NavGrid _grid;
+    readonly byte[] _walk;
+    readonly int _nx, _nz;
     readonly float[] _cost;
     readonly int[] _parent;
     readonly int[] _seen;     // search number at which _cost and _parent were last written
@@ -25,7 +28,7 @@ internal sealed class NavPathfinder
     OpenEntry[] _open = new OpenEntry[1024];
     int _openCount;
     readonly List<int> _cells = new();
-    readonly float _tieBreak;
+    int _goal, _goalX, _goalZ;
 
     /// <summary>Cells expanded by the last search (0 when a straight line sufficed).</summary>
     public int LastExpanded { get; private set; }
@@ -33,28 +36,30 @@ internal sealed class NavPathfinder
     public NavPathfinder(NavGrid grid)
     {
         _grid = grid;
+        _walk = grid.WalkableCells;
+        _nx = grid.CellsX;
+        _nz = grid.CellsZ;
         int n = grid.CellCount;
         _cost = new float[n];
         _parent = new int[n];
         _seen = new int[n];
         _closed = new int[n];
-        // Slightly favour cells nearer the goal among equal totals, so open ground is not flooded.
-        _tieBreak = 1f + 1f / (grid.CellsX + grid.CellsZ);
     }
-
-    public NavGrid Grid => _grid;
 
     public bool FindPath(Vector3 from, Vector3 to, NavPath path)
     {
         path.Clear();
         LastExpanded = 0;
         var grid = _grid;
-        int start = grid.FindNearestWalkable(from.X, from.Z, float.PositiveInfinity, 0, out var startPoint);
+        int start = grid.FindNearestWalkable(from.X, from.Z, float.PositiveInfinity, null, 0, out var startPoint);
         if (start < 0) return false;
-        int region = grid.RegionOf(start);
-        int goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, 0, out var goalPoint);
-        bool complete = goal >= 0 && grid.RegionOf(goal) == region;
-        if (!complete) goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, region, out goalPoint);
+        // Regions (relabelled after carving) tell at once whether the goal can be reached, so an enclosed goal never
+        // sends the search over the whole map.
+        var labels = grid.Labels();
+        int region = labels[start];
+        int goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, null, 0, out var goalPoint);
+        bool complete = goal >= 0 && labels[goal] == region;
+        if (!complete) goal = grid.FindNearestWalkable(to.X, to.Z, float.PositiveInfinity, labels, region, out goalPoint);
         if (goal < 0) return false;
 
         if (grid.SegmentClear(startPoint, goalPoint, out _))
@@ -67,10 +72,10 @@ internal sealed class NavPathfinder
             int reached = Search(start, goal);
             if (reached != goal)
             {
-                // Regions said reachable, the search disagrees: go as near as it got.
+                // Cannot happen while the regions are right; if it does, end where the search got nearest.
                 complete = false;
                 goal = reached;
-                goalPoint = Center(goal);
+                goalPoint = reached == start ? startPoint : Center(reached);
             }
             CollectCells(start, goal);
             Smooth(path, startPoint, goalPoint);
@@ -79,11 +84,15 @@ internal sealed class NavPathfinder
         return true;
     }
 
-    /// <summary>Runs A* and returns the goal, or the expanded cell nearest to it when the goal cannot be reached.</summary>
+    /// <summary>
+    /// A* over jump points (jump point search for grids where a diagonal step needs both side cells open): straight
+    /// and diagonal runs are scanned without touching the open list, and only the cells where the best path may turn
+    /// are expanded. Same moves and same optimal cost as plain A* on the grid.
+    /// Returns the goal, or the expanded cell nearest to it when the goal cannot be reached.
+    /// </summary>
     int Search(int start, int goal)
     {
-        var walk = _grid.WalkableCells;
-        int nx = _grid.CellsX, nz = _grid.CellsZ;
+        int nx = _grid.CellsX;
         if (++_search == int.MaxValue)
         {
             Array.Clear(_seen);
@@ -91,12 +100,14 @@ internal sealed class NavPathfinder
             _search = 1;
         }
         int s = _search;
-        int gx = goal % nx, gz = goal / nx;
+        _goal = goal;
+        _goalX = goal % nx;
+        _goalZ = goal / nx;
         _openCount = 0;
         _cost[start] = 0f;
         _parent[start] = -1;
         _seen[start] = s;
-        Push(Heuristic(start % nx, start / nx, gx, gz), start);
+        Push(Heuristic(start % nx, start / nx, _goalX, _goalZ), start);
         int nearest = start;
         float nearestH = float.PositiveInfinity;
         int expanded = 0;
@@ -109,37 +120,157 @@ internal sealed class NavPathfinder
             expanded++;
             if (cur == goal) { nearest = goal; break; }
             int cx = cur % nx, cz = cur / nx;
-            float h0 = Heuristic(cx, cz, gx, gz);
+            float h0 = Heuristic(cx, cz, _goalX, _goalZ);
             if (h0 < nearestH) { nearestH = h0; nearest = cur; }
-            float g0 = _cost[cur];
 
-            bool w = cx > 0 && walk[cur - 1] != 0;
-            bool e = cx < nx - 1 && walk[cur + 1] != 0;
-            bool sN = cz > 0 && walk[cur - nx] != 0;
-            bool n = cz < nz - 1 && walk[cur + nx] != 0;
-            if (w) Relax(cur - 1, cx - 1, cz, g0 + 1f, gx, gz, s, cur);
-            if (e) Relax(cur + 1, cx + 1, cz, g0 + 1f, gx, gz, s, cur);
-            if (sN) Relax(cur - nx, cx, cz - 1, g0 + 1f, gx, gz, s, cur);
-            if (n) Relax(cur + nx, cx, cz + 1, g0 + 1f, gx, gz, s, cur);
-            float gd = g0 + Sqrt2;
-            if (w && sN && walk[cur - nx - 1] != 0) Relax(cur - nx - 1, cx - 1, cz - 1, gd, gx, gz, s, cur);
-            if (e && sN && walk[cur - nx + 1] != 0) Relax(cur - nx + 1, cx + 1, cz - 1, gd, gx, gz, s, cur);
-            if (w && n && walk[cur + nx - 1] != 0) Relax(cur + nx - 1, cx - 1, cz + 1, gd, gx, gz, s, cur);
-            if (e && n && walk[cur + nx + 1] != 0) Relax(cur + nx + 1, cx + 1, cz + 1, gd, gx, gz, s, cur);
+            int parent = _parent[cur];
+            if (parent < 0)
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if ((dx != 0 || dz != 0) && CanStep(cx, cz, dx, dz)) Successor(cur, cx, cz, dx, dz, s);
+                continue;
+            }
+            int px = parent % nx, pz = parent / nx;
+            int ddx = Math.Sign(cx - px), ddz = Math.Sign(cz - pz);
+            if (ddx != 0 && ddz != 0)
+            {
+                if (W(cx, cz + ddz)) Successor(cur, cx, cz, 0, ddz, s);
+                if (W(cx + ddx, cz)) Successor(cur, cx, cz, ddx, 0, s);
+                if (CanStep(cx, cz, ddx, ddz)) Successor(cur, cx, cz, ddx, ddz, s);
+            }
+            else if (ddx != 0)
+            {
+                bool next = W(cx + ddx, cz), up = W(cx, cz + 1), down = W(cx, cz - 1);
+                if (next) Successor(cur, cx, cz, ddx, 0, s);
+                if (next && up && W(cx + ddx, cz + 1)) Successor(cur, cx, cz, ddx, 1, s);
+                if (next && down && W(cx + ddx, cz - 1)) Successor(cur, cx, cz, ddx, -1, s);
+                if (up) Successor(cur, cx, cz, 0, 1, s);
+                if (down) Successor(cur, cx, cz, 0, -1, s);
+            }
+            else
+            {
+                bool next = W(cx, cz + ddz), right = W(cx + 1, cz), left = W(cx - 1, cz);
+                if (next) Successor(cur, cx, cz, 0, ddz, s);
+                if (next && right && W(cx + 1, cz + ddz)) Successor(cur, cx, cz, 1, ddz, s);
+                if (next && left && W(cx - 1, cz + ddz)) Successor(cur, cx, cz, -1, ddz, s);
+                if (right) Successor(cur, cx, cz, 1, 0, s);
+                if (left) Successor(cur, cx, cz, -1, 0, s);
+            }
         }
         LastExpanded = expanded;
         return nearest;
     }
 
-    void Relax(int cell, int x, int z, float g, int gx, int gz, int s, int from)
+    bool W(int x, int z) => (uint)x < (uint)_nx && (uint)z < (uint)_nz && _walk[z * _nx + x] != 0;
+
+    /// <summary>One step from (x, z) by (dx, dz) is allowed: the cell is open and a diagonal does not cut a corner.</summary>
+    bool CanStep(int x, int z, int dx, int dz) =>
+        W(x + dx, z + dz) && (dx == 0 || dz == 0 || (W(x + dx, z) && W(x, z + dz)));
+
+    void Successor(int cur, int cx, int cz, int dx, int dz, int s)
     {
-        if (_closed[cell] == s) return;
-        if (_seen[cell] == s && g >= _cost[cell]) return;
-        _seen[cell] = s;
-        _cost[cell] = g;
-        _parent[cell] = from;
-        Push(g + Heuristic(x, z, gx, gz) * _tieBreak, cell);
+        int jp = Jump(cx + dx, cz + dz, dx, dz);
+        if (jp < 0) return;
+        int nx = _grid.CellsX;
+        int jx = jp % nx, jz = jp / nx;
+        int ax = Math.Abs(jx - cx), az = Math.Abs(jz - cz);
+        float g = _cost[cur] + Math.Max(ax, az) + (Sqrt2 - 1f) * Math.Min(ax, az);
+        if (_closed[jp] == s) return;
+        if (_seen[jp] == s && g >= _cost[jp]) return;
+        _seen[jp] = s;
+        _cost[jp] = g;
+        _parent[jp] = cur;
+        Push(g + Heuristic(jx, jz, _goalX, _goalZ), jp);
     }
+
+    /// <summary>Scans from (x, z) in direction (dx, dz) for the next cell where a best path may turn; -1 when the run dies out.</summary>
+    int Jump(int x, int z, int dx, int dz)
+    {
+        if (dx == 0 || dz == 0) return JumpStraight(x, z, dx, dz);
+        int nx = _nx;
+        while (true)
+        {
+            if (!W(x, z)) return -1;
+            int i = z * nx + x;
+            if (i == _goal) return i;
+            if (JumpStraight(x + dx, z, dx, 0) >= 0 || JumpStraight(x, z + dz, 0, dz) >= 0) return i;
+            if (!W(x + dx, z) || !W(x, z + dz)) return -1;
+            x += dx;
+            z += dz;
+        }
+    }
+
+    /// <summary>
+    /// A straight scan. It stops where a side cell is open but was closed beside the previous cell: that side cell
+    /// is best reached through here, so the path may turn here. Works on 64 cells at a time: a row's bits for scans
+    /// along X, a column's bits for scans along Z, with the neighbouring lines for the side cells.
+    /// </summary>
+    int JumpStraight(int x, int z, int dx, int dz)
+    {
+        int nx = _nx, nz = _nz;
+        if ((uint)x >= (uint)nx || (uint)z >= (uint)nz) return -1;
+        if (dx != 0)
+        {
+            int along = Scan(_grid.RowBits, _grid.RowWords, z + 1, x, dx, _goalZ == z ? _goalX : -1000);
+            return along < 0 ? -1 : z * nx + along;
+        }
+        int at = Scan(_grid.ColBits, _grid.ColWords, x + 1, z, dz, _goalX == x ? _goalZ : -1000);
+        return at < 0 ? -1 : at * nx + x;
+    }
+
+    /// <summary>
+    /// Scans line <paramref name="line"/> of a bit table from position <paramref name="pos"/> in direction
+    /// <paramref name="dir"/>; the lines either side give the side cells. Returns the stopping position or -1.
+    /// </summary>
+    static int Scan(ulong[] bits, int words, int line, int pos, int dir, int goal)
+    {
+        int self = line * words, above = self + words, below = self - words;
+        if (dir > 0)
+        {
+            while (true)
+            {
+                int p = pos + 64;
+                ulong open = Window(bits, self, p);
+                ulong forced = (Window(bits, above, p) & ~Window(bits, above, p - 1)) | (Window(bits, below, p) & ~Window(bits, below, p - 1));
+                ulong stops = ~open | forced;
+                int g = goal - pos;
+                if ((uint)g < 64u) stops |= 1UL << g;
+                if (stops != 0)
+                {
+                    int t = System.Numerics.BitOperations.TrailingZeroCount(stops);
+                    return ((open >> t) & 1UL) == 0 ? -1 : pos + t;
+                }
+                pos += 64;
+            }
+        }
+        while (true)
+        {
+            // Bit 63 of the window is the current cell; lower bits run backwards.
+            int p = pos + 64 - 63;
+            ulong open = Window(bits, self, p);
+            ulong forced = (Window(bits, above, p) & ~Window(bits, above, p + 1)) | (Window(bits, below, p) & ~Window(bits, below, p + 1));
+            ulong stops = ~open | forced;
+            int g = pos - goal;
+            if ((uint)g < 64u) stops |= 1UL << (63 - g);
+            if (stops != 0)
+            {
+                int l = System.Numerics.BitOperations.LeadingZeroCount(stops);
+                return ((open >> (63 - l)) & 1UL) == 0 ? -1 : pos - l;
+            }
+            pos -= 64;
+        }
+    }
+
+    /// <summary>64 bits of a line starting at bit <paramref name="bit"/>.</summary>
+    static ulong Window(ulong[] bits, int lineStart, int bit)
+    {
+        int w = lineStart + (bit >> 6), sh = bit & 63;
+        return sh == 0 ? bits[w] : (bits[w] >> sh) | (bits[w + 1] << (64 - sh));
+    }
+
+    /// <summary>Length in cells of the best grid path between two cells (before smoothing); infinity when there is none.</summary>
+    internal float GridDistance(int start, int goal) => Search(start, goal) == goal ? _cost[goal] : float.PositiveInfinity;
 
     static float Heuristic(int x, int z, int gx, int gz)
     {
@@ -180,10 +311,20 @@ internal sealed class NavPathfinder
         return top;
     }
 
+    /// <summary>The cells of the found path, start to goal: each jump point's link to its parent is one straight or diagonal run.</summary>
     void CollectCells(int start, int goal)
     {
         _cells.Clear();
-        for (int c = goal; c != -1; c = c == start ? -1 : _parent[c]) _cells.Add(c);
+        int nx = _grid.CellsX;
+        for (int c = goal; c != start && c >= 0; c = _parent[c])
+        {
+            int p = _parent[c];
+            if (p < 0) break;
+            int x = c % nx, z = c / nx;
+            int sx = Math.Sign(p % nx - x), sz = Math.Sign(p / nx - z);
+            while (z * nx + x != p) { _cells.Add(z * nx + x); x += sx; z += sz; }
+        }
+        _cells.Add(start);
         _cells.Reverse();
     }
 

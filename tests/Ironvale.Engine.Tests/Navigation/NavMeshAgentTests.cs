@@ -248,4 +248,98 @@ public class NavMeshAgentTests
         Assert.True(agent.SetDestination(new Vector3(20f, 0f, 10f)));
         Assert.Equal(new Vector3(5f, 0f, 5f), agent.GetCorner(0));
     }
+
+    [Fact]
+    public void Copies_of_agent_and_obstacle_templates_work_on_their_own()
+    {
+        using var f = new NavFixture(NavFixture.Flat());
+        var hare = f.World.CreateTemplate("Hare");
+        var template = hare.AddComponent<NavMeshAgent>();
+        template.Speed = 7f;
+        template.StoppingDistance = 1f;
+        var block = f.World.CreateTemplate("Block");
+        var blockObstacle = block.AddComponent<NavMeshObstacle>();
+        blockObstacle.Size = new Vector3(4f, 2f, 4f);
+
+        var a = f.World.Instantiate(hare, new Vector3(10f, 0f, 10f), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        var b = f.World.Instantiate(hare, new Vector3(10f, 0f, 90f), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        Assert.Equal(7f, b.Speed);
+        Assert.True(a.SetDestination(new Vector3(90f, 0f, 10f)));
+        Assert.True(b.SetDestination(new Vector3(90f, 0f, 90f)));
+        Assert.Equal(new Vector3(90f, 0f, 10f), a.Destination);
+        Assert.Equal(new Vector3(90f, 0f, 90f), b.Destination);
+        Assert.False(template.HasPath);
+
+        var copy = f.World.Instantiate(block, new Vector3(50f, 0f, 50f), Quaternion.Identity).GetComponent<NavMeshObstacle>()!;
+        Assert.True(copy.IsCarving);
+        Assert.False(blockObstacle.IsCarving);
+        Assert.False(f.Nav.IsWalkable(new Vector3(50f, 0f, 50f)));
+        f.World.Destroy(copy.GameObject);
+        f.Run(NavFixture.Frame);
+        Assert.True(f.Nav.IsWalkable(new Vector3(50f, 0f, 50f)));
+    }
+
+    [Fact]
+    public void Sending_the_same_destination_again_keeps_the_path_while_a_new_one_plans_anew()
+    {
+        var box = NavObstacleShape.Box(new Vector2(50f, 50f), new Vector2(5f, 20f));
+        using var f = new NavFixture(NavFixture.Flat(obstacles: box));
+        var agent = f.CreateAgent(new Vector3(10f, 0f, 50f));
+        agent.SetDestination(new Vector3(90f, 0f, 50f));
+        int plans = agent.PlanCount;
+        for (int i = 0; i < 5; i++) { f.Run(1f); agent.SetDestination(new Vector3(90f, 0f, 50f)); }
+        Assert.Equal(plans, agent.PlanCount);
+        Assert.Equal(new Vector3(90f, 0f, 50f), agent.Destination);
+
+        agent.SetDestination(new Vector3(90f, 0f, 60f));
+        Assert.Equal(plans + 1, agent.PlanCount);
+        // Once moved by hand, the same destination plans again from where it now is.
+        agent.NextPosition = new Vector3(30f, 0f, 80f);
+        agent.SetDestination(new Vector3(90f, 0f, 60f));
+        Assert.Equal(plans + 2, agent.PlanCount);
+    }
+
+    [Fact]
+    public void Following_reading_corners_and_re_planning_allocate_nothing_once_warmed_up()
+    {
+        var box = NavObstacleShape.Box(new Vector2(50f, 50f), new Vector2(5f, 20f));
+        using var f = new NavFixture(NavFixture.Flat(obstacles: box));
+        var agent = f.CreateAgent(new Vector3(10f, 0f, 50f), speed: 8f);
+        var corners = new List<Vector3>(16);
+        var targets = new[] { new Vector3(90f, 0f, 50f), new Vector3(90f, 0f, 60f) };
+        f.Run(NavFixture.Frame);
+        for (int i = 0; i < 40; i++) Step(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Step(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Step(int i)
+        {
+            if (i % 20 == 0) agent.SetDestination(targets[i / 20 % 2]);
+            if (i % 50 == 25) agent.NextPosition = agent.NextPosition - new Vector3(0.5f, 0f, 0f);
+            agent.CallUpdate();
+            agent.GetCorners(corners);
+            _ = agent.RemainingDistance;
+        }
+    }
+
+    [Fact]
+    public void The_walkable_area_belongs_to_the_scene_that_baked_it()
+    {
+        using var f = new NavFixture();
+        var battle = new SceneDefinition("Battle", 2, w => w.Navigation().Bake(NavFixture.Flat()));
+        var menu = new SceneDefinition("Menu", 1, w => w.CreateObject("Menu"));
+        f.World.Scenes.Register(battle);
+        f.World.Scenes.Register(menu);
+
+        f.World.Scenes.LoadNow("Battle");
+        Assert.True(f.Nav.IsBaked);
+        f.World.Scenes.LoadNow("Menu");
+        Assert.False(f.Nav.IsBaked);
+        f.World.Scenes.LoadNow("Battle");
+        Assert.True(f.Nav.IsBaked);
+        f.World.Scenes.LoadNow("Battle");     // a reload bakes again and keeps its own
+        Assert.True(f.Nav.IsBaked);
+    }
 }
