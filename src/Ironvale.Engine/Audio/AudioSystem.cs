@@ -93,7 +93,7 @@ public sealed class AudioSystem : WorldSystem
         foreach (var o in s.OneShots) { o.Voice?.Dispose(); o.Voice = null; }
     }
 
-    protected internal override void EndOfFrame()
+    protected override void EndOfFrame()
     {
         float dt = World.Time.UnscaledDeltaTime;
         var listener = ActiveListener;
@@ -179,7 +179,7 @@ public sealed class AudioSystem : WorldSystem
         }
     }
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         foreach (var s in _active) DropVoices(s);
         _active.Clear();

@@ -588,13 +588,13 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // ---------- stepping ----------
 
-    protected internal override void BeforeFixedUpdate()
+    protected override void BeforeFixedUpdate()
     {
         FlushStructure();
         PushMovedObjects();
     }
 
-    protected internal override void Step(float dt)
+    protected override void Step(float dt)
     {
         if (dt <= 0f) return;
         FlushStructure();
@@ -835,7 +835,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         if (!_world.IsDisposed) _world.Dispose();
     }

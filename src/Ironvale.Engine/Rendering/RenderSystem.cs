@@ -74,7 +74,7 @@ public sealed class RenderSystem : WorldSystem
         });
     }
 
-    protected internal override void AfterLateUpdate()
+    protected override void AfterLateUpdate()
     {
         float dt = World.Time.DeltaTime;
         for (int i = 0; i < _particles.Count; i++)
