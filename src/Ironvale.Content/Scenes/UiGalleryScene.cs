@@ -214,8 +214,8 @@ public static class UiGalleryScene
         badge.RaycastTarget = false;
         badge.PreserveAspect = true;
         badge.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(26, 26));
-        // The row label is drawn by the parts above.
-        row.GetComponentInChildren<Text>()!.Content = "";
+        // The number, name and badge above replace the button's own label.
+        row.Transform.Find("Label")!.GameObject.SetActive(false);
     }
 
     static void Bar(Transform parent, string label, float x, float y, float fill, Color color, UiTheme theme)
