@@ -91,7 +91,12 @@ public abstract class Joint : Component
     {
         if (Physics == null || Broken || IsDestroyed || !GameObject.ActiveInHierarchy) { Dirty = false; return; }
         var own = GameObject.GetComponent<Rigidbody>();
-        if (own == null || own.J == null) return;
+        if (own == null)
+        {
+            World.Log.Once(LogLevel.Warning, "joint-body|" + Transform.Path, $"'{Transform.Path}': a joint needs a rigid body on its own object; it waits for one.");
+            return;
+        }
+        if (own.J == null) return;
         if (_connectedBody != null && (_connectedBody.IsDestroyed || _connectedBody.J == null)) return;
         Teardown();
         Dirty = false;

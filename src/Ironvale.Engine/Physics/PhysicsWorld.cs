@@ -801,7 +801,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 var q = (Quaternion)j.Orientation;
                 var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
-                t.SetWorldPoseFromPhysics(p, q);
+                WritePose(t, p, q);
                 rb.SyncedVersion = t.Version;
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
                 rb.CurrPosition = p; rb.CurrRotation = q;
@@ -825,6 +825,20 @@ public sealed partial class PhysicsWorld : WorldSystem
             for (int k = 0; k < cols.Count; k++) cols[k].SeenVersion = cols[k].Transform.Version;
         }
     }
+
+    /// <summary>Sets a transform's world pose through its local pose (cheaper than inverting the parent's matrix).</summary>
+    static void WritePose(Transform t, Vector3 p, Quaternion q)
+    {
+        var parent = t.Parent;
+        if (parent == null) { t.SetLocalPositionAndRotation(p, q); return; }
+        var inv = Quaternion.Conjugate(parent.Rotation);
+        var s = parent.LossyScale;
+        var local = Vector3.Transform(p - parent.Position, inv);
+        if (s != Vector3.One) local = new Vector3(local.X / NonZero(s.X), local.Y / NonZero(s.Y), local.Z / NonZero(s.Z));
+        t.SetLocalPositionAndRotation(local, inv * q);
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
 
     protected override void Shutdown()
     {

@@ -1,7 +1,6 @@
 using Ironvale.Engine;
 using Ironvale.Engine.Physics;
 using Ironvale.Engine.Rendering;
-using Color = Ironvale.Engine.Rendering.Color;
 
 namespace Quorvane.VRD;
 

@@ -3,8 +3,6 @@ using Ironvale.Engine.Rendering;
 
 namespace Ironvale.Engine.Tests.Rendering;
 
-using Color = Ironvale.Engine.Rendering.Color;
-
 public class MeshAndMaterialTests
 {
     public static TheoryData<string> Shapes => new() { "box", "cylinder", "sphere", "cone", "extrude-concave", "merged-mirrored" };

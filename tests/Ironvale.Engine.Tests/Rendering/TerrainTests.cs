@@ -3,8 +3,6 @@ using Ironvale.Engine.Rendering;
 
 namespace Ironvale.Engine.Tests.Rendering;
 
-using Color = Ironvale.Engine.Rendering.Color;
-
 public class TerrainTests
 {
     static float Slope(float x, float z) => 0.5f * x + 0.25f * z;

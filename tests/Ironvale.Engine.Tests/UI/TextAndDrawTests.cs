@@ -167,7 +167,7 @@ public class UiSteadyStateTests
                 images[1].Transform.Position = new Vector3(100 + i, 200, 128);
                 f.Input.MousePosition = new Vector2(600 + i, 360);
                 f.World.Input.BeginFrame(1 / 60f);
-                f.Ui.CallAfterLateUpdate();        // the UI's part of a frame: layout, events, transitions
+                f.Ui.CallAfterLateUpdate();          // the UI's part of a frame: layout, events, transitions
                 f.Ui.Draw(painter);
                 _ = f.Ui.IsPointerOverUi();
             }

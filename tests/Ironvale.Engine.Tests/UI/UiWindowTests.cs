@@ -15,15 +15,17 @@ public sealed class UiWindowFactAttribute : FactAttribute
     }
 }
 
+[Collection("window")]
 public class UiWindowTests
 {
     [UiWindowFact]
     public void The_window_painter_draws_upright_clipped_and_with_visible_text()
     {
         const int w = 320, h = 200;
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.InitWindow(w, h, "ui window test");
-        try
+        var window = Window.TestWindowSession.Open(out var error);
+        Assert.True(window != null, error);
+        // The UI occupies the bottom-left w × h of the shared window; image rows count from the top.
+        int H = Rl.GetScreenHeight();
         {
             using var f = new UiFixture(w, h);
             var canvas = UiBuilder.CreateCanvas(f.World, "Canvas", 0, new Vector2(w, h));
@@ -54,24 +56,23 @@ public class UiWindowTests
             try
             {
                 // Image rows run top-down: the lower-left box is in the last rows.
-                var lowerLeft = Rl.GetImageColor(shot, 20, h - 20);
+                var lowerLeft = Rl.GetImageColor(shot, 20, H - 20);
                 Assert.True(lowerLeft.R > 200 && lowerLeft.G < 50, $"red box at the lower left, got {lowerLeft.R},{lowerLeft.G},{lowerLeft.B}");
-                var upperLeft = Rl.GetImageColor(shot, 20, 20);
+                var upperLeft = Rl.GetImageColor(shot, 20, H - h + 20);
                 Assert.True(upperLeft.R < 50, "nothing red at the upper left (not mirrored)");
-                var inMask = Rl.GetImageColor(shot, 220, h - 40);
-                var pastMask = Rl.GetImageColor(shot, 270, h - 40);
+                var inMask = Rl.GetImageColor(shot, 220, H - 40);
+                var pastMask = Rl.GetImageColor(shot, 270, H - 40);
                 Assert.True(inMask.G > 200, "the masked box shows inside its mask");
                 Assert.True(pastMask.G < 50, "and is clipped outside it");
-                var disc = Rl.GetImageColor(shot, 285, h - 165);
+                var disc = Rl.GetImageColor(shot, 285, H - 165);
                 Assert.True(disc.B > 200, "the code-drawn circle sprite is textured in");
                 int lit = 0;
-                for (int y = h - 180; y < h - 120; y++)
+                for (int y = H - 180; y < H - 120; y++)
                     for (int x = 60; x < 260; x++)
                         if (Rl.GetImageColor(shot, x, y).R > 128) lit++;
                 Assert.InRange(lit, 150, 6000);      // glyphs, not an empty or a solid box
             }
             finally { Rl.UnloadImage(shot); }
         }
-        finally { Rl.CloseWindow(); }
     }
 }

@@ -7,8 +7,6 @@ using static Raylib_cs.Raylib;
 
 namespace Ironvale.Engine.Tests.Window;
 
-using Color = Ironvale.Engine.Rendering.Color;
-
 /// <summary>A picture read back from a PNG: pixels top row first, as saved.</summary>
 public sealed class Picture
 {
@@ -65,7 +63,7 @@ public sealed class ViewerRenderFixture : IDisposable
         Directory.CreateDirectory(dir);
         using var world = new GameWorld(1);
         world.SetService(new QualitySettings(1));
-        using var window = RaylibWindow.TryOpen(1280, 720, false, 0, "Ironvale window tests", out Error);
+        var window = TestWindowSession.Open(out Error);
         if (window == null) return;
         window.UpdateScreen(world.Screen());
         using var renderer = new RaylibRenderBackend();
@@ -136,6 +134,7 @@ public sealed class ViewerRenderFixture : IDisposable
     }
 }
 
+[Collection("window")]
 public class ViewerWindowTests(ViewerRenderFixture f) : IClassFixture<ViewerRenderFixture>
 {
     Picture Shot => f.Foggy ?? throw new InvalidOperationException($"The viewer did not render: {f.Error ?? "no screenshot"}");

@@ -3,7 +3,6 @@ using Ironvale.Engine;
 using Ironvale.Engine.Audio;
 using Ironvale.Engine.Physics;
 using Ironvale.Engine.Rendering;
-using Color = Ironvale.Engine.Rendering.Color;
 using Quorvane.VRD;
 
 namespace Ironvale.Game.Tests.Effects;

@@ -6,8 +6,6 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Ironvale.Engine.Backends.Raylib;
 
-using Color = Ironvale.Engine.Rendering.Color;
-
 /// <summary>
 /// Draws a world with raylib: a shadow pass from the sun, then every enabled camera (render textures first,
 /// then the screen by depth) with sky, lit and fogged meshes, transparent meshes far to near and particle

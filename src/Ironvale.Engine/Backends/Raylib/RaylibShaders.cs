@@ -115,8 +115,8 @@ internal static class RaylibShaders
                 }
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
-                color = base.rgb * light + sunColor * spec + emission;
+                float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
+                color = base.rgb * light + sunColor * specular + emission;
             }
             color = mix(color, fogColor.rgb, fogAmount(dist));
             finalColor = vec4(color, base.a);

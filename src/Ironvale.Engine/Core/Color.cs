@@ -1,9 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Ironvale.Engine;
 
 /// <summary>
-/// A colour with straight (not premultiplied) alpha, each channel 0 … 1. Mutable fields so a
+/// A colour with straight (not premultiplied) alpha, each channel 0 … 1 (above 1 allowed for emission). Mutable fields so a
 /// caller can copy, change one channel and assign back.
 /// </summary>
 public struct Color : IEquatable<Color>
@@ -22,9 +23,15 @@ public struct Color : IEquatable<Color>
     public static Color Magenta => new(1, 0, 1, 1);
     public static Color Cyan => new(0, 1, 1, 1);
     public static Color Grey => new(0.5f, 0.5f, 0.5f, 1);
+    public static Color Gray => Grey;
 
     /// <summary>From 0 … 255 channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public static Color FromRgba(byte r, byte g, byte b, byte a = 255) => FromBytes(r, g, b, a);
+
+    /// <summary>From a 0xRRGGBB number, opaque.</summary>
+    public static Color FromHex(uint rgb) => FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 
     /// <summary>From "#RRGGBB" or "#RRGGBBAA" (the '#' is optional).</summary>
     public static Color FromHex(string hex)
@@ -38,6 +45,14 @@ public struct Color : IEquatable<Color>
     }
 
     public readonly Color WithAlpha(float a) => new(R, G, B, a);
+
+    /// <summary>Rec. 601 luma of the colour.</summary>
+    public readonly float Grayscale => 0.299f * R + 0.587f * G + 0.114f * B;
+
+    public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+
+    public readonly Vector4 ToVector4() => new(R, G, B, A);
+    public readonly Vector3 ToVector3() => new(R, G, B);
 
     /// <summary>Channel-wise product (tints).</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
