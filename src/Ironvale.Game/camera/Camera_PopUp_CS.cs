@@ -10,7 +10,7 @@ public class Camera_PopUp_CS : Behaviour
     public float PopUp_Length = 1f;
     public float PopUp_Start_FOV = 40f;
     public float PopUp_Goal_FOV = 10f;
-    public AnimationCurve Motion_Curve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public KeyframeCurve Motion_Curve = new KeyframeCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
 
     internal Transform? thisTransform;
     internal float currentHeight, targetHeight;

@@ -15,7 +15,7 @@ public class Emission_Control_CS : Behaviour
     /// <summary>0 rate over time, 1 rate over distance.</summary>
     public int Emission_Type = 1;
     /// <summary>Emission factor against the squared speed ratio.</summary>
-    public AnimationCurve? Curve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    public KeyframeCurve? Curve = KeyframeCurve.Linear(0f, 0f, 1f, 1f);
     public float Max_Rate = 2f;
     public bool Adjsut_Alpha = true;
     public float Standard_Light_Intensity = 1.4f;

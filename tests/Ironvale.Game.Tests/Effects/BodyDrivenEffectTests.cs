@@ -76,7 +76,7 @@ public class BodyDrivenEffectTests
         Assert.Equal(0, src.OneShotsPlaying);
     }
 
-    static (Emission_Control_CS emission, ParticleSystem ps, Rigidbody wheel) Dust(TestWorld t, AnimationCurve curve)
+    static (Emission_Control_CS emission, ParticleSystem ps, Rigidbody wheel) Dust(TestWorld t, KeyframeCurve curve)
     {
         t.World.Physics().Gravity = Vector3.Zero;
         var hull = t.World.CreateObject("MainBody");
@@ -101,7 +101,7 @@ public class BodyDrivenEffectTests
     public void Dust_at_half_the_reference_speed_reads_the_curve_at_a_quarter()
     {
         using var t = new TestWorld();
-        var (emission, ps, wheel) = Dust(t, AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var (emission, ps, wheel) = Dust(t, KeyframeCurve.Linear(0f, 0f, 1f, 1f));
         t.Frames(1);
         Assert.Same(wheel, emission.Reference_Rigidbody);
         wheel.Velocity = new Vector3(0f, 0f, 3.5f);
@@ -119,7 +119,7 @@ public class BodyDrivenEffectTests
         var sun = t.World.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 0.7f;
         sun.AddComponent<Main_Light_Control_CS>();
-        var (_, ps, _) = Dust(t, AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var (_, ps, _) = Dust(t, KeyframeCurve.Linear(0f, 0f, 1f, 1f));
         t.Frames(1);
         Assert.Equal(0.3f, ps.StartColor.A, 3);   // half the standard 1.4
         Assert.Equal(0.8f, ps.StartColor.R, 3);
@@ -129,7 +129,7 @@ public class BodyDrivenEffectTests
     public void Dust_without_its_reference_wheel_warns_with_its_names_and_removes_the_effect()
     {
         using var t = new TestWorld();
-        var (emission, _, _) = Dust(t, AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var (emission, _, _) = Dust(t, KeyframeCurve.Linear(0f, 0f, 1f, 1f));
         emission.Reference_Name = "Wheel_L_9";
         var go = emission.GameObject;
         t.Frames(1);
