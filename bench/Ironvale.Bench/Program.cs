@@ -1,1 +1,24 @@
-Console.WriteLine("bench: nothing yet");
+using System.CommandLine;
+using Ironvale.Bench;
+
+var quick = new Option<bool>("--quick") { Description = "Short runs (under a minute in all) for a quick look; figures are noisier." };
+var json = new Option<string?>("--json") { Description = "Also write the figures to this JSON file." };
+var only = new Option<string?>("--only") { Description = "Run only the benchmarks whose name contains this text." };
+var root = new RootCommand("Ironvale performance harness: prints one table of figures measured in this run.") { quick, json, only };
+root.SetAction(parse =>
+{
+    var settings = new BenchSettings(parse.GetValue(quick));
+    var filter = parse.GetValue(only);
+    var results = new BenchResults();
+    foreach (var bench in Benchmarks.All)
+    {
+        if (filter != null && !bench.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
+        Console.Error.WriteLine($"running {bench.Name} ...");
+        bench.Run(settings, results);
+    }
+    results.PrintTable(Console.Out);
+    var path = parse.GetValue(json);
+    if (path != null) results.WriteJson(path, settings);
+    return 0;
+});
+return root.Parse(args).Invoke();

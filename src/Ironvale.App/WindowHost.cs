@@ -4,6 +4,7 @@ using Ironvale.Engine.Audio;
 using Ironvale.Engine.Backends.Raylib;
 using Ironvale.Engine.Input;
 using Ironvale.Engine.Rendering;
+using Ironvale.Engine.UI;
 
 namespace Ironvale.App;
 
@@ -19,7 +20,7 @@ public static class WindowHost
 
     public static int Run(RunOptions options)
     {
-        using var world = new GameWorld(options.Seed, options.DataDir ?? DefaultDataDirectory()) { Headless = false };
+        using var world = WorldSetup.Create(options);
         var quality = new QualitySettings(options.Quality);
         world.SetService(quality);
 
@@ -32,28 +33,26 @@ public static class WindowHost
         window.UpdateScreen(world.Screen());
         RenderSystem.Of(world);
         var audio = world.Audio();
-        audio.UseBackend(options.ScreenshotFile != null ? null : RaylibAudioBackend.TryOpen());
+        // A screenshot run is silent on purpose.
+        if (options.ScreenshotFile != null) audio.UseBackend(new SilentAudioBackend(), announce: false);
+        else audio.UseBackend(RaylibAudioBackend.TryOpen());
         world.Input.Backend = new RaylibInput(world.Log);
 
         using var renderer = new RaylibRenderBackend();
         world.SetService<IRenderBackend>(renderer);
         world.SetService(renderer);
 
-        SandboxScenes.RegisterAll(world);
-        var scene = ChooseScene(world, options.Scene);
-        if (scene == null) return 2;
-        world.Scenes.LoadNow(scene);
+        // The interface draws over the 3D view through its own painter.
+        using var uiPainter = new UiPainterRaylib();
+        renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
+
+        if (!WorldSetup.LoadFirstScene(world, options, out var sceneError))
+        {
+            Console.Error.WriteLine(sceneError);
+            return 2;
+        }
 
         return Loop(world, window, renderer, options);
-    }
-
-    static SceneDefinition? ChooseScene(GameWorld world, string? wanted)
-    {
-        if (wanted == null) return world.Scenes.Get(0) ?? world.Scenes.Get(ViewerScene.Name);
-        var s = int.TryParse(wanted, out int index) ? world.Scenes.Get(index) : world.Scenes.Get(wanted);
-        if (s != null) return s;
-        Console.Error.WriteLine($"There is no scene '{wanted}'. Scenes: {string.Join(", ", world.Scenes.All.Select(x => x.Name).Order())}.");
-        return null;
     }
 
     static int Loop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, RunOptions options)
@@ -66,6 +65,7 @@ public static class WindowHost
         {
             window.ApplyTiming(world.Time, uncapped: shotMode);
             window.UpdateScreen(world.Screen());
+            UiPainterRaylib.SyncScreen(world.Ui());
             float dt = shotMode ? ScreenshotFrameTime : window.FrameTime;
             if (dt <= 0f) dt = ScreenshotFrameTime;
 
@@ -101,8 +101,4 @@ public static class WindowHost
             else world.Log.Warning($"The screenshot could not be saved to '{path}'.");
         });
     }
-
-    /// <summary>The platform's per-user data folder for the game.</summary>
-    public static string DefaultDataDirectory() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ironvale");
 }

@@ -34,7 +34,7 @@ public static class WorldSetup
         if (scene == null)
         {
             var known = string.Join(", ", world.Scenes.All.Select(s => s.Name).Order());
-            error = $"No scene '{name}'. Scenes: {known}.";
+            error = $"There is no scene '{name}'. Scenes: {known}.";
             return false;
         }
         world.Scenes.LoadNow(scene);

@@ -8,5 +8,6 @@ public static class SandboxScenes
     public static void RegisterAll(GameWorld world)
     {
         world.Scenes.Register(ViewerScene.Definition);
+        world.Scenes.Register(UiGalleryScene.Definition);
     }
 }

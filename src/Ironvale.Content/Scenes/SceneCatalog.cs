@@ -7,12 +7,13 @@ namespace Ironvale.Content.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The scene a run starts in when none is named.</summary>
-    public const string DefaultScene = "battle-frame";
+    public const string DefaultScene = ViewerScene.Name;
 
     public static void RegisterAll(GameWorld world, SceneOptions options)
     {
         world.Scenes.Register(new SceneDefinition("battle-frame", -1, BuildBattleFrame,
             "The bare battle frame: the scene-wide controller with the ID manager, game controller and input type."));
+        SandboxScenes.RegisterAll(world);
     }
 
     /// <summary>A scene by name or build index, or null.</summary>

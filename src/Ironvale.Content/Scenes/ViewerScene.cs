@@ -103,7 +103,18 @@ public static class ViewerScene
                 Euler.ToQuaternion(rng.Range(-10f, 10f), rng.Range(0f, 360f), 0), new Vector3(s, s * rng.Range(0.55f, 0.9f), s * rng.Range(0.8f, 1.2f)));
         }
 
-        BuildTank(world, new Vector3(2f, G(2f, 20f), 20f), Euler.ToQuaternion(0, -35, 0), new Color(0.36f, 0.40f, 0.26f), "Parked Tank");
+        AddForest(world, G, rng);
+
+        var parked = BuildTank(world, new Vector3(2f, G(2f, 20f), 20f), Euler.ToQuaternion(0, -35, 0), new Color(0.36f, 0.40f, 0.26f), "Parked Tank");
+        // Its engine idles: a positioned loop that gets louder as the camera comes close.
+        var idle = parked.AddComponent<AudioSource>();
+        idle.Clip = Synth.EngineLoop("Idle");
+        idle.Loop = true;
+        idle.SpatialBlend = 1f;
+        idle.MinDistance = 6f;
+        idle.MaxDistance = 120f;
+        idle.Volume = 0.7f;
+        idle.Pitch = 0.9f;
         var wreck = BuildTank(world, new Vector3(-16f, G(-16f, 34f), 34f), Euler.ToQuaternion(4, 70, -6), new Color(0.16f, 0.15f, 0.14f), "Wreck");
         AddSmoke(world, wreck.Transform.Position + new Vector3(0, 2.2f, 0));
 
@@ -184,6 +195,42 @@ public static class ViewerScene
         go.AddComponent<MeshFilter>().Mesh = b.ToMesh(name);
         go.AddComponent<MeshRenderer>().Material = new Material(Color.White) { Name = name };
         return go;
+    }
+
+    /// <summary>Pines on the hills around the clearing, merged into one mesh per sector so they cost few draw calls.</summary>
+    static void AddForest(GameWorld world, Func<float, float, float> ground, SeededRandom rng)
+    {
+        const int sectors = 8;
+        var builders = new MeshBuilder[sectors];
+        for (int i = 0; i < sectors; i++) builders[i] = new MeshBuilder();
+        var trunk = MeshBuilder.Cylinder(0.18f, 1.6f, 8);
+        var crown = MeshBuilder.Cone(1.3f, 3.2f, 10);
+        var top = MeshBuilder.Cone(0.9f, 2.4f, 10);
+        var bark = new Color(0.33f, 0.24f, 0.16f);
+        int placed = 0;
+        for (int tries = 0; tries < 600 && placed < 90; tries++)
+        {
+            float a = rng.Range(0f, MathF.Tau), d = rng.Range(34f, 140f);
+            float x = MathF.Cos(a) * d, z = MathF.Sin(a) * d + 6f;
+            float h = ground(x, z);
+            if (h > 24f || MathF.Abs(x) > 150f || MathF.Abs(z) > 150f) continue;
+            float s = rng.Range(0.8f, 1.5f);
+            var green = Color.Lerp(new Color(0.14f, 0.28f, 0.12f), new Color(0.22f, 0.36f, 0.16f), rng.Value);
+            var place = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(x, h - 0.2f, z);
+            var b = builders[(int)(a / MathF.Tau * sectors) % sectors];
+            b.Add(trunk, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.8f, 0) * place, bark);
+            b.Add(crown, Matrix4x4.CreateTranslation(0, 1.2f, 0) * place, green);
+            b.Add(top, Matrix4x4.CreateTranslation(0, 2.9f, 0) * place, green);
+            placed++;
+        }
+        var mat = new Material(Color.White) { Name = "Pines" };
+        for (int i = 0; i < sectors; i++)
+        {
+            if (builders[i].VertexCount == 0) continue;
+            var go = world.CreateObject($"Forest {i + 1}");
+            go.AddComponent<MeshFilter>().Mesh = builders[i].ToMesh($"Forest {i + 1}");
+            go.AddComponent<MeshRenderer>().Material = mat;
+        }
     }
 
     static void AddSmoke(GameWorld world, Vector3 at)

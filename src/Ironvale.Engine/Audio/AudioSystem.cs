@@ -72,13 +72,16 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>Sources with something playing or waiting to play.</summary>
     public int ActiveSourceCount => _active.Count;
 
-    /// <summary>Uses <paramref name="backend"/> from now on; without a device the game runs silent and says so once.</summary>
-    public void UseBackend(IAudioBackend? backend)
+    /// <summary>
+    /// Uses <paramref name="backend"/> from now on; without a device the game runs silent and says so once
+    /// (unless <paramref name="announce"/> is false, for runs that are silent on purpose).
+    /// </summary>
+    public void UseBackend(IAudioBackend? backend, bool announce = true)
     {
         foreach (var s in _active) DropVoices(s);
         _backend.Dispose();
         _backend = backend ?? new SilentAudioBackend();
-        if (!_backend.HasDevice)
+        if (!_backend.HasDevice && announce)
             World.Log.Once(LogLevel.Warning, "audio|no-device", "No audio device: the game runs silent.");
     }
 

@@ -649,7 +649,8 @@ public sealed class GameWorld : IDisposable
         {
             foreach (var s in _systems) SafeSystem(s, static x => x.CallBeforeFixedUpdate());
             RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
-            foreach (var s in _systems) SafeSystem(s, x => x.CallStep(dt));
+            // A capturing lambda here would allocate for every system on every step.
+            foreach (var s in _systems) SafeStep(s, dt);
             Routines.RunFixedPhase();
         }
         finally
@@ -662,8 +663,17 @@ public sealed class GameWorld : IDisposable
     void SafeSystem(WorldSystem s, Action<WorldSystem> call)
     {
         try { call(s); }
-        catch (Exception e) { Log.Once(LogLevel.Error, "system|" + s.GetType().Name + e.Message, $"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { ReportSystemFailure(s, e); }
     }
+
+    void SafeStep(WorldSystem s, float dt)
+    {
+        try { s.CallStep(dt); }
+        catch (Exception e) { ReportSystemFailure(s, e); }
+    }
+
+    void ReportSystemFailure(WorldSystem s, Exception e) =>
+        Log.Once(LogLevel.Error, "system|" + s.GetType().Name + e.Message, $"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
 
     void RunStarts()
     {

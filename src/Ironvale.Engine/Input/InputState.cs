@@ -76,6 +76,8 @@ public sealed class InputState
         foreach (var a in DefaultAxes()) _axes[a.Name] = a;
         _buttons["Bumper L"] = [KeyCode.JoystickButton(4)];
         _buttons["Bumper R"] = [KeyCode.JoystickButton(5)];
+        _buttons["Stick Press L"] = [KeyCode.JoystickButton(8)];
+        _buttons["Stick Press R"] = [KeyCode.JoystickButton(9)];
         _buttons["Fire1"] = [KeyCode.Mouse0, KeyCode.LeftControl];
         _buttons["Submit"] = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton(0)];
         _buttons["Cancel"] = [KeyCode.Escape, KeyCode.JoystickButton(1)];

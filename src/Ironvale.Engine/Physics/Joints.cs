@@ -91,7 +91,12 @@ public abstract class Joint : Component
     {
         if (Physics == null || Broken || IsDestroyed || !GameObject.ActiveInHierarchy) { Dirty = false; return; }
         var own = GameObject.GetComponent<Rigidbody>();
-        if (own == null || own.J == null) return;
+        if (own == null)
+        {
+            World.Log.Once(LogLevel.Warning, "joint-body|" + Transform.Path, $"'{Transform.Path}': a joint needs a rigid body on its own object; it waits for one.");
+            return;
+        }
+        if (own.J == null) return;
         if (_connectedBody != null && (_connectedBody.IsDestroyed || _connectedBody.J == null)) return;
         Teardown();
         Dirty = false;
@@ -116,7 +121,6 @@ public abstract class Joint : Component
         Built = true;
         _noCollide = !_enableCollision;
         if (_noCollide) Physics.AddNoCollide(Body1, Body2);
-        Physics.SpringJointChanged(this, HasSpring);
         Body2.SetActivationState(true);
         if (Body1.MotionType != MotionType.Static) Body1.SetActivationState(true);
     }
@@ -129,12 +133,22 @@ public abstract class Joint : Component
     /// <summary>Linear and angular impulses the joint applied in the last substep.</summary>
     private protected abstract void LastImpulses(out Vector3 linear, out Vector3 angular);
 
-    internal virtual bool HasSpring => false;
+    /// <summary>Called before each step of <paramref name="dt"/> seconds: drive gains and motor modes that depend on the state.</summary>
+    internal virtual void BeforeStep(float dt) { }
 
-    internal virtual void ApplySpring(float h) { }
-
-    /// <summary>Called before each step (motor modes that depend on the current speed).</summary>
-    internal virtual void BeforeStep() { }
+    /// <summary>
+    /// Sets a library servo to act as a spring of stiffness <paramref name="k"/> and damping <paramref name="c"/>
+    /// over a step of <paramref name="dt"/>. Solved with the other constraints, so a loaded spring settles exactly
+    /// where k × error balances the load, and stiff springs stay stable.
+    /// </summary>
+    private protected static bool SpringGains(float k, float c, float dt, out float softness, out float bias)
+    {
+        float denom = MathF.Max(0f, c) + MathF.Max(0f, k) * dt;
+        if (!(denom > 0f)) { softness = 1f; bias = 0f; return false; }
+        softness = 1f / denom;
+        bias = MathF.Max(0f, k) * dt * softness;
+        return true;
+    }
 
     internal void Teardown()
     {
@@ -146,7 +160,6 @@ public abstract class Joint : Component
         Parts.Clear();
         if (Physics != null)
         {
-            Physics.SpringJointChanged(this, false);
             if (_noCollide) Physics.RemoveNoCollide(Body1, Body2);
             _noCollide = false;
         }
@@ -182,37 +195,6 @@ public abstract class Joint : Component
     /// <summary>Current joint axis in the world (it turns with body 1).</summary>
     private protected Vector3 AxisWorld => Vector3.Transform(Axis1Local, (Quaternion)Body1.Orientation);
 
-    /// <summary>Applies an angular impulse about the world axis <paramref name="a"/> to body 2 and the opposite to body 1.</summary>
-    private protected void ApplyAngularImpulse(Vector3 a, float impulse)
-    {
-        var l = a * impulse;
-        ref var d2 = ref Body2.Data;
-        if (Body2.MotionType == MotionType.Dynamic) d2.AngularVelocity += OwnBody!.Mask(MathUtil.Mul(d2.InverseInertiaWorld, l), false);
-        if (Body1.MotionType == MotionType.Dynamic)
-        {
-            ref var d1 = ref Body1.Data;
-            d1.AngularVelocity -= (OtherBody?.Mask(MathUtil.Mul(d1.InverseInertiaWorld, l), false)) ?? Vector3.Zero;
-        }
-    }
-
-    private protected float InverseInertiaAbout(Vector3 a)
-    {
-        float w = 0f;
-        if (Body2.MotionType == MotionType.Dynamic) w += Vector3.Dot(a, MathUtil.Mul(Body2.Data.InverseInertiaWorld, a));
-        if (Body1.MotionType == MotionType.Dynamic) w += Vector3.Dot(a, MathUtil.Mul(Body1.Data.InverseInertiaWorld, a));
-        return w;
-    }
-
-    /// <summary>
-    /// One implicit (always stable) spring-damper update over <paramref name="h"/> seconds: the impulse that
-    /// takes error <paramref name="e"/> and speed <paramref name="v"/> towards rest, for inverse effective mass <paramref name="w"/>.
-    /// </summary>
-    private protected static float SpringImpulse(float k, float c, float e, float v, float w, float h)
-    {
-        float g = h * c + h * h * k;
-        return (-h * k * e - v * g) / (1f + w * g);
-    }
-
     internal override void EngineAttached() => World.Physics().Register(this);
     internal override void EngineDetached() => Physics?.Unregister(this);
     internal override void EngineActiveChanged(bool active)
@@ -235,11 +217,12 @@ public sealed class HingeJoint : Joint
     [SerializeField] JointLimits _limits;
 
     Jitter2.Dynamics.Constraints.HingeJoint? _hinge;
+    TwistServo? _servo;
 
     public bool UseSpring
     {
         get => _useSpring;
-        set { _useSpring = value; if (Built) Physics?.SpringJointChanged(this, HasSpring); WakeBodies(); }
+        set { if (_useSpring == value) return; _useSpring = value; Rebuild(); }
     }
 
     /// <summary>Spring towards <see cref="JointSpring.TargetPosition"/> degrees; set it every frame freely.</summary>
@@ -318,14 +301,33 @@ public sealed class HingeJoint : Joint
     private protected override void Create(Jitter2.World world, Vector3 anchor, Vector3 axis)
     {
         _hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, Body1, Body2, anchor, axis, LimitValue(), _useMotor ? Jitter2.Dynamics.Constraints.JointDrive.Motor : Jitter2.Dynamics.Constraints.JointDrive.None);
+        // The library's default limit is soft enough to sink several degrees under a suspension's load.
+        _hinge.HingeAngle.LimitSoftness = 1e-4f;
+        _hinge.HingeAngle.LimitBias = 0.2f;
         foreach (var c in _hinge.Constraints) Add(c);
+        _servo = null;
+        if (_useSpring)
+        {
+            _servo = Add(world.CreateConstraint<TwistServo>(Body1, Body2));
+            _servo.Initialize(axis, JAngle.FromDegree(_spring.TargetPosition));
+        }
         Built = true;
         ApplyMotor();
+        BeforeStep(Physics!.StepDeltaTime);
     }
 
-    internal override void BeforeStep()
+    internal override void BeforeStep(float dt)
     {
-        if (_hinge?.Motor == null || !Built || !_motor.FreeSpin) return;
+        if (!Built) return;
+        if (_servo != null)
+        {
+            bool on = SpringGains(_spring.Spring, _spring.Damper, dt, out float softness, out float bias);
+            _servo.Softness = softness;
+            _servo.Bias = bias;
+            _servo.MaximumTorque = on ? float.PositiveInfinity : 0f;
+            _servo.TargetAngle = JAngle.FromDegree(Math.Clamp(_spring.TargetPosition, -180f, 180f));
+        }
+        if (_hinge?.Motor == null || !_motor.FreeSpin) return;
         // Free spin: the motor may speed the hinge up towards the target but never hold it back.
         float target = _motor.TargetVelocity * (MathF.PI / 180f);
         float v = RelativeSpeed();
@@ -339,18 +341,6 @@ public sealed class HingeJoint : Joint
         angular = _hinge.HingeAngle.Impulse;
     }
 
-    internal override bool HasSpring => _useSpring;
-
-    internal override void ApplySpring(float h)
-    {
-        if (!Built || BodiesAsleep) return;
-        var a = AxisWorld;
-        float w = InverseInertiaAbout(a);
-        if (w <= 0f) return;
-        float e = MathUtil.WrapPi(CurrentAngle() - _spring.TargetPosition * (MathF.PI / 180f));
-        float impulse = SpringImpulse(MathF.Max(0f, _spring.Spring), MathF.Max(0f, _spring.Damper), e, RelativeSpeed(), w, h);
-        ApplyAngularImpulse(a, impulse);
-    }
 }
 
 /// <summary>Holds the two bodies in their pose relative to each other.</summary>
@@ -397,7 +387,7 @@ public sealed class ConfigurableJoint : Joint
     [SerializeField] Vector3 _targetPosition;
 
     readonly Vector3[] _axes1 = new Vector3[3];
-    Vector3 _lastLinear, _lastAngular;
+    readonly LinearAxisServo?[] _drives = new LinearAxisServo?[3];
 
     public Vector3 SecondaryAxis { get => _secondaryAxis; set { _secondaryAxis = value; Rebuild(); } }
     public ConfigurableJointMotion XMotion { get => _xMotion; set { _xMotion = value; Rebuild(); } }
@@ -430,9 +420,13 @@ public sealed class ConfigurableJoint : Joint
 
     void DrivesChanged()
     {
-        if (Built) Physics?.SpringJointChanged(this, HasSpring);
+        // A drive switched on or off changes the constraints; gains alone are set before each step.
+        for (int i = 0; i < 3; i++)
+            if ((_drives[i] != null) != Active(DriveOf(i)) && Built) { Rebuild(); return; }
         WakeBodies();
     }
+
+    JointDrive DriveOf(int i) => i == 0 ? _xDrive : i == 1 ? _yDrive : _zDrive;
 
     Vector3 AnchorWorld1 => (Vector3)Body1.Position + Vector3.Transform(Anchor1Local, (Quaternion)Body1.Orientation);
     Vector3 AnchorWorld2 => (Vector3)Body2.Position + Vector3.Transform(Anchor2Local, (Quaternion)Body2.Orientation);
@@ -466,7 +460,10 @@ public sealed class ConfigurableJoint : Joint
                 var lim = lin[unlocked] == ConfigurableJointMotion.Limited
                     ? Jitter2.Dynamics.Constraints.LinearLimit.FromMinMax(-_linearLimit, _linearLimit)
                     : Jitter2.Dynamics.Constraints.LinearLimit.Full;
-                Add(world.CreateConstraint<PointOnLine>(Body1, Body2)).Initialize(axes[unlocked], anchor, anchor, lim);
+                var line = Add(world.CreateConstraint<PointOnLine>(Body1, Body2));
+                line.Initialize(axes[unlocked], anchor, anchor, lim);
+                line.LimitSoftness = 1e-4f;   // the library's default end stop gives several centimetres
+                line.LimitBias = 0.2f;
                 break;
             }
             case 1:
@@ -481,6 +478,34 @@ public sealed class ConfigurableJoint : Joint
         if (aLocked == 3) Add(world.CreateConstraint<FixedAngle>(Body1, Body2)).Initialize();
         else if (aLocked == 2) Add(world.CreateConstraint<HingeAngle>(Body1, Body2)).Initialize(axes[aFree], AngularLimit.Full);
         else if (aLocked == 1) Unsupported("one locked angular axis");
+
+        for (int i = 0; i < 3; i++)
+        {
+            _drives[i] = null;
+            if (!Active(DriveOf(i))) continue;
+            var servo = Add(world.CreateConstraint<LinearAxisServo>(Body1, Body2));
+            servo.Initialize(axes[i], anchor, anchor, TargetOf(i));
+            _drives[i] = servo;
+        }
+        BeforeStep(Physics!.StepDeltaTime);
+    }
+
+    float TargetOf(int i) => i == 0 ? _targetPosition.X : i == 1 ? _targetPosition.Y : _targetPosition.Z;
+
+    internal override void BeforeStep(float dt)
+    {
+        if (!Built) return;
+        for (int i = 0; i < 3; i++)
+        {
+            var servo = _drives[i];
+            if (servo == null) continue;
+            var d = DriveOf(i);
+            bool on = SpringGains(d.PositionSpring, d.PositionDamper, dt, out float softness, out float bias);
+            servo.Softness = softness;
+            servo.Bias = bias;
+            servo.MaximumForce = on ? MathF.Max(0f, d.MaximumForce) : 0f;
+            servo.TargetPosition = TargetOf(i);
+        }
     }
 
     void Unsupported(string what) => World.Log.Once(LogLevel.Warning, "cj|" + what + "|" + Transform.Path,
@@ -500,52 +525,7 @@ public sealed class ConfigurableJoint : Joint
                 case HingeAngle a: angular = a.Impulse; break;
             }
         }
-        _lastLinear = linear; _lastAngular = angular;
     }
-
-    internal override bool HasSpring => Active(_xDrive) || Active(_yDrive) || Active(_zDrive);
 
     static bool Active(in JointDrive d) => d.PositionSpring > 0f || d.PositionDamper > 0f;
-
-    internal override void ApplySpring(float h)
-    {
-        if (!Built || BodiesAsleep) return;
-        var q1 = (Quaternion)Body1.Orientation;
-        var q2 = (Quaternion)Body2.Orientation;
-        var r1 = Vector3.Transform(Anchor1Local, q1);
-        var r2 = Vector3.Transform(Anchor2Local, q2);
-        var d = ((Vector3)Body2.Position + r2) - ((Vector3)Body1.Position + r1);
-        for (int i = 0; i < 3; i++)
-        {
-            var drive = i == 0 ? _xDrive : i == 1 ? _yDrive : _zDrive;
-            if (!Active(drive)) continue;
-            var a = Vector3.Transform(_axes1[i], q1);
-            float target = i == 0 ? _targetPosition.X : i == 1 ? _targetPosition.Y : _targetPosition.Z;
-            float e = Vector3.Dot(d, a) - target;
-            var v2 = (Vector3)Body2.Velocity + Vector3.Cross(Body2.AngularVelocity, r2);
-            var v1 = (Vector3)Body1.Velocity + Vector3.Cross(Body1.AngularVelocity, r1);
-            float v = Vector3.Dot(v2 - v1, a);
-            float w = 0f;
-            var c2 = Vector3.Cross(r2, a); var c1 = Vector3.Cross(r1, a);
-            if (Body2.MotionType == MotionType.Dynamic) w += Vector3.Dot(a, (Vector3)Body2.Data.InverseMassVector * a) + Vector3.Dot(c2, MathUtil.Mul(Body2.Data.InverseInertiaWorld, c2));
-            if (Body1.MotionType == MotionType.Dynamic) w += Vector3.Dot(a, (Vector3)Body1.Data.InverseMassVector * a) + Vector3.Dot(c1, MathUtil.Mul(Body1.Data.InverseInertiaWorld, c1));
-            if (w <= 0f) continue;
-            float j = SpringImpulse(MathF.Max(0f, drive.PositionSpring), MathF.Max(0f, drive.PositionDamper), e, v, w, h);
-            float cap = drive.MaximumForce * h;
-            j = Math.Clamp(j, -cap, cap);
-            var p = a * j;
-            if (Body2.MotionType == MotionType.Dynamic)
-            {
-                ref var b2 = ref Body2.Data;
-                b2.Velocity += OwnBody!.Mask((Vector3)b2.InverseMassVector * p, true);
-                b2.AngularVelocity += OwnBody.Mask(MathUtil.Mul(b2.InverseInertiaWorld, Vector3.Cross(r2, p)), false);
-            }
-            if (Body1.MotionType == MotionType.Dynamic && OtherBody != null)
-            {
-                ref var b1 = ref Body1.Data;
-                b1.Velocity -= OtherBody.Mask((Vector3)b1.InverseMassVector * p, true);
-                b1.AngularVelocity -= OtherBody.Mask(MathUtil.Mul(b1.InverseInertiaWorld, Vector3.Cross(r1, p)), false);
-            }
-        }
-    }
 }

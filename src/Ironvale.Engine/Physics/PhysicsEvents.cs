@@ -140,7 +140,7 @@ public sealed partial class PhysicsWorld
             link.WantsCollisionEvents = c.WantsCollisionEvents;
             if (c.WantsCollisionEvents) { link.EventIndex = _eventLinks.Count; _eventLinks.Add(link); }
         }
-        for (int i = 0; i < _joints.Count; i++) if (_joints[i].Built) _joints[i].BeforeStep();
+        for (int i = 0; i < _joints.Count; i++) if (_joints[i].Built) _joints[i].BeforeStep(_stepDt);
         _arbiterImpulses.Clear();
         lock (_triggerLock) _triggerRecords.Clear();
     }
@@ -171,7 +171,8 @@ public sealed partial class PhysicsWorld
             {
                 if (SkipFrom(link, arb, out _)) continue;
                 ref var cd = ref arb.Handle.Data;
-                uint solved = (cd.UsageMask >> 4) & 0xF;
+                // Inside a step the solved bits are not set yet; the live contacts carry this substep's impulses.
+                uint solved = cd.UsageMask & 0xF;
                 if (solved == 0) continue;
                 var sum = Vector3.Zero;
                 for (int k = 0; k < 4; k++)

@@ -28,7 +28,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly List<Collider> _staticColliders = new();
     readonly List<Collider> _dirtyColliders = new();
     readonly List<Joint> _joints = new();
-    readonly List<Joint> _springJoints = new();
     readonly List<Rigidbody> _forceBodies = new();
     readonly List<Collider> _scratchColliders = new();
     readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -240,7 +239,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         j.Teardown();
         _joints.Remove(j);
-        _springJoints.Remove(j);
         j.Physics = null;
     }
 
@@ -257,12 +255,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (j != null && !j.IsActive && j.MotionType != MotionType.Static) j.SetActivationState(true);
     }
 
-    internal void SpringJointChanged(Joint j, bool hasSpring)
-    {
-        bool listed = _springJoints.Contains(j);
-        if (hasSpring && !listed) _springJoints.Add(j);
-        else if (!hasSpring && listed) _springJoints.Remove(j);
-    }
 
     // ---------- building ----------
 
@@ -751,7 +743,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             else d.AngularVelocity += rb.Mask(dw, false);
             ClampSpin(rb, ref d);
         }
-        for (int i = 0; i < _springJoints.Count; i++) _springJoints[i].ApplySpring(h);
         _substepIndex++;
     }
 
@@ -810,7 +801,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 var q = (Quaternion)j.Orientation;
                 var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
-                t.SetWorldPoseFromPhysics(p, q);
+                WritePose(t, p, q);
                 rb.SyncedVersion = t.Version;
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
                 rb.CurrPosition = p; rb.CurrRotation = q;
@@ -834,6 +825,20 @@ public sealed partial class PhysicsWorld : WorldSystem
             for (int k = 0; k < cols.Count; k++) cols[k].SeenVersion = cols[k].Transform.Version;
         }
     }
+
+    /// <summary>Sets a transform's world pose through its local pose (cheaper than inverting the parent's matrix).</summary>
+    static void WritePose(Transform t, Vector3 p, Quaternion q)
+    {
+        var parent = t.Parent;
+        if (parent == null) { t.SetLocalPositionAndRotation(p, q); return; }
+        var inv = Quaternion.Conjugate(parent.Rotation);
+        var s = parent.LossyScale;
+        var local = Vector3.Transform(p - parent.Position, inv);
+        if (s != Vector3.One) local = new Vector3(local.X / NonZero(s.X), local.Y / NonZero(s.Y), local.Z / NonZero(s.Z));
+        t.SetLocalPositionAndRotation(local, inv * q);
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
 
     protected override void Shutdown()
     {

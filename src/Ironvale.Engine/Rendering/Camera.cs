@@ -172,17 +172,19 @@ public sealed class Camera : Behaviour
     internal override void EngineDetached() => RenderSystem.Of(World).Unregister(this);
 }
 
-/// <summary>Six inward-facing planes of a camera's view volume (world space).</summary>
-public readonly struct ViewFrustum
+/// <summary>Six inward-facing planes of a camera's view volume (world space). A value type: culling allocates nothing.</summary>
+public struct ViewFrustum
 {
-    readonly Plane4[] _planes;
-
-    ViewFrustum(Plane4[] planes) => _planes = planes;
+    [System.Runtime.CompilerServices.InlineArray(6)]
+    struct Planes { Plane4 _first; }
 
     readonly record struct Plane4(Vector3 Normal, float D)
     {
         public float Distance(Vector3 p) => Vector3.Dot(Normal, p) + D;
     }
+
+    Planes _planes;
+    bool _valid;
 
     public static ViewFrustum FromCamera(Camera cam, float far)
     {
@@ -193,38 +195,39 @@ public readonly struct ViewFrustum
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         float near = cam.NearClipPlane;
-        var planes = new Plane4[6];
-        planes[0] = Make(fwd, pos + fwd * near);
-        planes[1] = Make(-fwd, pos + fwd * far);
+        var f = new ViewFrustum { _valid = true };
+        f._planes[0] = Make(fwd, pos + fwd * near);
+        f._planes[1] = Make(-fwd, pos + fwd * far);
         float aspect = cam.Aspect;
         if (cam.Orthographic)
         {
             float h = cam.OrthographicSize, w = h * aspect;
-            planes[2] = Make(right, pos - right * w);
-            planes[3] = Make(-right, pos + right * w);
-            planes[4] = Make(up, pos - up * h);
-            planes[5] = Make(-up, pos + up * h);
+            f._planes[2] = Make(right, pos - right * w);
+            f._planes[3] = Make(-right, pos + right * w);
+            f._planes[4] = Make(up, pos - up * h);
+            f._planes[5] = Make(-up, pos + up * h);
         }
         else
         {
             float tv = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad), th = tv * aspect;
             // Side planes pass through the eye; normals point inwards.
-            planes[2] = Make(Vector3.Normalize(right + fwd * th), pos);
-            planes[3] = Make(Vector3.Normalize(-right + fwd * th), pos);
-            planes[4] = Make(Vector3.Normalize(up + fwd * tv), pos);
-            planes[5] = Make(Vector3.Normalize(-up + fwd * tv), pos);
+            f._planes[2] = Make(Vector3.Normalize(right + fwd * th), pos);
+            f._planes[3] = Make(Vector3.Normalize(-right + fwd * th), pos);
+            f._planes[4] = Make(Vector3.Normalize(up + fwd * tv), pos);
+            f._planes[5] = Make(Vector3.Normalize(-up + fwd * tv), pos);
         }
-        return new ViewFrustum(planes);
+        return f;
     }
 
     static Plane4 Make(Vector3 n, Vector3 p) => new(n, -Vector3.Dot(n, p));
 
     /// <summary>False only when the box lies wholly outside one of the planes.</summary>
-    public bool Intersects(Bounds b)
+    public readonly bool Intersects(Bounds b)
     {
-        if (_planes == null) return false;
-        foreach (var p in _planes)
+        if (!_valid) return false;
+        for (int i = 0; i < 6; i++)
         {
+            var p = _planes[i];
             // Distance of the box corner furthest along the plane normal.
             float r = b.Extents.X * MathF.Abs(p.Normal.X) + b.Extents.Y * MathF.Abs(p.Normal.Y) + b.Extents.Z * MathF.Abs(p.Normal.Z);
             if (p.Distance(b.Center) + r < 0f) return false;
@@ -232,10 +235,10 @@ public readonly struct ViewFrustum
         return true;
     }
 
-    public bool Contains(Vector3 point)
+    public readonly bool Contains(Vector3 point)
     {
-        if (_planes == null) return false;
-        foreach (var p in _planes) if (p.Distance(point) < 0f) return false;
+        if (!_valid) return false;
+        for (int i = 0; i < 6; i++) if (_planes[i].Distance(point) < 0f) return false;
         return true;
     }
 }

@@ -81,8 +81,8 @@ public sealed class QualitySettings
     /// <summary>Multisample count of the window (fixed when the window opens).</summary>
     public int AntiAliasingSamples => _level switch { 0 => 0, 1 => 0, _ => 4 };
 
-    /// <summary>Percentage-closer filter taps across each shadow sample (1 = hard edge).</summary>
-    public int ShadowFilterSize => _level switch { 0 => 1, 1 => 3, _ => 5 };
+    /// <summary>Shadow taps along each side of the filter grid (1 = hard edge).</summary>
+    public int ShadowFilterSize => _level switch { 0 => 1, 1 => 2, _ => 3 };
 }
 
 /// <summary>The size of the game's screen in pixels. Headless runs pretend 1280 × 720; the window keeps it current.</summary>

@@ -55,6 +55,8 @@ public sealed class TerrainSettings
     public Texture? DetailTexture { get; init; }
     public float DetailTiling { get; init; } = 8f;
     public int Seed { get; init; } = 1;
+    /// <summary>Hills cast shadows too; off by default, since the ground fills the whole shadow map and costs the most to draw there.</summary>
+    public bool CastShadows { get; init; }
 }
 
 /// <summary>
@@ -112,6 +114,7 @@ public sealed class Terrain : Component
                 go.AddComponent<MeshFilter>().Mesh = mesh;
                 var r = go.AddComponent<MeshRenderer>();
                 r.Material = Material;
+                r.CastShadows = s.CastShadows;
                 _chunks.Add(r);
             }
     }

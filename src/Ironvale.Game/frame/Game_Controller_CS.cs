@@ -1,5 +1,7 @@
 using Ironvale.Engine;
 using Ironvale.Engine.Input;
+using Ironvale.Engine.Physics;
+using Ironvale.Engine.UI;
 
 namespace Quorvane.VRD;
 
@@ -14,15 +16,12 @@ public class Game_Controller_CS : Behaviour
     public float Fixed_TimeStep = 0.02f;
     public float Sleep_Threshold = 0.5f;
     /// <summary>Shown while paused.</summary>
-    public Behaviour? Pause_Canvas;
+    public Canvas? Pause_Canvas;
     public bool Allow_Pause = true;
     public List<ID_Settings_CS> idScriptsList = new();
     public bool isPaused;
 
     public static Game_Controller_CS? Instance;
-
-    /// <summary>Applies the physics sleep threshold; set by the physics layer when it is present.</summary>
-    public static Action<GameWorld, float>? Apply_Sleep_Threshold;
 
     protected override void Awake() => Instance = this;
 
@@ -31,7 +30,7 @@ public class Game_Controller_CS : Behaviour
     void Initialize()
     {
         Time.FixedDeltaTime = Fixed_TimeStep;
-        Apply_Sleep_Threshold?.Invoke(World, Sleep_Threshold);
+        World.Physics().SleepThreshold = Sleep_Threshold;
         Layer_Settings_CS.Layers_Collision_Settings(World);
         if (Fix_Frame_Rate)
         {

@@ -1,4 +1,5 @@
 using Ironvale.Engine;
+using Ironvale.Engine.UI;
 
 namespace Quorvane.VRD;
 
@@ -8,7 +9,7 @@ public class Option_Manager_CS : Behaviour
     public int Input_Type;
 
     /// <summary>The settings dropdown, when the menu has one (its value mirrors Input_Type).</summary>
-    public IInputTypeDropdown? Input_Dropdown;
+    public Dropdown? Input_Dropdown;
 
     public static Option_Manager_CS? Instance;
 
@@ -42,10 +43,4 @@ public class Option_Manager_CS : Behaviour
     {
         if (Instance == this) Instance = null;
     }
-}
-
-/// <summary>What the option manager needs of a dropdown: its selected index.</summary>
-public interface IInputTypeDropdown
-{
-    int Value { get; set; }
 }

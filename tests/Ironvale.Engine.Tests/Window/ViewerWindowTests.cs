@@ -63,7 +63,7 @@ public sealed class ViewerRenderFixture : IDisposable
         Directory.CreateDirectory(dir);
         using var world = new GameWorld(1);
         world.SetService(new QualitySettings(1));
-        using var window = RaylibWindow.TryOpen(1280, 720, false, 0, "Ironvale window tests", out Error);
+        var window = TestWindowSession.Open(out Error);
         if (window == null) return;
         window.UpdateScreen(world.Screen());
         using var renderer = new RaylibRenderBackend();
@@ -96,6 +96,18 @@ public sealed class ViewerRenderFixture : IDisposable
         var far = t.Position + Vector3.Normalize(new Vector3(t.Forward.X, 0, t.Forward.Z)) * 240f;
         far.Y = Ground(far.X, far.Z);
 
+        // A second camera draws into a texture that an overlay shows in the top-left corner, as the gun sight does.
+        var rtCam = world.CreateObject("Sight").AddComponent<Camera>();
+        rtCam.TargetTexture = new RenderTexture(320, 180);
+        rtCam.FieldOfView = 20f;
+        var mp = marker.Transform.Position;
+        rtCam.Transform.SetPositionAndRotation(mp - t.Forward * 8f - new Vector3(0, 0.9f, 0), Mathf.LookRotation(t.Forward));
+        renderer.AddOverlay(_ =>
+        {
+            var tex = renderer.GetRenderTarget(rtCam.TargetTexture).Texture;
+            DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, tex.Width, -tex.Height), new Raylib_cs.Rectangle(0, 0, 320, 180), Vector2.Zero, 0, Raylib_cs.Color.White);
+        });
+
         for (int i = 0; i < 29; i++) { world.Frame(1f / 60f); renderer.Render(world); }
         Vector2 S(Vector3 p) { var s = cam.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }
         Marker = S(marker.Transform.Position);
@@ -118,10 +130,11 @@ public sealed class ViewerRenderFixture : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        if (Directory.Exists(_dir) && Environment.GetEnvironmentVariable("IRONVALE_KEEP_SHOTS") == null) Directory.Delete(_dir, true);
     }
 }
 
+[Collection("window")]
 public class ViewerWindowTests(ViewerRenderFixture f) : IClassFixture<ViewerRenderFixture>
 {
     Picture Shot => f.Foggy ?? throw new InvalidOperationException($"The viewer did not render: {f.Error ?? "no screenshot"}");
@@ -146,6 +159,7 @@ public class ViewerWindowTests(ViewerRenderFixture f) : IClassFixture<ViewerRend
         for (int y = 0; y < p.Height; y++)
             for (int x = 0; x < p.Width; x++)
             {
+                if (x < 320 && y < 180) continue;   // the sight's picture-in-picture
                 var c = p.Pixels[y * p.Width + x];
                 if (c.R > 200 && c.B > 200 && c.G < 70) { sumX += x; n++; }
             }
@@ -153,6 +167,22 @@ public class ViewerWindowTests(ViewerRenderFixture f) : IClassFixture<ViewerRend
         float mean = (float)sumX / n;
         Assert.True(mean > 640, $"the marker drew at x = {mean}: the picture is mirrored");
         Assert.InRange(mean, f.Marker.X - 15, f.Marker.X + 15);
+    }
+
+    [WindowFact]
+    public void A_render_texture_camera_shows_its_view_the_right_way_up()
+    {
+        // The sight looks just under the marker, so the marker fills the upper half of its picture.
+        int upper = 0, lower = 0;
+        var p = Shot;
+        for (int y = 0; y < 180; y++)
+            for (int x = 0; x < 320; x++)
+            {
+                var c = p.Pixels[y * p.Width + x];
+                if (c.R > 200 && c.B > 200 && c.G < 70) { if (y < 90) upper++; else lower++; }
+            }
+        Assert.True(upper > 200, $"the sight's picture shows no marker ({upper} pixels in its upper half)");
+        Assert.True(upper > lower * 2, $"the sight's picture is upside down ({upper} above, {lower} below)");
     }
 
     [WindowFact]

@@ -24,6 +24,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            SetTraceLogLevel(Rl.TraceLogLevel.Warning);
             InitAudioDevice();
             if (!IsAudioDeviceReady()) { CloseAudioDevice(); return null; }
             return new RaylibAudioBackend();

@@ -35,6 +35,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> _cams = new();
     readonly List<(Renderer r, float dist)> _blended = new();
+    readonly List<(Renderer r, float dist)> _opaque = new();
     readonly List<(ParticleSystem p, float dist)> _particleList = new();
     readonly List<Light> _points = new();
     readonly List<(int order, Action<GameWorld> draw)> _overlays = new();
@@ -467,22 +468,30 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             : Perspective(cam.FieldOfView, aspect, near, far);
         Begin3D(view, proj);
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
-
         SetFrameUniforms(settings, q, sun, camPos);
 
         var frustum = cam.GetFrustum(far);
         _blended.Clear();
+        _opaque.Clear();
         foreach (var r in rs.Renderers)
         {
-            if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
+            if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is null) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var b = r.Bounds;
             if (!frustum.Intersects(b)) { culled++; continue; }
-            var mat = mr.Material;
-            if (mat is { IsBlended: true }) { _blended.Add((r, Vector3.DistanceSquared(b.Center, camPos))); continue; }
-            if (DrawRenderer(rs, mr, mesh, mat)) { draws++; tris += mesh.TriangleCount; }
+            float d = Vector3.DistanceSquared(b.Center, camPos);
+            if (mr.Material is { IsBlended: true }) _blended.Add((r, d));
+            else _opaque.Add((r, d));
         }
+        // Near to far, so hidden surfaces fail the depth test before the lighting runs (this matters most on software GL).
+        _opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (r, _) in _opaque)
+        {
+            var mr = (MeshRenderer)r;
+            if (DrawRenderer(rs, mr, mr.Mesh!, mr.Material)) { draws++; tris += mr.Mesh!.TriangleCount; }
+        }
+
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
 
         if (_blended.Count > 0)
         {
@@ -525,13 +534,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (Gpu(_skyMesh) is not { } gm) return;
         float radius = MathF.Sqrt(near * far);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawMesh(gm, _skyMat, Rl4(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos)));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     readonly Vector3[] _pPos = new Vector3[RaylibShaders.MaxPointLights];

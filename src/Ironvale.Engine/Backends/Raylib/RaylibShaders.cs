@@ -76,16 +76,15 @@ internal static class RaylibShaders
             if (pc.x < 0.0 || pc.x > 1.0 || pc.y < 0.0 || pc.y > 1.0 || pc.z > 1.0) return 1.0;
             float bias = 0.0015 * (1.0 - ndl) + 0.0004;
             float texel = 1.0 / textureSize(shadowMap, 0).x;
+            // An n x n grid of taps one texel apart, centred on the sample (n = 1 is a hard edge).
             float lit = 0.0;
-            int r = shadowTaps / 2;
-            int count = 0;
-            for (int x = -r; x <= r; x++)
-                for (int y = -r; y <= r; y++) {
-                    float depth = texture(shadowMap, pc.xy + vec2(x, y) * texel).r;
+            float h = float(shadowTaps - 1) * 0.5;
+            for (int i = 0; i < shadowTaps; i++)
+                for (int j = 0; j < shadowTaps; j++) {
+                    float depth = texture(shadowMap, pc.xy + (vec2(i, j) - h) * texel).r;
                     lit += (pc.z - bias > depth) ? 0.0 : 1.0;
-                    count++;
                 }
-            lit /= float(count);
+            lit /= float(shadowTaps * shadowTaps);
             // Fade the shadow out at the edge of the shadowed area instead of cutting it off.
             vec2 edge = min(pc.xy, 1.0 - pc.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
@@ -116,8 +115,8 @@ internal static class RaylibShaders
                 }
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
-                color = base.rgb * light + sunColor * spec + emission;
+                float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
+                color = base.rgb * light + sunColor * specular + emission;
             }
             color = mix(color, fogColor.rgb, fogAmount(dist));
             finalColor = vec4(color, base.a);
@@ -144,7 +143,8 @@ internal static class RaylibShaders
         out vec3 dir;
         void main() {
             dir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: the sky is drawn last and fills only what nothing else covered.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 

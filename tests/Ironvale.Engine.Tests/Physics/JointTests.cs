@@ -1,0 +1,172 @@
+using System.Numerics;
+using Ironvale.Engine.Physics;
+
+namespace Ironvale.Engine.Tests.Physics;
+
+public class JointTests
+{
+    static (PhysicsFixture f, Rigidbody arm, HingeJoint hinge) Arm(float gravity = 0f)
+    {
+        var f = new PhysicsFixture();
+        f.Physics.Gravity = new Vector3(0, gravity, 0);
+        f.Physics.AllowSleeping = false;
+        var arm = f.Box("Arm", new Vector3(0, 5, 1), new Vector3(0.2f, 0.2f, 2f), 10f);
+        arm.MaxAngularVelocity = 100f;
+        var hinge = arm.GameObject.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(0, 0, -1);
+        hinge.Axis = Vector3.UnitX;
+        return (f, arm, hinge);
+    }
+
+    [Theory]
+    [InlineData(30f, 200f, 20f)]
+    [InlineData(-45f, 200f, 20f)]
+    [InlineData(30f, 400000f, 40000f)]    // a very stiff spring stays stable
+    [InlineData(170f, 50f, 40f)]
+    public void Hinge_spring_settles_at_its_target_angle(float target, float spring, float damper)
+    {
+        var (f, arm, hinge) = Arm();
+        using var _ = f;
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring(spring, damper, target);
+        f.Seconds(8);
+        Assert.InRange(hinge.Angle, target - 0.5f, target + 0.5f);
+        Assert.True(MathF.Abs(hinge.Velocity) < 1f);
+        // Positive angles turn like a positive rotation about the axis (+X pitches the arm's end down).
+        var expected = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitX, target * MathF.PI / 180f));
+        Assert.True(Vector3.Dot(expected, arm.Transform.Forward) > 0.999f);
+    }
+
+    [Fact]
+    public void Hinge_spring_holds_against_gravity_with_the_expected_sag()
+    {
+        var (f, arm, hinge) = Arm(gravity: -9.81f);
+        using var _ = f;
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring(2000f, 200f, 0f);
+        f.Seconds(6);
+        // Weight 98.1 N at 1 m: the spring gives 98.1 N·m at 2.81°.
+        Assert.InRange(hinge.Angle, 2.6f, 3.0f);
+    }
+
+    [Fact]
+    public void Hinge_limits_hold_and_motor_reaches_its_speed()
+    {
+        var (f, arm, hinge) = Arm(gravity: -9.81f);
+        using var _ = f;
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits(-20f, 20f);
+        f.Seconds(2);
+        Assert.InRange(hinge.Angle, 19f, 21.5f);   // hangs on its limit (the arm's end falls: positive about +X)
+
+        hinge.UseLimits = false;
+        hinge.UseMotor = true;
+        hinge.Motor = new JointMotor(90f, 5000f);
+        f.Seconds(2);
+        Assert.InRange(hinge.Velocity, 85f, 95f);
+        Assert.NotNull(arm);
+    }
+
+    [Theory]
+    [InlineData(5f, false)]     // 49 N on a 100 N joint
+    [InlineData(20f, true)]     // 196 N
+    public void Joint_breaks_above_its_break_force_and_says_so(float mass, bool breaks)
+    {
+        using var f = new PhysicsFixture();
+        var weight = f.Box("Weight", new Vector3(0, 5, 0), new Vector3(0.5f, 0.5f, 0.5f), mass);
+        var rec = weight.GameObject.AddComponent<EventRecorder>();
+        var joint = weight.GameObject.AddComponent<FixedJoint>();
+        joint.BreakForce = 100f;
+        f.Seconds(1);
+        Assert.Equal(breaks ? 1 : 0, rec.Count("JointBreak"));
+        Assert.Equal(breaks, weight.Position.Y < 4f);
+        Assert.Equal(breaks, joint.IsDestroyed);
+        if (breaks) Assert.InRange(rec.LastBreakForce, 100f, 400f);
+        else Assert.InRange(joint.CurrentForce, mass * 9.81f * 0.9f, mass * 9.81f * 1.1f);
+    }
+
+    [Fact]
+    public void Hinge_breaks_on_torque_with_notification_once()
+    {
+        var (f, arm, hinge) = Arm();
+        using var _ = f;
+        var rec = arm.GameObject.AddComponent<EventRecorder>();
+        hinge.BreakTorque = 50f;
+        f.Step(2);
+        arm.AddTorque(new Vector3(0, 2000, 0));   // about an axis the hinge holds
+        f.Step(5);
+        Assert.Equal(1, rec.Count("JointBreak"));
+        Assert.True(hinge.IsDestroyed);
+    }
+
+    [Fact]
+    public void Connected_bodies_do_not_collide_unless_asked()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        var a = f.Box("A", new Vector3(0, 0, 0), Vector3.One, 1f);
+        var b = f.Box("B", new Vector3(0.5f, 0, 0), Vector3.One, 1f);   // overlapping
+        var j = b.GameObject.AddComponent<HingeJoint>();
+        j.ConnectedBody = a;
+        j.Axis = Vector3.UnitY;
+        f.Step(20);
+        Assert.True(a.Velocity.Length() < 1e-3f && b.Velocity.Length() < 1e-3f);
+        j.EnableCollision = true;
+        f.Step(20);
+        Assert.True(a.Velocity.Length() + b.Velocity.Length() > 1e-2f || a.AngularVelocity.Length() > 1e-2f);
+    }
+
+    [Fact]
+    public void Configurable_joint_holds_a_ball_on_a_spring_along_one_axis()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.AllowSleeping = false;
+        var holder = f.Box("Holder", new Vector3(0, 5, 0), Vector3.One, 100f);
+        holder.IsKinematic = true;
+        var ball = f.Sphere("Ball", new Vector3(0, 3, 0), 0.1f, 10f);
+        var cj = ball.GameObject.AddComponent<ConfigurableJoint>();
+        cj.ConnectedBody = holder;
+        cj.Axis = Vector3.UnitY;
+        cj.XMotion = ConfigurableJointMotion.Limited;
+        cj.YMotion = ConfigurableJointMotion.Locked;
+        cj.ZMotion = ConfigurableJointMotion.Locked;
+        cj.LinearLimit = 0.3f;
+        cj.XDrive = new JointDrive(500f, 100f);
+        ball.AddForce(new Vector3(400, 0, 300), ForceMode.Impulse);   // knock it sideways too
+        f.Seconds(5);
+        // Sag m g / k = 98.1 / 500 = 0.196 m along the axis, nothing sideways.
+        Assert.Equal(-0.196f, ball.Position.Y - 3f, 2);
+        Assert.Equal(0f, ball.Position.X, 2);
+        Assert.Equal(0f, ball.Position.Z, 2);
+        ball.AddForce(new Vector3(0, -40, 0), ForceMode.Impulse);   // 4 m/s down: the end stop catches it within a substep of travel
+        for (int i = 0; i < 50; i++) { f.Step(); Assert.True(ball.Position.Y > 3f - 0.3f - 0.05f, $"{ball.Position.Y}"); }
+    }
+
+    [Fact]
+    public void Joint_built_on_a_copy_of_a_template_joins_the_copy_bodies()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        var tpl = f.World.CreateTemplate("Pendulum");
+        var pivot = f.World.CreateObject("Pivot", tpl.Transform);
+        pivot.AddComponent<BoxCollider>();
+        var prb = pivot.AddComponent<Rigidbody>();
+        prb.IsKinematic = true;
+        var bob = f.World.CreateObject("Bob", tpl.Transform);
+        bob.Transform.LocalPosition = new Vector3(0, -2, 0);
+        bob.AddComponent<SphereCollider>();
+        bob.AddComponent<Rigidbody>();
+        var h = bob.AddComponent<HingeJoint>();
+        h.ConnectedBody = prb;
+        h.Anchor = new Vector3(0, 2, 0);
+        h.Axis = Vector3.UnitZ;
+        var copy = f.World.Instantiate(tpl, new Vector3(10, 0, 0), Quaternion.Identity);
+        var bobCopy = copy.Transform.Find("Bob")!.GetComponent<Rigidbody>()!;
+        f.Step();
+        bobCopy.AddForce(new Vector3(50, 0, 0), ForceMode.Impulse);
+        f.Seconds(1);
+        // It swings on a 2 m radius about the copy's pivot.
+        Assert.Equal(2f, Vector3.Distance(bobCopy.Position, new Vector3(10, 0, 0)), 1);
+        Assert.Same(copy.Transform.Find("Pivot")!.GetComponent<Rigidbody>(), copy.Transform.Find("Bob")!.GetComponent<HingeJoint>()!.ConnectedBody);
+    }
+}
