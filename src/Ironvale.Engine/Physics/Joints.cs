@@ -118,11 +118,37 @@ public abstract class Joint : Component
         Anchor2Local = Vector3.Transform(anchor - (Vector3)Body2.Position, Quaternion.Conjugate(q2));
 
         Create(world, anchor, axis);
+        Stiffen();
         Built = true;
         _noCollide = !_enableCollision;
         if (_noCollide) Physics.AddNoCollide(Body1, Body2);
         Body2.SetActivationState(true);
         if (Body1.MotionType != MotionType.Static) Body1.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// The library's softness is an absolute compliance suited to bodies of about a kilogram: under a tank's
+    /// tonnes a hinge bent tens of degrees and a wheel's axle tipped over. Dividing it by the lighter body's mass
+    /// keeps joints as stiff at any mass scale. Servos (springs) set their own softness and are left alone.
+    /// </summary>
+    void Stiffen()
+    {
+        float m = float.PositiveInfinity;
+        if (Body1.MotionType == MotionType.Dynamic) m = MathF.Min(m, Body1.Mass);
+        if (Body2.MotionType == MotionType.Dynamic) m = MathF.Min(m, Body2.Mass);
+        if (!float.IsFinite(m) || m <= 1f) return;
+        float k = 1f / m;
+        foreach (var c in Parts)
+        {
+            switch (c)
+            {
+                case BallSocket b: b.Softness *= k; break;
+                case HingeAngle h: h.Softness *= k; h.LimitSoftness *= k; break;
+                case FixedAngle f: f.Softness *= k; break;
+                case PointOnLine l: l.Softness *= k; l.LimitSoftness *= k; break;
+                case PointOnPlane p: p.Softness *= k; break;
+            }
+        }
     }
 
     /// <summary>Creates the library constraints between <see cref="Body1"/> and <see cref="Body2"/>.</summary>

@@ -1,0 +1,55 @@
+using Ironvale.Engine;
+using Ironvale.Engine.SceneFiles;
+
+namespace Ironvale.Content.Tanks;
+
+/// <summary>The tank files in content/tanks and the templates built from them.</summary>
+public static class TankCatalog
+{
+    /// <summary>The folder holding the game's data files (next to the executable).</summary>
+    public static string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static string TanksDirectory => Path.Combine(ContentDirectory, "tanks");
+
+    /// <summary>Every tank file, in name order.</summary>
+    public static string[] Files() =>
+        Directory.Exists(TanksDirectory) ? Directory.GetFiles(TanksDirectory, "*.yaml").Order(StringComparer.Ordinal).ToArray() : [];
+
+    /// <summary>
+    /// Loads every tank file into <paramref name="world"/> and completes the templates they make. A file with
+    /// errors throws with all of them (file, line, object path); tanks are content the game cannot run without.
+    /// </summary>
+    public static void BuildTemplates(GameWorld world)
+    {
+        foreach (var file in Files()) Load(world, file);
+    }
+
+    /// <summary>Loads one tank file and completes its templates; returns their names.</summary>
+    public static List<string> Load(GameWorld world, string file)
+    {
+        var result = SceneFileLoader.Load(world, file, new SceneFileOptions { ContentRoot = ContentDirectory });
+        if (result.Errors.Count > 0)
+            throw new TankDefinitionException(Path.GetFileName(file), string.Join(Environment.NewLine, result.Errors.Select(e => e.ToString())));
+        var names = new List<string>();
+        var builder = new TankBuilder(world);
+        foreach (var t in result.Templates)
+        {
+            if (t.GetComponent<TankDefinition>() == null) continue;
+            builder.Complete(t);
+            names.Add(t.Name);
+        }
+        return names;
+    }
+
+    /// <summary>The template named <paramref name="name"/>, loading the tank files on first use; null when none has that name.</summary>
+    public static GameObject? Template(GameWorld world, string name)
+    {
+        var t = world.GetTemplate(name);
+        if (t != null) return t;
+        BuildTemplates(world);
+        return world.GetTemplate(name);
+    }
+
+    /// <summary>"Player1" … "Player4".</summary>
+    public static string PlayerTemplateName(int tank) => "Player" + Math.Clamp(tank, 1, 4);
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Ironvale.Engine;
+using Ironvale.Engine.Rendering;
+
+namespace Ironvale.Content.Tanks;
+
+/// <summary>
+/// Generated meshes for tanks: hull and turret bodies, detail parts, wheels, track links and the scrolling
+/// track band. Wheels are built with their axle along local Y (the wheels' hinge axis); track links in the
+/// frame a link has under its Euler (0, angle, 270) rotation.
+/// </summary>
+public static class TankMeshes
+{
+    static readonly Quaternion AxleToY = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+
+    // ---------- hull and turret ----------
+
+    /// <summary>A hull block: the side outline (z, y) extruded across <paramref name="width"/>.</summary>
+    public static Mesh HullBlock(IReadOnlyList<Vector2> profile, float width) => MeshBuilder.Extrude(profile, width);
+
+    /// <summary>
+    /// A turret body: the top-view outline (x, z) extruded up by <paramref name="height"/>, the roof shrunk by
+    /// <paramref name="roofScale"/> towards the centre so the sides slope.
+    /// </summary>
+    public static Mesh Prism(IReadOnlyList<Vector2> outline, float height, float roofScale)
+    {
+        if (outline.Count < 3) throw new ArgumentException("A turret outline needs at least three points.", nameof(outline));
+        var pts = outline.ToList();
+        if (SignedArea(pts) > 0) pts.Reverse();   // clockwise seen from above (x right, z up the page)
+        var b = new MeshBuilder();
+        int n = pts.Count;
+        Vector3 Low(int i) => new(pts[i].X, 0f, pts[i].Y);
+        Vector3 High(int i) => new(pts[i].X * roofScale, height, pts[i].Y * roofScale);
+        var centre = Vector3.Zero;
+        foreach (var p in pts) centre += new Vector3(p.X, height * 0.5f, p.Y) / n;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var a = Low(i); var c = Low(j); var d = High(j); var e = High(i);
+            var normal = Vector3.Cross(c - a, e - a);
+            var mid = (a + c + d + e) * 0.25f;
+            if (Vector3.Dot(normal, mid - centre) < 0) normal = -normal;
+            if (normal.LengthSquared() < 1e-12f) continue;
+            b.AddQuad(a, c, d, e, Vector3.Normalize(normal));
+        }
+        Cap(b, pts.Select(p => new Vector3(p.X * roofScale, height, p.Y * roofScale)).ToList(), Vector3.UnitY);
+        Cap(b, pts.Select(p => new Vector3(p.X, 0f, p.Y)).ToList(), -Vector3.UnitY);
+        return b.ToMesh("Turret");
+    }
+
+    static void Cap(MeshBuilder b, List<Vector3> ring, Vector3 normal)
+    {
+        var c = Vector3.Zero;
+        foreach (var p in ring) c += p / ring.Count;
+        int ci = b.AddVertex(c, normal, new Vector2(0.5f, 0.5f));
+        int first = b.VertexCount;
+        foreach (var p in ring) b.AddVertex(p, normal, new Vector2(p.X, p.Z));
+        for (int i = 0; i < ring.Count; i++) b.AddTriangle(ci, first + i, first + (i + 1) % ring.Count, normal);
+    }
+
+    static float SignedArea(List<Vector2> p)
+    {
+        float a = 0;
+        for (int i = 0; i < p.Count; i++) { var u = p[i]; var v = p[(i + 1) % p.Count]; a += u.X * v.Y - v.X * u.Y; }
+        return a * 0.5f;
+    }
+
+    /// <summary>A detail part as a mesh in its parent's frame, coloured <paramref name="colour"/>; mirrored parts included.</summary>
+    public static void AddPart(MeshBuilder into, PartDefinition part, Color colour)
+    {
+        var shape = PartMesh(part, colour);
+        var rot = Euler.ToQuaternion(part.Rotation);
+        into.Add(shape, part.Position, rot, colour);
+        if (part.Mirror)
+        {
+            var m = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(part.Position) * Matrix4x4.CreateScale(-1f, 1f, 1f);
+            into.Add(shape, m, colour);
+        }
+    }
+
+    public static Mesh PartMesh(PartDefinition part, Color colour)
+    {
+        var s = part.Size;
+        return part.Shape switch
+        {
+            PartShape.Box => MeshBuilder.Box(s, colour),
+            PartShape.Cylinder => MeshBuilder.Cylinder(s.X, s.Y, 16, colour),
+            PartShape.Sphere => MeshBuilder.Sphere(s.X, 8, 16, colour),
+            PartShape.Cone => MeshBuilder.Cone(s.X, s.Y, 16, colour),
+            _ => Wedge(s, colour),
+        };
+    }
+
+    /// <summary>A box whose top slopes from full height at the back (−z) to nothing at the front.</summary>
+    public static Mesh Wedge(Vector3 size, Color colour)
+    {
+        var h = size * 0.5f;
+        var m = MeshBuilder.Extrude([new(-h.Z, -h.Y), new(h.Z, -h.Y), new(-h.Z, h.Y)], size.X, colour);
+        return m;
+    }
+
+    // ---------- wheels (axle along local Y) ----------
+
+    /// <summary>
+    /// A road wheel: rubber tyre, dished disc, hub with bolts (the bolts show the wheel turning). Its X extent
+    /// is exactly <paramref name="radius"/>, which the tracks read as the wheel's radius.
+    /// </summary>
+    public static Mesh RoadWheel(float radius, float width, PaintDefinition paint, bool dual = false)
+    {
+        var b = new MeshBuilder();
+        if (dual)
+        {
+            float tyre = width * 0.38f, gap = width - 2 * tyre;
+            foreach (float side in stackalloc[] { -1f, 1f })
+                AddWheelDisc(b, radius, tyre, side * (gap + tyre) * 0.5f, paint, true);
+            AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.3f, gap + 0.01f, 12), 0f, paint.Metal);
+        }
+        else AddWheelDisc(b, radius, width, 0f, paint, true);
+        return b.ToMesh("Road wheel");
+    }
+
+    static void AddWheelDisc(MeshBuilder b, float radius, float width, float y, PaintDefinition paint, bool bolts)
+    {
+        AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.9f, 28), y, paint.Rubber);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.82f, width, 28), y, paint.Base * 0.85f);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.32f, width + 0.04f, 16), y, paint.Metal);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.12f, width + 0.08f, 10), y, paint.Dark);
+        if (!bolts) return;
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6f;
+            var bolt = MeshBuilder.Box(new Vector3(radius * 0.07f, width + 0.06f, radius * 0.07f), paint.Accent * 0.6f);
+            b.Add(bolt, new Vector3(MathF.Cos(a) * radius * 0.22f, y, MathF.Sin(a) * radius * 0.22f), Quaternion.Identity, paint.Accent * 0.6f);
+        }
+        // A lightening hole pair on the disc: turning is readable from further away than bolts.
+        for (int i = 0; i < 2; i++)
+        {
+            float a = i * MathF.PI;
+            var hole = MeshBuilder.Box(new Vector3(radius * 0.16f, width + 0.02f, radius * 0.16f), paint.Dark * 0.6f);
+            b.Add(hole, new Vector3(MathF.Cos(a) * radius * 0.56f, y, MathF.Sin(a) * radius * 0.56f), Quaternion.Identity, paint.Dark * 0.6f);
+        }
+    }
+
+    static void AddOnAxle(MeshBuilder b, Mesh cylinderAlongX, float y, Color colour) =>
+        b.Add(cylinderAlongX, new Vector3(0f, y, 0f), AxleToY, colour);
+
+    /// <summary>A drive sprocket: a toothed ring around a hub; the teeth reach <paramref name="radius"/>.</summary>
+    public static Mesh Sprocket(float radius, float width, PaintDefinition paint)
+    {
+        var b = new MeshBuilder();
+        float ring = radius * 0.86f;
+        AddOnAxle(b, MeshBuilder.Cylinder(ring, width, 28), 0f, paint.Metal * 1.1f);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.55f, width + 0.04f, 20), 0f, paint.Base * 0.85f);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.2f, width + 0.1f, 12), 0f, paint.Dark);
+        int teeth = Math.Max(10, (int)MathF.Round(radius * 40f));
+        float toothLen = radius - ring + 0.01f;
+        for (int i = 0; i < teeth; i++)
+        {
+            float a = i * MathF.Tau / teeth;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var tooth = MeshBuilder.Box(new Vector3(toothLen, width * 0.8f, MathF.Tau * ring / teeth * 0.45f), paint.Metal * 1.2f);
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+            b.Add(tooth, dir * (ring + toothLen * 0.5f - 0.01f), rot, paint.Metal * 1.2f);
+        }
+        return b.ToMesh("Sprocket");
+    }
+
+    /// <summary>An idler: a spoked wheel with a rim, reaching <paramref name="radius"/>.</summary>
+    public static Mesh Idler(float radius, float width, PaintDefinition paint)
+    {
+        var b = new MeshBuilder();
+        AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.6f, 28), 0f, paint.Metal);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.9f, width * 0.8f, 28), 0f, paint.Base * 0.8f);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.28f, width + 0.06f, 14), 0f, paint.Metal);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5f;
+            var spoke = MeshBuilder.Box(new Vector3(radius * 0.62f, width * 0.95f, radius * 0.12f), paint.Base * 0.95f);
+            b.Add(spoke, new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * radius * 0.55f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a), paint.Base * 0.95f);
+        }
+        return b.ToMesh("Idler");
+    }
+
+    /// <summary>A support roller: small rubber-tyred wheel.</summary>
+    public static Mesh SupportRoller(float radius, float width, PaintDefinition paint)
+    {
+        var b = new MeshBuilder();
+        AddOnAxle(b, MeshBuilder.Cylinder(radius, width, 20), 0f, paint.Rubber);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.7f, width + 0.02f, 16), 0f, paint.Base * 0.85f);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.25f, width + 0.05f, 10), 0f, paint.Metal);
+        var mark = MeshBuilder.Box(new Vector3(radius * 0.2f, width + 0.03f, radius * 0.12f), paint.Dark * 0.6f);
+        b.Add(mark, new Vector3(radius * 0.45f, 0f, 0f), Quaternion.Identity, paint.Dark * 0.6f);
+        return b.ToMesh("Support roller");
+    }
+
+    /// <summary>
+    /// A suspension arm in its holder's frame (x up, y across, z forward): a bar from the pivot at the origin to
+    /// the wheel hub at (<paramref name="hubUp"/>, 0, <paramref name="hubForward"/>), on the side <paramref name="lateral"/> points to.
+    /// </summary>
+    public static Mesh SuspensionArm(float hubUp, float hubForward, float lateral, PaintDefinition paint)
+    {
+        var b = new MeshBuilder();
+        var hub = new Vector3(hubUp, 0f, hubForward);
+        float len = hub.Length();
+        var mid = hub * 0.5f + new Vector3(0f, lateral * 0.06f, 0f);
+        var rot = Mathf.LookRotation(hub, Vector3.UnitY);
+        b.Add(MeshBuilder.Box(new Vector3(0.09f, 0.08f, len + 0.1f), paint.Dark), mid, rot, paint.Dark);
+        b.Add(MeshBuilder.Cylinder(0.09f, 0.16f, 12), new Vector3(0f, lateral * 0.02f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), paint.Metal);
+        return b.ToMesh("Suspension arm");
+    }
+
+    // ---------- tracks ----------
+
+    // A link's own frame under Euler(0, a, 270): +z along the track, +y towards the wheels, x across.
+
+    /// <summary>
+    /// One track link, <paramref name="length"/> long: a plate with a grouser bar on the ground side and, when
+    /// <paramref name="guideHorn"/>, the centre guide horn on the wheel side.
+    /// </summary>
+    public static Mesh TrackLink(float width, float thickness, float length, bool guideHorn, PaintDefinition paint)
+    {
+        var b = new MeshBuilder();
+        var c = paint.Track;
+        b.Add(MeshBuilder.Box(new Vector3(width, thickness * 0.6f, length * 0.92f), c), new Vector3(0f, 0f, 0f), Quaternion.Identity, c);
+        // Grouser across the ground side.
+        b.Add(MeshBuilder.Box(new Vector3(width * 0.96f, thickness * 0.45f, length * 0.28f), c * 1.15f), new Vector3(0f, -thickness * 0.4f, -length * 0.1f), Quaternion.Identity, c * 1.15f);
+        // Hinge knuckles at both ends.
+        b.Add(MeshBuilder.Cylinder(thickness * 0.32f, width * 0.98f, 8), new Vector3(0f, 0f, length * 0.44f), Quaternion.Identity, c * 0.9f);
+        if (guideHorn)
+            b.Add(MeshBuilder.Box(new Vector3(width * 0.12f, thickness * 1.6f, length * 0.5f), c * 1.3f), new Vector3(0f, thickness * 0.95f, 0f), Quaternion.Identity, c * 1.3f);
+        return b.ToMesh(guideHorn ? "Track link A" : "Track link B");
+    }
+
+    /// <summary>The pin drawn between two links (Track_Joint_CS), across the track.</summary>
+    public static Mesh TrackPin(float width, float thickness, PaintDefinition paint) =>
+        MeshBuilder.Cylinder(thickness * 0.22f, width * 1.04f, 8, paint.Metal);
+
+    /// <summary>
+    /// The far-view track: a band of <paramref name="width"/> × <paramref name="thickness"/> following
+    /// <paramref name="path"/> in its object's frame (x across, y up, z forward), with v running along the track,
+    /// one texture repeat per <paramref name="linkLength"/> metres. Returns the mesh and, per vertex, its arc position.
+    /// </summary>
+    public static (Mesh Mesh, float[] ArcOfVertex) ScrollTrackBand(TrackPath path, float width, float thickness, float linkLength, int segments)
+    {
+        var b = new MeshBuilder();
+        var arcs = new List<float>();
+        float hw = width * 0.5f;
+        int n = Math.Max(8, segments);
+        // Outer surface, inner surface and the two side faces, each as its own ring so edges stay sharp.
+        for (int face = 0; face < 4; face++)
+        {
+            int first = b.VertexCount;
+            for (int i = 0; i <= n; i++)
+            {
+                float s = path.Length * i / n;
+                var p = path.PointAt(s);
+                var d = path.DirectionAt(s, linkLength);
+                var outward = new Vector2(d.Y, -d.X);   // right of travel on a counter-clockwise path = outside
+                var po = p + outward * thickness * 0.5f;
+                var pi = p - outward * thickness * 0.5f;
+                var n3 = new Vector3(0f, outward.Y, outward.X);
+                float v = s / linkLength;
+                switch (face)
+                {
+                    case 0:
+                        b.AddVertex(new Vector3(-hw, po.Y, po.X), n3, new Vector2(0f, v));
+                        b.AddVertex(new Vector3(hw, po.Y, po.X), n3, new Vector2(1f, v));
+                        break;
+                    case 1:
+                        b.AddVertex(new Vector3(-hw, pi.Y, pi.X), -n3, new Vector2(0f, v));
+                        b.AddVertex(new Vector3(hw, pi.Y, pi.X), -n3, new Vector2(1f, v));
+                        break;
+                    default:
+                        float x = face == 2 ? -hw : hw;
+                        var side = new Vector3(face == 2 ? -1f : 1f, 0f, 0f);
+                        b.AddVertex(new Vector3(x, po.Y, po.X), side, new Vector2(0.05f, v));
+                        b.AddVertex(new Vector3(x, pi.Y, pi.X), side, new Vector2(0.1f, v));
+                        break;
+                }
+                arcs.Add(s); arcs.Add(s);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int a0 = first + i * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
+                var dd = path.DirectionAt(path.Length * (i + 0.5f) / n, linkLength);
+                var outward = face switch
+                {
+                    0 => new Vector3(0f, -dd.X, dd.Y),
+                    1 => new Vector3(0f, dd.X, -dd.Y),
+                    2 => -Vector3.UnitX,
+                    _ => Vector3.UnitX,
+                };
+                b.AddTriangle(a0, a1, b1, outward);
+                b.AddTriangle(a0, b1, b0, outward);
+            }
+        }
+        var mesh = b.ToMesh("Scroll track");
+        mesh.MarkDynamic();
+        return (mesh, arcs.ToArray());
+    }
+}
