@@ -9,5 +9,7 @@ public static class SandboxScenes
     {
         world.Scenes.Register(ViewerScene.Definition);
         world.Scenes.Register(UiGalleryScene.Definition);
+        world.Scenes.Register(Effects.GunneryRangeScene.Definition);
+        world.Scenes.Register(Effects.GunneryRangeScene.SightDefinition);
     }
 }

@@ -1,3 +1,4 @@
+using Ironvale.Engine;
 using Ironvale.Engine.Rendering;
 
 namespace Ironvale.Content.Tanks;

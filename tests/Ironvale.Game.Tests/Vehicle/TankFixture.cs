@@ -57,13 +57,13 @@ public sealed class TankFixture : IDisposable
     }
 
     /// <summary>A camera looking at the origin from above, so every tank near it counts as visible.</summary>
-    public Camera Camera(Vector3 position, Vector3 target)
+    public Ironvale.Engine.Rendering.Camera Camera(Vector3 position, Vector3 target)
     {
         var go = World.CreateObject("Camera");
         go.Tag = Ironvale.Engine.Rendering.Camera.MainCameraTag;
         go.Transform.Position = position;
         go.Transform.LookAt(target);
-        var c = go.AddComponent<Camera>();
+        var c = go.AddComponent<Ironvale.Engine.Rendering.Camera>();
         c.FarClipPlane = 2000f;
         return c;
     }

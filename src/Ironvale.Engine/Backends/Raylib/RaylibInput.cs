@@ -17,6 +17,8 @@ public sealed class RaylibInput : IInputBackend
     readonly bool[] _triggerMoved = new bool[2];
     CursorLockMode _lock;
     bool _visible = true;
+    // Locking the cursor warps it, which is not the player's motion.
+    bool _skipMouseDelta;
 
     public RaylibInput(Log? log = null) => _log = log;
 
@@ -32,6 +34,8 @@ public sealed class RaylibInput : IInputBackend
 
         frame.MousePosition = RaylibKeyMap.ToBottomLeft(GetMousePosition(), GetScreenHeight());
         var d = GetMouseDelta();
+        // A delta equal to the position was measured from (0, 0): the window's first sight of the pointer.
+        if (_skipMouseDelta || d == GetMousePosition()) { d = Vector2.Zero; _skipMouseDelta = false; }
         // Up is positive for the game's "Mouse Y".
         frame.MouseDelta = new Vector2(d.X, -d.Y);
         frame.MouseWheel = GetMouseWheelMove();
@@ -95,6 +99,7 @@ public sealed class RaylibInput : IInputBackend
             if (_lock == CursorLockMode.Locked) EnableCursor();
             if (visible) ShowCursor(); else HideCursor();
         }
+        if (lockMode != _lock) _skipMouseDelta = true;
         _lock = lockMode;
         _visible = visible;
     }

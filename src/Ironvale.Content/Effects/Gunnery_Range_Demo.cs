@@ -1,0 +1,187 @@
+using System.Numerics;
+using Ironvale.Engine;
+using Ironvale.Engine.Physics;
+using Ironvale.Engine.Rendering;
+using Quorvane.VRD;
+
+namespace Ironvale.Content.Effects;
+
+/// <summary>
+/// The range's stand-in gunner: lays the turret on what the view looks at (or the next target while it
+/// fires by itself), fires on the fire key, flies tracer shells and sets off the effects where they land.
+/// Sandbox only; the battle's own aiming and firing live in the weapons components.
+/// </summary>
+public sealed class Gunnery_Range_Demo : Behaviour
+{
+    public Transform? Hull;
+    public List<GameObject> Targets = new();
+    public bool Sight_On_Start;
+    /// <summary>Fires at the targets by itself until the player fires.</summary>
+    public bool Autofire = true;
+    public float Reload_Time = 2.2f;
+    public float Shell_Speed = 320f;
+    /// <summary>Hits that destroy a target.</summary>
+    public int Hits_To_Destroy = 3;
+
+    Transform? turret, cannon, muzzle;
+    Gun_Camera_CS? sight;
+    float yaw, pitch, reload = 0.6f;
+    int targetIndex;
+    bool sightSwitched;
+    readonly Dictionary<GameObject, int> hits = new();
+    EffectTemplates? effects;
+
+    protected override void Start()
+    {
+        effects = EffectTemplates.Of(World);
+        turret = Hull?.Find("Turret_Objects/Turret_Base");
+        cannon = turret?.Find("Cannon_Base");
+        muzzle = cannon?.Find("Barrel_Base/Muzzle");
+        sight = Hull?.GameObject.GetComponentInChildren<Gun_Camera_CS>();
+    }
+
+    protected override void Update()
+    {
+        if (turret == null || cannon == null || muzzle == null || Hull == null) return;
+        if (Sight_On_Start && !sightSwitched && Alive(sight) && sight!.Gun_Camera != null)
+        {
+            sightSwitched = true;
+            sight.Switch_Mode(2);
+        }
+        var input = World.Input;
+        if (input.GetKeyDown(General_Settings_CS.Fire_Key)) { Autofire = false; Try_Fire(); }
+        Lay_Gun();
+        reload -= Time.DeltaTime;
+        if (Autofire && reload <= 0f && Aligned()) Try_Fire();
+    }
+
+    bool Sight_On => Alive(sight) && sight!.Is_On;
+
+    void Lay_Gun()
+    {
+        float dt = Time.DeltaTime;
+        if (Sight_On && !Autofire)
+        {
+            // Through the sight the mouse lays the gun directly, slower when zoomed in.
+            float fine = Mathf.Lerp(0.1f, 1f, sight!.Gun_Camera!.FieldOfView / 10f);
+            yaw += World.Input.GetAxis("Mouse X") * 2f * fine;
+            pitch = Mathf.Clamp(pitch - World.Input.GetAxis("Mouse Y") * 1.2f * fine, -15f, 8f);
+        }
+        else if (Aim_Point() is { } point)
+        {
+            var local = Hull!.InverseTransformPoint(point) - turret!.LocalPosition;
+            float wantYaw = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+            var fromGun = cannon!.Position - point;
+            float wantPitch = MathF.Asin(Mathf.Clamp(fromGun.Y / MathF.Max(fromGun.Length(), 1e-3f), -1f, 1f)) * Mathf.Rad2Deg;
+            yaw = Mathf.MoveTowardsAngle(yaw, wantYaw, 30f * dt);
+            pitch = Mathf.MoveTowards(pitch, Mathf.Clamp(wantPitch, -15f, 8f), 10f * dt);
+        }
+        turret!.LocalRotation = Euler.ToQuaternion(0f, yaw, 0f);
+        cannon!.LocalRotation = Euler.ToQuaternion(pitch, 0f, 0f);
+    }
+
+    Vector3? Aim_Point()
+    {
+        if (Autofire)
+        {
+            for (int i = 0; i < Targets.Count; i++)
+            {
+                var t = Targets[(targetIndex + i) % Targets.Count];
+                if (!t.IsDestroyed && t.Tag != "Finish") { targetIndex = (targetIndex + i) % Targets.Count; return t.Transform.Position + new Vector3(0f, 1.4f, 0f); }
+            }
+            return null;
+        }
+        var cam = World.MainCamera();
+        if (cam == null) return null;
+        var ray = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        var hitsList = new List<RaycastHit>();
+        int n = World.Physics().RaycastAll(ray.Origin, ray.Direction, 2048f, hitsList, Layer_Settings_CS.Aiming_Layer_Mask);
+        for (int i = 0; i < n; i++)
+            if (hitsList[i].Transform.Root != Transform.Root) return hitsList[i].Point;
+        return ray.GetPoint(1024f);
+    }
+
+    bool Aligned()
+    {
+        var p = Aim_Point();
+        if (p == null) return false;
+        var to = Vector3.Normalize(p.Value - muzzle!.Position);
+        return Vector3.Dot(to, muzzle.Forward) > 0.995f;
+    }
+
+    void Try_Fire()
+    {
+        if (reload > 0f || effects == null) return;
+        reload = Reload_Time;
+        var fwd = muzzle!.Forward;
+        World.Instantiate(effects.Muzzle_Flash, muzzle.Position, muzzle.Rotation);
+        var shell = World.CreateObject("Tracer");
+        shell.Transform.Position = muzzle.Position;
+        var tracer = shell.AddComponent<ParticleSystem>();
+        tracer.SimulationSpace = ParticleSimulationSpace.World;
+        tracer.StartLifetime = 0.12f;
+        tracer.StartSpeed = 0f;
+        tracer.StartSize = 0.45f;
+        tracer.StartColor = new Color(1f, 0.8f, 0.45f);
+        tracer.Emission.RateOverTime = 0f;
+        tracer.Emission.RateOverDistance = 1.2f;
+        tracer.ShapeSettings.Shape = ParticleShape.Point;
+        tracer.Material = ParticleLooks.Spark_Material();
+        var s = shell.AddComponent<Range_Shell>();
+        s.Velocity = fwd * Shell_Speed;
+        s.Owner = this;
+    }
+
+    internal void Landed(RaycastHit hit, Vector3 direction)
+    {
+        if (effects == null) return;
+        var root = hit.Transform.Root.GameObject;
+        var facing = Mathf.LookRotation(hit.Normal);
+        if (Targets.Contains(root) && root.Tag != "Finish")
+        {
+            int n = hits.TryGetValue(root, out var k) ? k + 1 : 1;
+            hits[root] = n;
+            // A glancing blow skids off; a square one bursts.
+            bool glancing = Vector3.Dot(-direction, hit.Normal) < 0.3f;
+            World.Instantiate(glancing ? effects.Ricochet : effects.HE_Explosion, hit.Point, facing);
+            if (!glancing && n >= Hits_To_Destroy)
+            {
+                root.Tag = "Finish";
+                World.Instantiate(effects.Tank_Destruction, root.Transform.Position, Quaternion.Identity);
+                foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+                    if (r.Material != null) r.Material = new Material(r.Material) { Color = new Color(0.12f, 0.11f, 0.1f) };
+                targetIndex++;
+            }
+        }
+        else if (hit.Transform.GameObject.Name == "Terrain") World.Instantiate(effects.Ground_Impact, hit.Point, Quaternion.Identity);
+        else World.Instantiate(effects.Armour_Impact, hit.Point, facing);
+    }
+}
+
+/// <summary>A tracer shell of the range: flies under gravity and reports where it lands.</summary>
+public sealed class Range_Shell : Behaviour
+{
+    public Vector3 Velocity;
+    internal Gunnery_Range_Demo? Owner;
+    float age;
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        age += dt;
+        var from = Transform.Position;
+        var v = Velocity + new Vector3(0f, -9.81f, 0f) * dt;
+        var to = from + (Velocity + v) * 0.5f * dt;
+        Velocity = v;
+        if (World.Physics().Linecast(from, to, out var hit, Layer_Settings_CS.Aiming_Layer_Mask) && hit.Transform.Root != Owner?.Transform.Root)
+        {
+            Owner?.Landed(hit, Vector3.Normalize(to - from));
+            Transform.Position = hit.Point;
+            Destroy(GameObject, 0.2f);
+            Enabled = false;
+            return;
+        }
+        Transform.Position = to;
+        if (age > 8f) Destroy(GameObject);
+    }
+}

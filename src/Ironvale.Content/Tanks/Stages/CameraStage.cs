@@ -1,0 +1,94 @@
+using System.Numerics;
+using Ironvale.Engine;
+using Ironvale.Engine.Audio;
+using Ironvale.Engine.Rendering;
+using Quorvane.VRD;
+
+namespace Ironvale.Content.Tanks.Stages;
+
+/// <summary>Where a tank's views sit, in metres relative to the parts named.</summary>
+public sealed record CameraRigLayout
+{
+    /// <summary>Orbit point above the hull's origin; the view turns round it.</summary>
+    public Vector3 Orbit_Point { get; init; } = new(0f, 2.6f, -0.4f);
+    /// <summary>Distance of the orbit camera from its point (m).</summary>
+    public float Orbit_Distance { get; init; } = 11f;
+    /// <summary>Starting tilt of the orbit view, degrees down.</summary>
+    public float Orbit_Tilt { get; init; } = 9f;
+    public float Orbit_FOV { get; init; } = 40f;
+    /// <summary>The commander's first-person point, on the turret base (or the hull when there is no turret).</summary>
+    public Vector3 Commander_Point { get; init; } = new(-0.5f, 1.4f, -0.2f);
+    public float Commander_FOV { get; init; } = 55f;
+    /// <summary>The gun sight's place on the barrel base: beside and above the gun, clear of its collider.</summary>
+    public Vector3 Sight_Offset { get; init; } = new(0.45f, 0.35f, 0.6f);
+    public float Sight_Min_FOV { get; init; } = 2f;
+    public float Sight_Max_FOV { get; init; } = 10f;
+    /// <summary>How far the views draw (m).</summary>
+    public float Far_Clip { get; init; } = 1500f;
+}
+
+/// <summary>
+/// Builds a tank's views: the camera rig (pivot with points manager, rotation and pop-up; camera with zoom
+/// and obstacle avoidance) under the hull, and the gun sight on the barrel base.
+/// </summary>
+public static class CameraStage
+{
+    public static Camera_Points_Manager_CS Build(GameWorld world, Transform hull, CameraRigLayout? layout = null)
+    {
+        layout ??= new CameraRigLayout();
+        var turretBase = hull.Find("Turret_Objects/Turret_Base");
+        var barrelBase = turretBase?.Find("Cannon_Base/Barrel_Base");
+
+        var orbit = world.CreateObject("Camera_Point_Orbit", hull).Transform;
+        orbit.LocalPosition = layout.Orbit_Point;
+        var commander = world.CreateObject("Camera_Point_Commander", turretBase ?? hull).Transform;
+        commander.LocalPosition = layout.Commander_Point;
+
+        var pivot = world.CreateObject("Camera_Pivot", hull);
+        pivot.Transform.LocalPosition = layout.Orbit_Point;
+        // Behind the tank looking ahead: the camera sits on the pivot's +x, which yaw 90 turns to the rear.
+        pivot.Transform.LocalEulerAngles = new Vector3(0f, 90f, layout.Orbit_Tilt);
+        var manager = pivot.AddComponent<Camera_Points_Manager_CS>();
+        manager.Camera_Points =
+        [
+            new CameraPoint { Camera_Point = orbit, FOV = layout.Orbit_FOV, Clipping_Planes_Near = 0.3f, Rotation_Type = 1 },
+            new CameraPoint
+            {
+                Camera_Point = commander, FOV = layout.Commander_FOV, Clipping_Planes_Near = 0.05f, Rotation_Type = 2,
+                Enable_PopUp = false, Enable_Avoid_Obstacle = false,
+            },
+        ];
+        manager.Camera_Points_Num = manager.Camera_Points.Length;
+        pivot.AddComponent<Camera_Rotation_CS>();
+        pivot.AddComponent<Camera_PopUp_CS>();
+
+        var camGo = world.CreateObject("Main_Camera", pivot.Transform);
+        camGo.Transform.LocalPosition = new Vector3(layout.Orbit_Distance, 0f, 0f);
+        camGo.Transform.LocalEulerAngles = new Vector3(0f, -90f, 0f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = layout.Orbit_FOV;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = layout.Far_Clip;
+        // Dark until the tank is selected.
+        cam.Enabled = false;
+        camGo.AddComponent<AudioListener>().Enabled = false;
+        camGo.AddComponent<Camera_Zoom_CS>();
+        camGo.AddComponent<Camera_Avoid_Obstacle_CS>();
+
+        if (barrelBase != null)
+        {
+            var sight = world.CreateObject("Gun_Camera", barrelBase);
+            sight.Transform.LocalPosition = layout.Sight_Offset;
+            var sightCam = sight.AddComponent<Camera>();
+            sightCam.FieldOfView = layout.Sight_Max_FOV;
+            sightCam.NearClipPlane = 0.5f;
+            sightCam.FarClipPlane = layout.Far_Clip * 1.5f;
+            sightCam.Enabled = false;
+            var g = sight.AddComponent<Gun_Camera_CS>();
+            g.Minimum_FOV = layout.Sight_Min_FOV;
+            g.Maximum_FOV = layout.Sight_Max_FOV;
+            g.Camera_Manager_Script = manager;
+        }
+        return manager;
+    }
+}

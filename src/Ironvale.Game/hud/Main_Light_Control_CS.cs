@@ -1,0 +1,23 @@
+using Ironvale.Engine;
+using Ironvale.Engine.Rendering;
+
+namespace Quorvane.VRD;
+
+/// <summary>Publishes the scene's main light, whose brightness the dust effects follow.</summary>
+public class Main_Light_Control_CS : Behaviour
+{
+    public Light? Main_Light;
+
+    public static Main_Light_Control_CS? Instance;
+
+    protected override void Awake()
+    {
+        Main_Light ??= GetComponent<Light>();
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}
