@@ -22,6 +22,8 @@ public sealed class Gunnery_Range_Demo : Behaviour
     public float Shell_Speed = 320f;
     /// <summary>Hits that destroy a target.</summary>
     public int Hits_To_Destroy = 3;
+    /// <summary>Seconds the gun stays on a target it has just destroyed, watching it burn.</summary>
+    public float Watch_Kill_Seconds = 4f;
 
     Transform? turret, cannon, muzzle;
     Gun_Camera_CS? sight;
@@ -30,6 +32,10 @@ public sealed class Gunnery_Range_Demo : Behaviour
     bool sightSwitched;
     readonly Dictionary<GameObject, int> hits = new();
     EffectTemplates? effects;
+    GameObject? lastKill;
+    float killTime = float.NegativeInfinity;
+
+    bool Watching => lastKill != null && Time.Time - killTime < Watch_Kill_Seconds;
 
     protected override void Start()
     {
@@ -52,7 +58,7 @@ public sealed class Gunnery_Range_Demo : Behaviour
         if (input.GetKeyDown(General_Settings_CS.Fire_Key)) { Autofire = false; Try_Fire(); }
         Lay_Gun();
         reload -= Time.DeltaTime;
-        if (Autofire && reload <= 0f && Aligned()) Try_Fire();
+        if (Autofire && !Watching && reload <= 0f && Aligned()) Try_Fire();
     }
 
     bool Sight_On => Alive(sight) && sight!.Is_On;
@@ -84,6 +90,7 @@ public sealed class Gunnery_Range_Demo : Behaviour
     {
         if (Autofire)
         {
+            if (Watching) return lastKill!.Transform.Position + new Vector3(0f, 1.4f, 0f);
             for (int i = 0; i < Targets.Count; i++)
             {
                 var t = Targets[(targetIndex + i) % Targets.Count];
@@ -147,6 +154,8 @@ public sealed class Gunnery_Range_Demo : Behaviour
             if (!glancing && n >= Hits_To_Destroy)
             {
                 root.Tag = "Finish";
+                lastKill = root;
+                killTime = Time.Time;
                 World.Instantiate(effects.Tank_Destruction, root.Transform.Position, Quaternion.Identity);
                 foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
                     if (r.Material != null) r.Material = new Material(r.Material) { Color = new Color(0.12f, 0.11f, 0.1f) };

@@ -13,5 +13,7 @@ public static class TankBuildStages
         new HullStage(),
         new RunningGearStage(),
         new TurretStage(),
+        new CameraStage(),
+        new EffectsStage(),
     ];
 }

@@ -10,7 +10,7 @@ public class GunneryRangeTests
 {
     [Theory]
     [InlineData(GunneryRangeScene.Name, "Main_Camera")]
-    [InlineData(GunneryRangeScene.SightName, "Gun_Camera")]
+    [InlineData(GunneryRangeScene.SightName, "Gun_Camera_Point")]
     public void The_range_fires_by_itself_destroys_a_target_and_shows_it_through_the_right_view(string scene, string view)
     {
         using var t = new TestWorld();
