@@ -26,6 +26,14 @@ public class AI_CS : Behaviour
     public int Wake_Up_Timer_ID;
     /// <summary>The gunner may shoot.</summary>
     public bool OpenFire_Flag;
+    /// <summary>0 defensive (patrol), 1 offensive (attacking a target); read by the position markers and the AI state text.</summary>
+    public int Action_Type;
+    /// <summary>The target is in sight.</summary>
+    public bool Detect_Flag;
+    /// <summary>Seconds left before a lost target is given up.</summary>
+    public float Losing_Count;
+    /// <summary>The AI settings of the tank's top object.</summary>
+    public AI_Settings_CS? Settings_Script;
 
     public const float Wakeful_Time = 5f;
 
