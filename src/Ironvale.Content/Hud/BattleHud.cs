@@ -92,6 +92,8 @@ public static class BattleHud
     /// <summary>Puts the position markers on the scene controller object (the one with the ID manager).</summary>
     public static UI_Position_Marker_Control_CS AttachMarkers(GameObject sceneController, BattleHudParts hud)
     {
+        // The control checks its template and canvas when it is created, so its fields go in first.
+        using var _ = sceneController.World.BeginCreation();
         var markers = sceneController.AddComponent<UI_Position_Marker_Control_CS>();
         markers.Marker_Prefab = hud.MarkerTemplate;
         markers.Canvas_Name = hud.Markers.Name;
@@ -192,7 +194,7 @@ public static class BattleHud
         var panel = Panel("Own_Panel", canvas.Transform, sprites, Vector2.Zero, Vector2.Zero, new Vector2(24, 24), new Vector2(300, 118));
         var bars = panel.Transform;
         Label("Title", bars, "TANK", 13, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -8), new Vector2(120, 20));
-        var colour = Healthy.WithAlpha(0.85f);
+        var colour = Healthy.WithAlpha(0.7f);
         Label("Hull_Label", bars, "HULL", 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -32), new Vector2(70, 16));
         var body = Bar("Body_Bar", bars, sprites, colour, new Vector2(92, -34), new Vector2(192, 12));
         Label("Turret_Label", bars, "TURRET", 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -56), new Vector2(70, 16));

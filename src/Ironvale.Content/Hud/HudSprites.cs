@@ -106,13 +106,11 @@ public sealed class HudSprites
         Vignette = MakeVignette();
     }
 
-    /// <summary>The world's set, drawn on first use.</summary>
-    public static HudSprites Of(GameWorld world)
-    {
-        var s = world.GetService<HudSprites>();
-        if (s == null) { s = new HudSprites(); world.SetService(s); }
-        return s;
-    }
+    // Pixels only, never changed once drawn, so one set serves every world of the process.
+    static readonly Lazy<HudSprites> Shared = new(() => new HudSprites());
+
+    /// <summary>The display's sprites, drawn on first use.</summary>
+    public static HudSprites Of(GameWorld world) => Shared.Value;
 
     /// <summary>An icon drawn in a <paramref name="size"/>-unit box (the drawing's units), rasterised at <paramref name="scale"/> pixels per unit.</summary>
     static Sprite Icon(string name, int size, Action<SpriteRasterizer, Vector2, float> draw, float scale = Supersample)

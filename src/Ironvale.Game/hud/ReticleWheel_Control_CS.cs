@@ -72,6 +72,8 @@ public class ReticleWheel_Control_CS : Behaviour
     public void Turret_Destroyed_Linkage()
     {
         if (isSelected) HudScreen.SetEnabled(reticleWheelImage, false);
+        // Removal takes effect at the end of the frame; until then this part draws nothing more.
+        isSelected = false;
         Destroy(this);
     }
 

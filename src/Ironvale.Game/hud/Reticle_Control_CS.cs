@@ -51,6 +51,8 @@ public class Reticle_Control_CS : Behaviour
     public void Turret_Destroyed_Linkage()
     {
         if (isSelected) HudScreen.SetEnabled(reticleImage, false);
+        // Removal takes effect at the end of the frame; until then this part draws nothing more.
+        isSelected = false;
         Destroy(this);
     }
 

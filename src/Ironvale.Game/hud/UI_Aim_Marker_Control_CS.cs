@@ -80,6 +80,8 @@ public class UI_Aim_Marker_Control_CS : Behaviour
     public void MainBody_Destroyed_Linkage()
     {
         if (isSelected) HudScreen.SetEnabled(markerImage, false);
+        // Removal takes effect at the end of the frame; until then this part draws nothing more.
+        isSelected = false;
         Destroy(this);
     }
 

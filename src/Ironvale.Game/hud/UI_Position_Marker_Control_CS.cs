@@ -157,7 +157,7 @@ public class UI_Position_Marker_Control_CS : Behaviour
             var placement = Place(p, d, w, h, g, Side_Offset, Upper_Offset, Bottom_Offset);
             var t = prop.Marker_Transform!;
             var rot = placement.Edge switch { MarkerEdge.Left => leftRot, MarkerEdge.Right => rightRot, _ => Quaternion.Identity };
-            if (t.Rotation != rot) t.Rotation = rot;
+            if (t.LocalRotation != rot) t.LocalRotation = rot;
             var s = new Vector3(scale, scale, scale);
             if (t.LocalScale != s) t.LocalScale = s;
             if (t.Position != placement.Position) t.Position = placement.Position;

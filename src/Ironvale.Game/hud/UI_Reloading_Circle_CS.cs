@@ -91,6 +91,8 @@ public class UI_Reloading_Circle_CS : Behaviour
     public void Turret_Destroyed_Linkage()
     {
         if (isSelected) Enable_Images(false);
+        // Removal takes effect at the end of the frame; until then this part draws nothing more.
+        isSelected = false;
         Destroy(this);
     }
 
