@@ -31,6 +31,7 @@ public sealed class Gunnery_Range_Demo : Behaviour
     int targetIndex;
     bool sightSwitched;
     readonly Dictionary<GameObject, int> hits = new();
+    readonly List<RaycastHit> aimHits = new();
     EffectTemplates? effects;
     GameObject? lastKill;
     float killTime = float.NegativeInfinity;
@@ -44,6 +45,18 @@ public sealed class Gunnery_Range_Demo : Behaviour
         cannon = turret?.Find("Cannon_Base");
         muzzle = cannon?.Find("Barrel_Base/Muzzle");
         sight = Hull?.GameObject.GetComponentInChildren<Gun_Camera_CS>();
+        // A tank built with its own aiming and firing lays and fires its gun itself; the stand-in gunner steps aside.
+        if (Hull?.GameObject.GetComponent<Aiming_Control_CS>() != null)
+        {
+            if (Sight_On_Start && Alive(sight)) StartCoroutine(Sight_After_Selection());
+            Enabled = false;
+        }
+    }
+
+    System.Collections.IEnumerator Sight_After_Selection()
+    {
+        yield return null;
+        sight!.Switch_Mode(2);
     }
 
     protected override void Update()
@@ -101,10 +114,9 @@ public sealed class Gunnery_Range_Demo : Behaviour
         var cam = World.MainCamera();
         if (cam == null) return null;
         var ray = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
-        var hitsList = new List<RaycastHit>();
-        int n = World.Physics().RaycastAll(ray.Origin, ray.Direction, 2048f, hitsList, Layer_Settings_CS.Aiming_Layer_Mask);
+        int n = World.Physics().RaycastAll(ray.Origin, ray.Direction, 2048f, aimHits, Layer_Settings_CS.Aiming_Layer_Mask);
         for (int i = 0; i < n; i++)
-            if (hitsList[i].Transform.Root != Transform.Root) return hitsList[i].Point;
+            if (aimHits[i].Transform.Root != Transform.Root) return aimHits[i].Point;
         return ray.GetPoint(1024f);
     }
 

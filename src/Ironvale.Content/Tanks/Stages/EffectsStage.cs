@@ -8,8 +8,10 @@ using Quorvane.VRD;
 namespace Ironvale.Content.Tanks.Stages;
 
 /// <summary>
-/// A tank's sounds and running effects: the engine note following two road wheels, the hull's bump
-/// knocks, and dust behind each track following its rearmost wheel.
+/// A tank's sounds and effects: the engine note following two road wheels, the hull's bump knocks, dust
+/// behind each track following its rearmost wheel, the turret and gun motor hums, and the effect templates
+/// (muzzle flash, impacts, ricochet, explosion, destruction) on whatever weapon and damage components the
+/// earlier stages put on the tank and left without one. Runs after the weapon and damage stages.
 /// </summary>
 public sealed class EffectsStage : ITankBuildStage
 {
@@ -35,6 +37,35 @@ public sealed class EffectsStage : ITankBuildStage
         float rear = Rear_Z(hull.Transform, gear) - 0.6f;
         Add_Dust(ctx, hull, "Dust_L", new Vector3(-x, 0.3f, rear), Last(gear.PhysicsWheelsL));
         Add_Dust(ctx, hull, "Dust_R", new Vector3(x, 0.3f, rear), Last(gear.PhysicsWheelsR));
+
+        var fx = EffectTemplates.Of(ctx.World);
+        foreach (var chain in ctx.Turrets)
+        {
+            // A hum only where a motor turns: without the turret or gun component it would only warn.
+            if (chain.Turret_Base.GetComponent<Turret_Horizontal_CS>() != null) Add_Motor(chain.Turret_Base, EffectSounds.Turret_Motor, 0.7f);
+            if (chain.Cannon_Base.GetComponent<Cannon_Vertical_CS>() != null) Add_Motor(chain.Cannon_Base, EffectSounds.Gun_Motor, 0.5f);
+        }
+        foreach (var gen in ctx.Root.GetComponentsInChildren<Bullet_Generator_CS>(true))
+        {
+            gen.MuzzleFire_Object ??= fx.Muzzle_Flash;
+            foreach (var prefab in new[] { gen.AP_Bullet_Prefab, gen.HE_Bullet_Prefab })
+            {
+                var shell = prefab?.GetComponent<Bullet_Control_CS>();
+                if (shell == null) continue;
+                shell.Impact_Object ??= fx.Armour_Impact;
+                shell.Ricochet_Object ??= fx.Ricochet;
+                shell.Explosion_Object ??= fx.HE_Explosion;
+            }
+        }
+        foreach (var centre in ctx.Root.GetComponentsInChildren<Damage_Control_Center_CS>(true))
+            centre.Destroyed_Effect ??= fx.Tank_Destruction;
+    }
+
+    static void Add_Motor(GameObject part, AudioClip clip, float maxVolume)
+    {
+        var s = Source(part, clip, loop: true, minDistance: 3f, maxDistance: 60f);
+        s.PlayOnAwake = false;
+        part.AddComponent<Sound_Control_Motor_CS>().Max_Motor_Volume = maxVolume;
     }
 
     static GameObject? Middle(List<GameObject> wheels) => wheels.Count == 0 ? null : wheels[wheels.Count / 2];
