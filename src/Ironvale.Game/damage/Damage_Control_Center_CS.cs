@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Numerics;
+using Ironvale.Engine;
+using Ironvale.Engine.Navigation;
+using Ironvale.Engine.Physics;
+
+namespace Quorvane.VRD;
+
+/// <summary>Hit points and damage threshold of one turret.</summary>
+[Serializable]
+public sealed class TurretDamageControlProp
+{
+    /// <summary>The turret object; cleared once it is destroyed.</summary>
+    public Transform? turretBaseTransform;
+    public float hitPoints = 1000f;
+    /// <summary>Hits below this do nothing.</summary>
+    public float damageThreshold;
+    /// <summary>The destroyed turret is thrown off the hull.</summary>
+    public bool blowOff;
+    /// <summary>Mass of a thrown-off turret, kg.</summary>
+    public float mass = 200f;
+    public GameObject? destroyedEffect;
+}
+
+/// <summary>
+/// The tank's damage centre, on the hull: hit points of hull, turrets and tracks, the thresholds that decide whether a
+/// hit counts, destruction with its linkage messages, and track repair while the tank stands still.
+/// </summary>
+public class Damage_Control_Center_CS : Behaviour
+{
+    public float MainBody_HP = 1000f;
+    public float Left_Track_HP = 1000f;
+    public float Right_Track_HP = 1000f;
+    public float MainBody_Damage_Threshold = 100f;
+    public float Track_Damage_Threshold = 50f;
+    public bool Repairable_Track = true;
+    /// <summary>Seconds of (near) standstill a broken track needs.</summary>
+    public float Track_Repairing_Time = 20f;
+    /// <summary>Hull speed, m/s, above which the repair starts over.</summary>
+    public float Track_Repairing_Velocity_Limit = 0.5f;
+    public GameObject? Destroyed_Effect;
+    /// <summary>Where the effect goes, in the hull's axes (x right, y up, z forward), m.</summary>
+    public Vector3 Destroyed_Effect_Offset;
+    public int Turret_Num = 1;
+    public TurretDamageControlProp[] Turret_Props = [];
+    public float Initial_Body_HP;
+    public float Initial_Turret_HP;
+    public float Initial_Left_Track_HP;
+    public float Initial_Right_Track_HP;
+    public Transform? bodyTransform;
+    public AI_CS? aiScript;
+    public bool isDead;
+
+    /// <summary>Wreck footprint for the AI's path planning: half the hull's length and width, m.</summary>
+    public Vector3 Wreck_Obstacle_Size = new(3.4f, 2.5f, 6.5f);
+
+    public const float Track_Piece_Removal_Delay = 20f;
+
+    readonly Coroutine?[] _repairs = new Coroutine?[2];
+
+    protected override void Start() => Initialize();
+
+    void Initialize()
+    {
+        bodyTransform = Transform;
+        Initial_Body_HP = MainBody_HP;
+        Initial_Turret_HP = Turret_Props.Length > 0 ? Turret_Props[0].hitPoints : 0f;
+        Initial_Left_Track_HP = Left_Track_HP;
+        Initial_Right_Track_HP = Right_Track_HP;
+    }
+
+    /// <summary>Applies a hit to the hull (0), a turret (1) or a track (2, 3). True only when this hit destroyed the part.</summary>
+    public bool Receive_Damage(float damage, int type, int index)
+    {
+        if (Alive(aiScript)) aiScript!.StartCoroutine(aiScript.Wake_Up_Timer());
+        switch (type)
+        {
+            case 2:
+            case 3:
+                return Track_Damaged(damage, index);
+            case 1:
+                return Turret_Damaged(damage, index);
+            case 0:
+                return MainBody_Damaged(damage);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The hull rule: hits at or above the threshold come off the hit points; at 0 the tank is destroyed.</summary>
+    public bool MainBody_Damaged(float damage)
+    {
+        // A wreck takes no more hits: its hit points stay at exactly 0 and no later hit counts as the kill.
+        if (isDead || MainBody_Damage_Threshold > damage) return false;
+        MainBody_HP -= damage;
+        if (MainBody_HP <= 0f)
+        {
+            MainBody_Destroyed();
+            return true;
+        }
+        return false;
+    }
+
+    public bool Turret_Damaged(float damage, int index)
+    {
+        if ((uint)index >= (uint)Turret_Props.Length) return false;
+        var prop = Turret_Props[index];
+        if (prop.turretBaseTransform == null || prop.turretBaseTransform.IsDestroyed || prop.damageThreshold > damage) return false;
+        prop.hitPoints -= damage;
+        if (prop.hitPoints > 0f) return false;
+        // Losing the main turret loses the tank.
+        if (index == 0) MainBody_Destroyed();
+        else Turret_Destroyed(index);
+        return true;
+    }
+
+    public bool Track_Damaged(float damage, int index)
+    {
+        if (Track_Damage_Threshold > damage) return false;
+        switch (index)
+        {
+            case 0:
+                if (Left_Track_HP <= 0f) return false;
+                Left_Track_HP -= damage;
+                if (Left_Track_HP > 0f) return false;
+                Track_Destroyed(true);
+                return true;
+            case 1:
+                if (Right_Track_HP <= 0f) return false;
+                Right_Track_HP -= damage;
+                if (Right_Track_HP > 0f) return false;
+                Track_Destroyed(false);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void MainBody_Destroyed()
+    {
+        if (isDead) return;
+        isDead = true;
+        MainBody_HP = 0f;
+        var hull = Transform;
+        hull.Root.GameObject.Tag = "Finish";
+        for (int i = 0; i < Turret_Props.Length; i++) Turret_Destroyed(i);
+        if (Destroyed_Effect != null)
+        {
+            var o = Destroyed_Effect_Offset;
+            var at = hull.Position + hull.Right * o.X + hull.Up * o.Y + hull.Forward * o.Z;
+            Instantiate(Destroyed_Effect, at, hull.Rotation, hull);
+        }
+        var top = hull.Parent != null ? hull.Parent.GameObject : GameObject;
+        top.BroadcastMessage("MainBody_Destroyed_Linkage");
+        Add_Wreck_Obstacle();
+        StartCoroutine(Disable_MainBody_Constraints());
+    }
+
+    // The wreck blocks the AI's path planning from now on.
+    void Add_Wreck_Obstacle()
+    {
+        if (GetComponent<NavMeshObstacle>() != null) return;
+        var obstacle = AddComponent<NavMeshObstacle>();
+        obstacle.Shape = NavObstacleKind.Box;
+        obstacle.Size = Wreck_Obstacle_Size;
+        obstacle.Carving = true;
+        obstacle.CarvingMoveThreshold = 1.0f;
+    }
+
+    /// <summary>One physics step after destruction the wreck may roll and tip freely.</summary>
+    public IEnumerator Disable_MainBody_Constraints()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        var body = GetComponent<Rigidbody>();
+        if (Alive(body)) body!.Constraints = RigidbodyConstraints.None;
+    }
+
+    public void Turret_Destroyed(int index)
+    {
+        if ((uint)index >= (uint)Turret_Props.Length) return;
+        var prop = Turret_Props[index];
+        var turret = prop.turretBaseTransform;
+        if (turret == null || turret.IsDestroyed) return;
+        prop.hitPoints = 0f;
+        if (prop.destroyedEffect != null) Instantiate(prop.destroyedEffect, turret.Position, turret.Rotation, turret);
+        turret.GameObject.BroadcastMessage("Turret_Destroyed_Linkage");
+        if (prop.blowOff) Blow_Off(turret, prop.mass);
+        prop.turretBaseTransform = null;
+    }
+
+    void Blow_Off(Transform turret, float mass)
+    {
+        var body = turret.GameObject.GetComponent<Rigidbody>() ?? turret.GameObject.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        var r = World.Random;
+        float x = r.Range(-2f, 2f);
+        float z = r.Range(-2f, 2f);
+        float f = r.Range(mass * 5f, mass * 15f);
+        body.AddForceAtPosition(turret.Up * f, turret.Position + new Vector3(x, 0f, z), ForceMode.Impulse);
+        turret.SetParent(Transform.Parent, true);
+    }
+
+    public void Track_Destroyed(bool isLeft)
+    {
+        BroadcastMessage("Track_Destroyed_Linkage", isLeft);
+        if (Repairable_Track && Has_Track_System())
+        {
+            int side = isLeft ? 0 : 1;
+            // A track broken again while it was being repaired starts its repair over.
+            if (_repairs[side] != null) StopCoroutine(_repairs[side]);
+            _repairs[side] = StartCoroutine(Track_Repairing_Timer(isLeft));
+        }
+    }
+
+    bool Has_Track_System() =>
+        GetComponentInChildren<Static_Track_Parent_CS>(true) != null || GetComponentInChildren<Track_Scroll_CS>(true) != null;
+
+    /// <summary>Repairs a broken track over Track_Repairing_Time seconds of standing nearly still; moving starts it over.</summary>
+    public IEnumerator Track_Repairing_Timer(bool isLeft)
+    {
+        float t = 0f;
+        var body = GetComponent<Rigidbody>();
+        while (true)
+        {
+            if (t >= Track_Repairing_Time)
+            {
+                if (!isDead) Track_Repaired(isLeft);
+                _repairs[isLeft ? 0 : 1] = null;
+                yield break;
+            }
+            t += Time.DeltaTime;
+            if (Alive(body) && body!.Velocity.Length() > Track_Repairing_Velocity_Limit) t = 0f;
+            float hp = (isLeft ? Initial_Left_Track_HP : Initial_Right_Track_HP) * t / Track_Repairing_Time;
+            if (isLeft) Left_Track_HP = hp;
+            else Right_Track_HP = hp;
+            yield return null;
+        }
+    }
+
+    public void Track_Repaired(bool isLeft) => BroadcastMessage("Track_Repaired_Linkage", isLeft);
+
+    public void Get_AI_CS(AI_CS aiScript) => this.aiScript = aiScript;
+}

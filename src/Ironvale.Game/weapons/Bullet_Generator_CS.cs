@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Numerics;
+using Ironvale.Engine;
+using Ironvale.Engine.Physics;
+
+namespace Quorvane.VRD;
+
+/// <summary>A barrel's shell source at the muzzle (its forward axis is the bore): holds the loaded shell type and launches shells.</summary>
+public class Bullet_Generator_CS : Behaviour
+{
+    /// <summary>AP shell template: a rigid body, a collider and Bullet_Control_CS with Type 0.</summary>
+    public GameObject? AP_Bullet_Prefab;
+    /// <summary>HE shell template (Type 1).</summary>
+    public GameObject? HE_Bullet_Prefab;
+    /// <summary>Muzzle flash, made as a child of the muzzle at each shot.</summary>
+    public GameObject? MuzzleFire_Object;
+    public float Attack_Point = 500f;
+    public float Attack_Point_HE = 500f;
+    /// <summary>Muzzle velocity of AP shells, m/s.</summary>
+    public float Initial_Velocity = 500f;
+    /// <summary>Muzzle velocity of HE shells, m/s.</summary>
+    public float Initial_Velocity_HE = 500f;
+    /// <summary>Seconds a shell exists.</summary>
+    public float Life_Time = 5f;
+    public int Initial_Bullet_Type;
+    /// <summary>Shells appear this far ahead of the muzzle, m.</summary>
+    public float Offset = 0.5f;
+    public bool Debug_Flag;
+    public float Attack_Multiplier = 1f;
+    /// <summary>0 fires every shot; 1 or 2 only when the cannon's direction matches (twin barrels firing in turn).</summary>
+    public int Barrel_Type;
+    public float Current_Bullet_Velocity;
+    public int currentBulletType;
+    public Transform? thisTransform;
+    /// <summary>The line of fire from this muzzle is clear (written by the AI).</summary>
+    public bool Can_Aim;
+
+    public const string No_AP_Prefab_Error = "'AP_Bullet_Prefab' is not assigned in the 'Bullet_Generator'.";
+    public const string No_HE_Prefab_Error = "'HE_Bullet_Prefab' is not assigned in the 'Bullet_Generator'.";
+
+    /// <summary>Raised for every shell that leaves this muzzle (effects and displays listen here).</summary>
+    public event Action<Bullet_Control_CS>? Shell_Launched;
+
+    protected override void Awake()
+    {
+        // Turrets read the muzzle velocity at their own start, which may come before ours.
+        Set_Type(Initial_Bullet_Type >= 2 ? 0 : Initial_Bullet_Type);
+    }
+
+    protected override void Start() => Initialize();
+
+    void Initialize()
+    {
+        thisTransform = Transform;
+        Set_Type(Initial_Bullet_Type >= 2 ? 0 : Initial_Bullet_Type);
+    }
+
+    void Set_Type(int type)
+    {
+        currentBulletType = type;
+        Current_Bullet_Velocity = type == 1 ? Initial_Velocity_HE : Initial_Velocity;
+    }
+
+    public void Fire_Linkage(int direction)
+    {
+        if (Barrel_Type == 0 || Barrel_Type == direction) StartCoroutine(Generate_Bullet());
+    }
+
+    public void Switch_Bullet_Type() => Set_Type(currentBulletType + 1 >= 2 ? 0 : currentBulletType + 1);
+
+    public IEnumerator Generate_Bullet()
+    {
+        var muzzle = Transform;
+        if (MuzzleFire_Object != null) Instantiate(MuzzleFire_Object, muzzle.Position, muzzle.Rotation, muzzle);
+
+        GameObject? template;
+        float damage;
+        switch (currentBulletType)
+        {
+            case 1:
+                template = HE_Bullet_Prefab;
+                damage = Attack_Point_HE;
+                if (template == null) { World.Log.Error(No_HE_Prefab_Error); yield break; }
+                break;
+            case 0:
+                template = AP_Bullet_Prefab;
+                damage = Attack_Point;
+                if (template == null) { World.Log.Error(No_AP_Prefab_Error); yield break; }
+                break;
+            default:
+                yield break;
+        }
+
+        var shell = Instantiate(template, muzzle.Position + muzzle.Forward * Offset, muzzle.Rotation);
+        var control = shell.GetComponent<Bullet_Control_CS>();
+        if (control != null)
+        {
+            control.Attack_Point = damage;
+            control.Initial_Velocity = Current_Bullet_Velocity;
+            control.Life_Time = Life_Time;
+            control.Attack_Multiplier = Attack_Multiplier;
+            control.Debug_Flag = Debug_Flag;
+        }
+        shell.Tag = "Finish";
+        Set_Layer(shell, Layer_Settings_CS.Bullet_Layer);
+        if (control != null) Shell_Launched?.Invoke(control);
+
+        yield return WaitForFixedUpdate.Instance;
+        if (shell.IsDestroyed) yield break;
+        var velocity = shell.Transform.Forward * Current_Bullet_Velocity;
+        if (control != null && !control.IsDestroyed) control.Launch(velocity);
+        else if (shell.GetComponent<Rigidbody>() is { } rb) rb.Velocity = velocity;
+    }
+
+    static void Set_Layer(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        foreach (var c in go.Transform.Children) Set_Layer(c.GameObject, layer);
+    }
+}
