@@ -13,5 +13,6 @@ public static class TankBuildStages
         new HullStage(),
         new RunningGearStage(),
         new TurretStage(),
+        new AiStage(),
     ];
 }
