@@ -28,6 +28,9 @@ public class AiStuckTests
         });
         Assert.True(pressed, "the tank never touched the wall: the test shows nothing");
         Assert.True(reachedAt > 0f, $"still stuck at {tank.Position}");
+        // The report's stuck measure saw the stop against the wall, and that it did not last.
+        var stuck = f.Record.RecordOf(tank.Top.GetComponent<ID_Settings_CS>()!)!.Longest_Stuck_Seconds;
+        Assert.InRange(stuck, 1f, 15f);
     }
 
     [Fact]

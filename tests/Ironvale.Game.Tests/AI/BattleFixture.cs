@@ -17,6 +17,7 @@ public sealed class BattleFixture : IDisposable
     readonly TestWorld _test;
     public GameWorld World => _test.World;
     public Func<float, float, float> Ground { get; }
+    public CombatRecord Record { get; }
 
     public BattleFixture(Func<float, float, float>? ground = null, float size = 300f, Action<GameWorld>? props = null, int seed = 1)
     {
@@ -31,6 +32,7 @@ public sealed class BattleFixture : IDisposable
         props?.Invoke(World);
         SceneNavBaker.Bake(World);
         World.CreateObject("Headquarters").AddComponent<AI_Headquaters_CS>();
+        Record = CombatRecord.For(World);
         TankCatalog.BuildTemplates(World);
     }
 
