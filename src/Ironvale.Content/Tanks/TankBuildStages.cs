@@ -13,6 +13,8 @@ public static class TankBuildStages
         new HullStage(),
         new RunningGearStage(),
         new TurretStage(),
+        new WeaponsStage(),
+        new DamageStage(),
         new AiStage(),
     ];
 }
