@@ -129,15 +129,15 @@ public static class BattleHud
             if (cannon.GetComponent<UI_Reloading_Circle_CS>() == null) cannon.GameObject.AddComponent<UI_Reloading_Circle_CS>();
     }
 
-    /// <summary>A line of the AI state column for one computer-driven tank; point its AI settings' state text at the returned object.</summary>
-    public static GameObject AddAIStateText(BattleHudParts hud, string name)
+    /// <summary>A line of the AI state column for one computer-driven tank; point its AI settings' state text at the returned display.</summary>
+    public static UI_AIState_Control_CS AddAIStateText(BattleHudParts hud, string name)
     {
         var column = hud.AIStateColumn;
         int row = column.Transform.ChildCount;
         var text = UiBuilder.CreateText(name, column.Transform, "", 15, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
         text.Shadow = true;
         Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -row * 22f), new Vector2(300, 22));
-        return text.GameObject;
+        return text.GameObject.AddComponent<UI_AIState_Control_CS>();
     }
 
     // ---------- canvases ----------

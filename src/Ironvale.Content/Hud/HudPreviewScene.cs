@@ -65,7 +65,9 @@ public static class HudPreviewScene
             var ai = new[] { ("Raider 1", "Attack", Color.FromHex("#FF5A4A")), ("Raider 2", "Lost 4", Color.FromHex("#FF6AF0")), ("Raider 3", "Patrol", Color.White), ("Scout", "Dead", Color.FromHex("#8A8F96")) };
             foreach (var (name, state, colour) in ai)
             {
-                var line = BattleHud.AddAIStateText(hud, name).GetComponent<Text>()!;
+                var display = BattleHud.AddAIStateText(hud, name);
+                display.Enabled = false;
+                var line = display.GetComponent<Text>()!;
                 line.Content = name + " = " + state;
                 line.Color = colour;
             }

@@ -15,6 +15,7 @@ public static class TankBuildStages
         new TurretStage(),
         new WeaponsStage(),
         new DamageStage(),
+        new AiStage(),
         new CameraStage(),
         new EffectsStage(),
     ];

@@ -238,16 +238,17 @@ public class AimAndReadoutTests
     {
         using var f = new HudFixture();
         var tank = f.Tank("Raider", new Vector3(0f, 0f, 50f), 2, relationship: 1, ai: true);
-        var settings = tank.Top.AddComponent<AI_Settings_CS>();
+        var settings = tank.Top.GetComponent<AI_Settings_CS>()!;
         tank.Top.AddComponent<RespawnCount>().Left = respawnsLeft;
-        var line = BattleHud.AddAIStateText(f.Hud, "AI_State_1");
-        var state = line.AddComponent<UI_AIState_Control_CS>();
-        f.Frames(1);
-        tank.AI!.Settings_Script = settings;
-        state.Get_AI_Script(tank.AI);
+        var state = BattleHud.AddAIStateText(f.Hud, "AI_State_1");
+        var line = state.GameObject;
+        settings.AI_State_Text = state;                              // the driver hands itself to the line at set-up
+        f.Frames(2);
+        Assert.Same(tank.AI, state.aiScript);
         Assert.Equal("Raider", settings.Tank_Name);                 // an empty name takes the tank's
+        HudFixture.HoldDriver(tank);
 
-        tank.AI.Action_Type = action;
+        tank.AI!.Action_Type = action;
         tank.AI.Detect_Flag = seen;
         tank.AI.Losing_Count = losing;
         if (destroyed) tank.Top.Tag = "Finish";

@@ -59,6 +59,7 @@ internal sealed class HudFixture : IDisposable
     public TestTank Tank(string name, Vector3 position, int tankId, int relationship = 1, bool ai = false, float yaw = 0f, float muzzleVelocity = 500f)
     {
         var tank = C.Tank(name, position, yaw, tankId, relationship, ai, muzzleVelocity: muzzleVelocity);
+        if (ai) tank.Top.AddComponent<AI_Settings_CS>();
         BattleHud.AttachTankDisplays(World, tank.Top);
         return tank;
     }
@@ -70,6 +71,9 @@ internal sealed class HudFixture : IDisposable
             throw new InvalidOperationException($"{tank.Top.Name} has no marker; markers ready: {!Markers.IsDestroyed}, registered {Markers.idScriptsList.Count}; log: {string.Join(" | ", World.Log.Entries.Select(e => e.Text))}");
         return prop.Marker_Image!;
     }
+
+    /// <summary>Stops a computer driver deciding, so a test can set its action by hand.</summary>
+    public static void HoldDriver(TestTank tank) => tank.AI!.Enabled = false;
 
     public void Frames(int n) => C.Frames(n);
 

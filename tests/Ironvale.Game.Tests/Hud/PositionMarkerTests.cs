@@ -103,6 +103,11 @@ public class PositionMarkerTests
         var friend = f.Tank("Friend", new Vector3(10f, 0f, 100f), 3, relationship: 0, ai: true);
         var landmark = f.Tank("Depot", new Vector3(30f, 0f, 100f), 4, relationship: 2);
         f.Frames(2);
+        HudFixture.HoldDriver(enemy);
+        HudFixture.HoldDriver(friend);
+        enemy.AI!.Action_Type = 0;
+        friend.AI!.Action_Type = 0;
+        f.Frames(1);
 
         Assert.False(f.MarkerOf(player).Enabled);
         var m = f.MarkerOf(enemy);
