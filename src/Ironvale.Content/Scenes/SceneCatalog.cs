@@ -14,6 +14,7 @@ public static class SceneCatalog
         world.Scenes.Register(new SceneDefinition("battle-frame", -1, BuildBattleFrame,
             "The bare battle frame: the scene-wide controller with the ID manager, game controller and input type."));
         SandboxScenes.RegisterAll(world);
+        world.Scenes.Register(SkirmishScene.Definition(options));
     }
 
     /// <summary>A scene by name or build index, or null.</summary>
