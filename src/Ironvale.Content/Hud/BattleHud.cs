@@ -50,6 +50,25 @@ public static class BattleHud
 
     public const string MarkerTemplateName = "Position_Marker";
 
+    /// <summary>Design pixels between AI state lines.</summary>
+    public const float AIStateLineHeight = 22f;
+
+    /// <summary>
+    /// The whole display for a battle scene: the canvases, and on the scene controller (the object with the ID
+    /// manager) the position markers and the roster that equips each registering tank with its displays and AI state
+    /// line. Call once the controller exists and before the tanks start.
+    /// </summary>
+    public static BattleHudParts Install(GameWorld world, GameObject? controller)
+    {
+        var hud = Build(world);
+        if (controller != null)
+        {
+            AttachMarkers(controller, hud);
+            controller.AddComponent<HudTankRoster>().Hud = hud;
+        }
+        return hud;
+    }
+
     /// <summary>Builds every canvas of the display. Call before the scene controller gets its position markers.</summary>
     public static BattleHudParts Build(GameWorld world)
     {
@@ -101,32 +120,50 @@ public static class BattleHud
         markers.Hostile_Color = Hostile;
         markers.Landmark_Color = Landmark;
         markers.Defensive_Alpha = 0.45f;
+        // Close under the top edge, so the floating bars of a locked target rarely sit on a marker.
+        markers.Upper_Offset = 44f;
         return markers;
     }
 
     /// <summary>
-    /// Adds the per-tank displays to a tank: aim and lead markers on the hull, reticle and range wheel on the gun
-    /// sight, a reload circle on every cannon. Safe to call on a template; the components find the images by name.
+    /// Adds the per-tank displays a tank lacks: aim and lead markers on the hull, reticle and range wheel on each gun
+    /// sight, a reload circle on every cannon. Returns the parts it added; they find their images by name.
     /// </summary>
-    public static void AttachTankDisplays(GameWorld world, GameObject tankTop)
+    public static List<Behaviour> AttachTankDisplays(GameWorld world, GameObject tankTop)
     {
+        var added = new List<Behaviour>();
         var sprites = HudSprites.Of(world);
         var hull = tankTop.Transform.Find("MainBody")?.GameObject;
         if (hull != null)
         {
-            if (hull.GetComponent<UI_Aim_Marker_Control_CS>() == null) hull.AddComponent<UI_Aim_Marker_Control_CS>();
-            var lead = hull.GetComponent<UI_Lead_Marker_Control_CS>() ?? hull.AddComponent<UI_Lead_Marker_Control_CS>();
-            lead.Right_Sprite = sprites.LeadRight;
-            lead.Wrong_Sprite = sprites.LeadWrong;
+            if (hull.GetComponent<UI_Aim_Marker_Control_CS>() == null) added.Add(hull.AddComponent<UI_Aim_Marker_Control_CS>());
+            if (hull.GetComponent<UI_Lead_Marker_Control_CS>() == null)
+            {
+                var lead = hull.AddComponent<UI_Lead_Marker_Control_CS>();
+                lead.Right_Sprite = sprites.LeadRight;
+                lead.Wrong_Sprite = sprites.LeadWrong;
+                added.Add(lead);
+            }
         }
         foreach (var sight in tankTop.GetComponentsInChildren<Gun_Camera_CS>(includeInactive: true))
         {
             var go = sight.Gun_Camera != null ? sight.Gun_Camera.GameObject : sight.GameObject;
-            if (go.GetComponent<Reticle_Control_CS>() == null) go.AddComponent<Reticle_Control_CS>().Gun_Camera_Script = sight;
-            if (go.GetComponent<ReticleWheel_Control_CS>() == null) go.AddComponent<ReticleWheel_Control_CS>().Gun_Camera = sight.Gun_Camera;
+            if (go.GetComponent<Reticle_Control_CS>() == null)
+            {
+                var reticle = go.AddComponent<Reticle_Control_CS>();
+                reticle.Gun_Camera_Script = sight;
+                added.Add(reticle);
+            }
+            if (go.GetComponent<ReticleWheel_Control_CS>() == null)
+            {
+                var wheel = go.AddComponent<ReticleWheel_Control_CS>();
+                wheel.Gun_Camera = sight.Gun_Camera;
+                added.Add(wheel);
+            }
         }
         foreach (var cannon in tankTop.GetComponentsInChildren<Cannon_Fire_CS>(includeInactive: true))
-            if (cannon.GetComponent<UI_Reloading_Circle_CS>() == null) cannon.GameObject.AddComponent<UI_Reloading_Circle_CS>();
+            if (cannon.GetComponent<UI_Reloading_Circle_CS>() == null) added.Add(cannon.GameObject.AddComponent<UI_Reloading_Circle_CS>());
+        return added;
     }
 
     /// <summary>A line of the AI state column for one computer-driven tank; point its AI settings' state text at the returned display.</summary>
@@ -134,10 +171,18 @@ public static class BattleHud
     {
         var column = hud.AIStateColumn;
         int row = column.Transform.ChildCount;
+        float y = -row * AIStateLineHeight;
         var text = UiBuilder.CreateText(name, column.Transform, "", 15, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
         text.Shadow = true;
-        Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -row * 22f), new Vector2(300, 22));
-        return text.GameObject.AddComponent<UI_AIState_Control_CS>();
+        Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(300, AIStateLineHeight));
+        var state = text.GameObject.AddComponent<UI_AIState_Control_CS>();
+        // Bright enough to read over terrain and sky; the dead and respawning go grey rather than black.
+        state.Patrol_Color = Color.FromHex("#E8EDF2");
+        state.Attack_Color = Color.FromHex("#FF5A48");
+        state.Lost_Color = Color.FromHex("#FF7AF2");
+        state.Dead_Color = Color.FromHex("#8E969E");
+        state.Respawn_Color = Color.FromHex("#B9C2CB");
+        return state;
     }
 
     // ---------- canvases ----------
@@ -221,14 +266,14 @@ public static class BattleHud
         var canvas = Canvas(world, "Canvas_HP_Target", 7);
         // The cluster is placed by screen position, so its own anchors only matter for its children.
         var parent = UiBuilder.CreateRect("Target_Bars", canvas.Transform);
-        Place(parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(150, 34));
+        Place(parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(210, 44));
         var back = Img("Back", parent.Transform, sprites.Bar, Color.FromHex("#05080CA0"), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         back.Type = ImageType.Sliced;
         back.RectTransform.Stretch();
-        var body = Bar("Target_Body_Bar", parent.Transform, sprites, Color.White, new Vector2(5, -5), new Vector2(140, 10));
-        var turret = Bar("Target_Turret_Bar", parent.Transform, sprites, Color.White, new Vector2(5, -18), new Vector2(140, 5));
-        var left = Bar("Target_Left_Track_Bar", parent.Transform, sprites, Color.White, new Vector2(5, -26), new Vector2(68, 4));
-        var right = Bar("Target_Right_Track_Bar", parent.Transform, sprites, Color.White, new Vector2(77, -26), new Vector2(68, 4));
+        var body = Bar("Target_Body_Bar", parent.Transform, sprites, Color.White, new Vector2(6, -6), new Vector2(198, 14));
+        var turret = Bar("Target_Turret_Bar", parent.Transform, sprites, Color.White, new Vector2(6, -23), new Vector2(198, 7));
+        var left = Bar("Target_Left_Track_Bar", parent.Transform, sprites, Color.White, new Vector2(6, -33), new Vector2(97, 5));
+        var right = Bar("Target_Right_Track_Bar", parent.Transform, sprites, Color.White, new Vector2(107, -33), new Vector2(97, 5));
 
         var c = canvas.GameObject.AddComponent<UI_HP_Bars_Target_CS>();
         c.This_Canvas = canvas;
@@ -266,8 +311,8 @@ public static class BattleHud
         var lead = Img("Lead_Marker", canvas.Transform, sprites.LeadWrong, Color.FromHex("#FFE9A8F0"), centre, centre, Vector2.Zero, new Vector2(26, 26));
         lead.Enabled = false;
 
-        // The reload ring sits under the screen centre; its track and shell are children, so they show and hide with it.
-        var reload = Img("Relocad_Circle", canvas.Transform, sprites.Ring, Accent, new Vector2(0.5f, 0f), centre, new Vector2(0, 150), new Vector2(58, 58));
+        // The reload ring sits low in the middle, clear of the sight's post; its track and shell are children, so they show and hide with it.
+        var reload = Img("Relocad_Circle", canvas.Transform, sprites.Ring, Accent, new Vector2(0.5f, 0f), centre, new Vector2(0, 70), new Vector2(58, 58));
         reload.Type = ImageType.Filled;
         reload.FillMethod = FillMethod.Radial360;
         reload.FillOrigin = FillOrigins.Radial360Top;

@@ -65,10 +65,10 @@ public sealed class HudSprites
             {
                 float d = Capsule(p, c + new Vector2(-230, 0) * u, c + new Vector2(-30, 0) * u, 2f * u);
                 d = MathF.Min(d, Capsule(p, c + new Vector2(30, 0) * u, c + new Vector2(230, 0) * u, 2f * u));
-                d = MathF.Min(d, Capsule(p, c + new Vector2(0, 30) * u, c + new Vector2(0, 230) * u, 2f * u));
+                d = MathF.Min(d, Capsule(p, c + new Vector2(0, 30) * u, c + new Vector2(0, 200) * u, 2f * u));
                 d = MathF.Min(d, Capsule(p, c + new Vector2(-230, 0) * u, c + new Vector2(-160, 0) * u, 5f * u));
                 d = MathF.Min(d, Capsule(p, c + new Vector2(160, 0) * u, c + new Vector2(230, 0) * u, 5f * u));
-                d = MathF.Min(d, Capsule(p, c + new Vector2(0, 160) * u, c + new Vector2(0, 230) * u, 5f * u));
+                d = MathF.Min(d, Capsule(p, c + new Vector2(0, 150) * u, c + new Vector2(0, 200) * u, 5f * u));
                 for (int i = 1; i <= 6; i++)
                 {
                     float x = (30 + 20 * i) * u, h = (i % 2 == 0 ? 14 : 8) * u;

@@ -75,6 +75,7 @@ public static class SkirmishScene
         Light_And_Sky(world);
         var controller = SceneCatalog.CreateBattleController(world);
         controller.AddComponent<AI_Headquaters_CS>();
+        Hud.BattleHud.Install(world, controller);
         Build_Terrain(world);
 
         var load = SceneFileLoader.Load(world, LayoutFile, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
@@ -94,15 +95,20 @@ public static class SkirmishScene
         var friends = Spawn_Side(world, options, 0, Math.Max(1, options.Friends), layout["Friend_Spawns"], layout["Friend_Routes"]);
         Spawn_Side(world, options, 1, Math.Max(1, options.Enemies), layout["Enemy_Spawns"], layout["Enemy_Routes"]);
 
-        var cam = world.CreateObject("Skirmish Camera");
-        cam.Tag = Camera.MainCameraTag;
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 55f;
-        c.NearClipPlane = 0.3f;
-        c.FarClipPlane = 900f;
-        cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
-        var chase = cam.AddComponent<SkirmishCamera>();
-        chase.Place_Behind(friends[0].Transform.Find("MainBody") ?? friends[0].Transform);
+        // Tanks with their own camera rig bring the view (and the gun sight) with them; a second main camera would
+        // put the picture and the displays' projections on different cameras.
+        if (friends[0].GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
+        {
+            var cam = world.CreateObject("Skirmish Camera");
+            cam.Tag = Camera.MainCameraTag;
+            var c = cam.AddComponent<Camera>();
+            c.FieldOfView = 55f;
+            c.NearClipPlane = 0.3f;
+            c.FarClipPlane = 900f;
+            cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
+            var chase = cam.AddComponent<SkirmishCamera>();
+            chase.Place_Behind(friends[0].Transform.Find("MainBody") ?? friends[0].Transform);
+        }
 
         controller.AddComponent<SkirmishReferee>();
     }

@@ -240,10 +240,11 @@ public class AimAndReadoutTests
         var tank = f.Tank("Raider", new Vector3(0f, 0f, 50f), 2, relationship: 1, ai: true);
         var settings = tank.Top.GetComponent<AI_Settings_CS>()!;
         tank.Top.AddComponent<RespawnCount>().Left = respawnsLeft;
-        var state = BattleHud.AddAIStateText(f.Hud, "AI_State_1");
-        var line = state.GameObject;
-        settings.AI_State_Text = state;                              // the driver hands itself to the line at set-up
         f.Frames(2);
+        // The display gave the tank a line when it registered, and the driver handed itself to it.
+        var state = Assert.IsType<UI_AIState_Control_CS>(settings.AI_State_Text);
+        var line = state.GameObject;
+        Assert.Same(f.Hud.AIStateColumn.Transform, line.Transform.Parent);
         Assert.Same(tank.AI, state.aiScript);
         Assert.Equal("Raider", settings.Tank_Name);                 // an empty name takes the tank's
         HudFixture.HoldDriver(tank);
@@ -302,6 +303,35 @@ public class AimAndReadoutTests
         UI_HP_Bars_Target_CS.Instance = null;
         UI_Speed_Indicator_Control_CS.Instance = null;
         Speed_Indicator.Instance = null;
+    }
+
+    [Fact]
+    public void A_tank_whose_parts_are_rebuilt_gets_its_displays_again_and_knows_it_is_selected()
+    {
+        using var f = new HudFixture();
+        var tank = f.Tank("Player", new Vector3(0f, 0f, 30f), 1, relationship: 0);
+        f.Frames(2);
+        Assert.True(tank.Hull.GetComponent<UI_Aim_Marker_Control_CS>()!.isSelected);
+
+        // A respawn replaces the tank's children with fresh copies that carry no displays.
+        f.World.Destroy(tank.Hull);
+        f.Frames(1);
+        var hull = f.World.CreateObject("MainBody", tank.Top.Transform);
+        hull.AddComponent<Aiming_Control_CS>().Mode = 1;
+        f.Frames(2);
+        var aim = hull.GetComponent<UI_Aim_Marker_Control_CS>();
+        Assert.NotNull(aim);
+        Assert.True(aim!.isSelected);
+        Assert.True(f.Hud.AimMarker.Enabled);
+
+        tank.Top.Tag = "Finish";                                     // a wreck is not equipped again
+        var wreckHull = hull;
+        f.World.Destroy(hull);
+        f.Frames(1);
+        var burnt = f.World.CreateObject("MainBody", tank.Top.Transform);
+        f.Frames(2);
+        Assert.Null(burnt.GetComponent<UI_Aim_Marker_Control_CS>());
+        Assert.True(wreckHull.IsDestroyed);
     }
 
     [Theory]

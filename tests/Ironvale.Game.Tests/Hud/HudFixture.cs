@@ -32,9 +32,9 @@ internal sealed class HudFixture : IDisposable
         SetScreen(width, height);
         C.Ground();
         Camera = C.MainCamera(cameraAt ?? new Vector3(0f, 2f, 0f), lookAt ?? new Vector3(0f, 2f, 100f));
-        Hud = BattleHud.Build(World);
         Controller = SceneCatalog.CreateBattleController(World);
-        Markers = BattleHud.AttachMarkers(Controller, Hud);
+        Hud = BattleHud.Install(World, Controller);
+        Markers = Controller.GetComponent<UI_Position_Marker_Control_CS>()!;
     }
 
     static void ResetSingletons()
@@ -55,12 +55,11 @@ internal sealed class HudFixture : IDisposable
     public float Width => World.Screen().Width;
     public float Height => World.Screen().Height;
 
-    /// <summary>A box tank with its aim, lead, reticle and reload displays; tank ID 1 is the one selected at start.</summary>
+    /// <summary>A box tank; the display equips it with its aim, lead and reload parts when it registers. Tank ID 1 is selected at start.</summary>
     public TestTank Tank(string name, Vector3 position, int tankId, int relationship = 1, bool ai = false, float yaw = 0f, float muzzleVelocity = 500f)
     {
         var tank = C.Tank(name, position, yaw, tankId, relationship, ai, muzzleVelocity: muzzleVelocity);
         if (ai) tank.Top.AddComponent<AI_Settings_CS>();
-        BattleHud.AttachTankDisplays(World, tank.Top);
         return tank;
     }
 

@@ -42,7 +42,7 @@ public class PositionMarkerTests
             {
                 case MarkerEdge.Top:
                     Assert.Equal(p.X, at.X, 1);
-                    Assert.Equal(h - g * 96f, at.Y, 1);
+                    Assert.Equal(h - g * f.Markers.Upper_Offset, at.Y, 1);
                     AssertRotation(Quaternion.Identity, marker.Transform.LocalRotation);
                     break;
                 case MarkerEdge.Bottom:
