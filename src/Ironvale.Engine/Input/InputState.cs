@@ -81,6 +81,8 @@ public sealed class InputState
         _buttons["Fire1"] = [KeyCode.Mouse0, KeyCode.LeftControl];
         _buttons["Submit"] = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton(0)];
         _buttons["Cancel"] = [KeyCode.Escape, KeyCode.JoystickButton(1)];
+        // The gun's trigger when the pad's triggers drive the tank.
+        _buttons["Fire2"] = [KeyCode.LeftAlt, KeyCode.JoystickButton(1)];
     }
 
     /// <summary>The default mapping of axis names to keyboard, mouse and the first gamepad.</summary>

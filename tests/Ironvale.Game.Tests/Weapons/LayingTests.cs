@@ -182,6 +182,8 @@ public class LayingTests
         f.T.Input.SetPadAxis(GamepadAxis.LeftX, -1f);
         f.Seconds(2f);
         Assert.True(tank.Turret.angleY < -20f);
+        f.T.Tap(KeyCode.JoystickButton(1));   // "Fire2"
+        Assert.False(tank.Fire.Is_Loaded);
     }
 
     [Fact]
