@@ -74,7 +74,8 @@ public sealed class EffectTemplates
     {
         // Cone systems open along +z: the template's forward is the barrel's.
         var root = w.CreateTemplate("Effect_Muzzle_Flash");
-        ParticleLooks.Smoke_Burst(root, 26, 1.6f, 3.5f, 0.2f, speed: 6f, rise: 0.03f).ShapeSettings.Shape = ParticleShape.Cone;
+        // Thrown well forward and thinning fast, so the sight beside the muzzle clears within a second or two.
+        ParticleLooks.Smoke_Burst(root, 16, 1.4f, 2.4f, 0.2f, speed: 16f, rise: 0.03f).ShapeSettings.Shape = ParticleShape.Cone;
         var smoke = root.GetComponent<ParticleSystem>()!;
         smoke.ShapeSettings.Angle = 25f;
         smoke.ShapeSettings.Radius = 0.3f;
@@ -143,14 +144,15 @@ public sealed class EffectTemplates
     {
         var root = w.CreateTemplate("Effect_Tank_Destruction");
         root.Transform.LocalEulerAngles = Vector3.Zero;
-        var column = ParticleLooks.Child(w, root.Transform, "Smoke_Column", new Vector3(0f, 1f, 0f), Up);
+        // Above the wreck's roof, or the hull hides the fire.
+        var column = ParticleLooks.Child(w, root.Transform, "Smoke_Column", new Vector3(0f, 2.6f, 0f), Up);
         // The column outlives the rest, so it carries the effect's clock on the root's behalf.
         ParticleLooks.Smoke_Burst(root, 50, 4f, 6f, 0.85f, speed: 5f, rise: 0.06f);
         root.GetComponent<ParticleSystem>()!.Duration = 0.3f;
         ParticleLooks.Smoke_Column(column, 18f, 10f);
-        ParticleLooks.Flames(ParticleLooks.Child(w, root.Transform, "Flames", new Vector3(0f, 0.8f, 0f), Up), 14f, 18f, 1.4f);
-        ParticleLooks.Fireball(ParticleLooks.Child(w, root.Transform, "Fireball", new Vector3(0f, 1f, 0f)), 36, 3.2f, 0.9f);
-        ParticleLooks.Debris(ParticleLooks.Child(w, root.Transform, "Embers", new Vector3(0f, 1f, 0f), Up), 50, 18f, 0.25f, new Color(1f, 0.6f, 0.25f), glowing: true);
+        ParticleLooks.Flames(ParticleLooks.Child(w, root.Transform, "Flames", new Vector3(0f, 2.1f, 0f), Up), 14f, 18f, 1.4f);
+        ParticleLooks.Fireball(ParticleLooks.Child(w, root.Transform, "Fireball", new Vector3(0f, 1.8f, 0f)), 36, 3.2f, 0.9f);
+        ParticleLooks.Debris(ParticleLooks.Child(w, root.Transform, "Embers", new Vector3(0f, 2f, 0f), Up), 50, 18f, 0.25f, new Color(1f, 0.6f, 0.25f), glowing: true);
         Flash_Light(root, new Color(1f, 0.6f, 0.25f), 10f, 30f);
         Sound(root, EffectSounds.Destruction, 1f, 20f, 1500f);
         var pc = root.AddComponent<Particle_Control_CS>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironvale.Content.Scenes;
+using Ironvale.Content.Tanks;
 using Ironvale.Content.Tanks.Stages;
 using Ironvale.Engine;
 using Ironvale.Engine.Audio;
@@ -51,6 +52,11 @@ public static class GunneryRangeScene
         rs.FogMode = FogMode.ExponentialSquared;
         rs.FogDensity = 0.0042f;
 
+        // Ears for the first frame, before the selected tank's rig switches its own on.
+        var ears = world.CreateObject("Dummy_Audio_Listener");
+        ears.AddComponent<AudioListener>();
+        ears.AddComponent<Dummy_Audio_Listener_CS>();
+
         var controller = SceneCatalog.CreateBattleController(world);
         controller.GetComponent<Input_Type_Manager_CS>()!.Show_Cursor_Forcibly = true;
 
@@ -83,9 +89,9 @@ public static class GunneryRangeScene
         Block(world, "Bunker", new Vector3(-18f, 1.5f, 22f), new Vector3(6f, 3f, 5f), concrete, 20f);
         Block(world, "Barrier", new Vector3(14f, 0.8f, 30f), new Vector3(8f, 1.6f, 1f), concrete, -15f);
 
-        var tank = Stand_In_Tank(world, "Player_Tank", Vector3.Zero, 0f, new Color(0.35f, 0.40f, 0.25f), withRig: true);
+        var tank = Player_Tank(world) ?? Stand_In_Tank(world, "Player_Tank", Vector3.Zero, 0f, new Color(0.35f, 0.40f, 0.25f), withRig: true);
         var top = tank.Transform.Root.GameObject;
-        top.AddComponent<ID_Settings_CS>().Tank_ID = 1;
+        if (top.GetComponent<ID_Settings_CS>() == null) top.AddComponent<ID_Settings_CS>().Tank_ID = 1;
 
         var targets = new List<GameObject>();
         (Vector3 at, float yaw)[] spots = [(new(-25f, 0f, 90f), 60f), (new(20f, 0f, 120f), -30f), (new(-5f, 0f, 160f), 110f), (new(45f, 0f, 70f), 200f)];
@@ -95,6 +101,19 @@ public static class GunneryRangeScene
             targets.Add(Stand_In_Tank(world, "Target", p, yaw, new Color(0.45f, 0.42f, 0.36f), withRig: false).Transform.Root.GameObject);
         }
 
+        // The remote view (Left Control): towers along the range that watch the player's tank.
+        var pack = world.CreateObject("RC_Camera_Positions");
+        foreach (var p in new Vector3[] { new(28f, 7f, 35f), new(-34f, 6f, 105f), new(24f, 9f, 175f), new(-20f, 8f, -30f) })
+            world.CreateObject("RC_Camera_Position", pack.Transform).Transform.Position = p;
+        var rc = world.CreateObject("RC_Camera");
+        rc.Transform.Position = new Vector3(28f, 7f, 35f);
+        var rcCam = rc.AddComponent<Camera>();
+        rcCam.FieldOfView = 30f;
+        rcCam.FarClipPlane = 1500f;
+        rcCam.Enabled = false;
+        rc.AddComponent<AudioListener>().Enabled = false;
+        rc.AddComponent<RC_Camera_CS>().Position_Pack = pack.Transform;
+
         var flare = world.Instantiate(EffectTemplates.Of(world).Flare, new Vector3(-40f, 45f, 140f), Quaternion.Identity);
         flare.GetComponent<Flare_Control_CS>()!.Max_Interval = 6f;
 
@@ -102,6 +121,26 @@ public static class GunneryRangeScene
         range.Hull = tank.Transform;
         range.Targets = targets;
         range.Sight_On_Start = sight;
+    }
+
+    /// <summary>The game's first tank, drivable, with its rig and sounds from the build stages; null without the tank files.</summary>
+    static GameObject? Player_Tank(GameWorld world)
+    {
+        if (world.GetTemplate("Player1") == null)
+        {
+            try { TankCatalog.BuildTemplates(world); }
+            catch (TankDefinitionException e) { world.Log.Error(e.Message); }
+        }
+        var template = world.GetTemplate("Player1");
+        var def = template?.GetComponent<TankDefinition>();
+        if (template == null || def == null) return null;
+        var top = world.Instantiate(template, new Vector3(0f, def.Ground_Offset + 0.03f, 0f), Quaternion.Identity);
+        var hull = top.Transform.Find("MainBody");
+        var barrel = hull?.Find("Turret_Objects/Turret_Base/Cannon_Base/Barrel_Base");
+        if (hull == null || barrel == null) return null;
+        var turret = def.Turrets.Count > 0 ? def.Turrets[0] : null;
+        world.CreateObject("Muzzle", barrel).Transform.LocalPosition = new Vector3(0f, 0f, turret?.Gun.Barrel_Length ?? 3.2f);
+        return hull.GameObject;
     }
 
     static GameObject Block(GameWorld world, string name, Vector3 at, Vector3 size, Material mat, float yaw)

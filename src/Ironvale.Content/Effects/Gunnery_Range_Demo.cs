@@ -22,6 +22,8 @@ public sealed class Gunnery_Range_Demo : Behaviour
     public float Shell_Speed = 320f;
     /// <summary>Hits that destroy a target.</summary>
     public int Hits_To_Destroy = 3;
+    /// <summary>Seconds the gun stays on a target it has just destroyed, watching it burn.</summary>
+    public float Watch_Kill_Seconds = 4f;
 
     Transform? turret, cannon, muzzle;
     Gun_Camera_CS? sight;
@@ -29,7 +31,12 @@ public sealed class Gunnery_Range_Demo : Behaviour
     int targetIndex;
     bool sightSwitched;
     readonly Dictionary<GameObject, int> hits = new();
+    readonly List<RaycastHit> aimHits = new();
     EffectTemplates? effects;
+    GameObject? lastKill;
+    float killTime = float.NegativeInfinity;
+
+    bool Watching => lastKill != null && Time.Time - killTime < Watch_Kill_Seconds;
 
     protected override void Start()
     {
@@ -38,6 +45,18 @@ public sealed class Gunnery_Range_Demo : Behaviour
         cannon = turret?.Find("Cannon_Base");
         muzzle = cannon?.Find("Barrel_Base/Muzzle");
         sight = Hull?.GameObject.GetComponentInChildren<Gun_Camera_CS>();
+        // A tank built with its own aiming and firing lays and fires its gun itself; the stand-in gunner steps aside.
+        if (Hull?.GameObject.GetComponent<Aiming_Control_CS>() != null)
+        {
+            if (Sight_On_Start && Alive(sight)) StartCoroutine(Sight_After_Selection());
+            Enabled = false;
+        }
+    }
+
+    System.Collections.IEnumerator Sight_After_Selection()
+    {
+        yield return null;
+        sight!.Switch_Mode(2);
     }
 
     protected override void Update()
@@ -52,7 +71,7 @@ public sealed class Gunnery_Range_Demo : Behaviour
         if (input.GetKeyDown(General_Settings_CS.Fire_Key)) { Autofire = false; Try_Fire(); }
         Lay_Gun();
         reload -= Time.DeltaTime;
-        if (Autofire && reload <= 0f && Aligned()) Try_Fire();
+        if (Autofire && !Watching && reload <= 0f && Aligned()) Try_Fire();
     }
 
     bool Sight_On => Alive(sight) && sight!.Is_On;
@@ -84,6 +103,7 @@ public sealed class Gunnery_Range_Demo : Behaviour
     {
         if (Autofire)
         {
+            if (Watching) return lastKill!.Transform.Position + new Vector3(0f, 1.4f, 0f);
             for (int i = 0; i < Targets.Count; i++)
             {
                 var t = Targets[(targetIndex + i) % Targets.Count];
@@ -94,10 +114,9 @@ public sealed class Gunnery_Range_Demo : Behaviour
         var cam = World.MainCamera();
         if (cam == null) return null;
         var ray = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
-        var hitsList = new List<RaycastHit>();
-        int n = World.Physics().RaycastAll(ray.Origin, ray.Direction, 2048f, hitsList, Layer_Settings_CS.Aiming_Layer_Mask);
+        int n = World.Physics().RaycastAll(ray.Origin, ray.Direction, 2048f, aimHits, Layer_Settings_CS.Aiming_Layer_Mask);
         for (int i = 0; i < n; i++)
-            if (hitsList[i].Transform.Root != Transform.Root) return hitsList[i].Point;
+            if (aimHits[i].Transform.Root != Transform.Root) return aimHits[i].Point;
         return ray.GetPoint(1024f);
     }
 
@@ -147,6 +166,8 @@ public sealed class Gunnery_Range_Demo : Behaviour
             if (!glancing && n >= Hits_To_Destroy)
             {
                 root.Tag = "Finish";
+                lastKill = root;
+                killTime = Time.Time;
                 World.Instantiate(effects.Tank_Destruction, root.Transform.Position, Quaternion.Identity);
                 foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
                     if (r.Material != null) r.Material = new Material(r.Material) { Color = new Color(0.12f, 0.11f, 0.1f) };

@@ -15,6 +15,8 @@ public static class TankBuildStages
         new TurretStage(),
         new WeaponsStage(),
         new DamageStage(),
+        new CameraStage(),
+        new EffectsStage(),
         new AiStage(),
     ];
 }

@@ -20,7 +20,8 @@ public class Dummy_Audio_Listener_CS : Behaviour
         bool self = false;
         foreach (var l in World.Audio().Listeners)
         {
-            if (l.IsDestroyed || !l.GameObject.ActiveInHierarchy) continue;
+            // Only ears that can hear count: a tank's rig keeps its listener switched off until selected.
+            if (l.IsDestroyed || !l.Enabled || !l.GameObject.ActiveInHierarchy) continue;
             count++;
             if (l == thisAudioListener) self = true;
         }

@@ -209,7 +209,9 @@ public class NavPathTests
         var path = new NavPath();
         var from = new Vector3(15f, 0f, 50f);
         var to = new Vector3(85f, 0f, 52f);
-        for (int i = 0; i < 3; i++) f.Nav.CalculatePath(from, to, path);
+        // Warm the same calls first: the runtime's tiered compilation allocates while it settles.
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < 20; i++) f.Nav.CalculatePath(from, to + new Vector3(0f, 0f, i * 0.3f), path);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) f.Nav.CalculatePath(from, to + new Vector3(0f, 0f, i * 0.3f), path);

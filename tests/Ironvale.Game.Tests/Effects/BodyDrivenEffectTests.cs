@@ -136,4 +136,87 @@ public class BodyDrivenEffectTests
         Assert.Contains("'Reference_Rigidbody' is not assigned in Dust_L in MainBody", t.World.Log.Texts(LogLevel.Warning));
         Assert.True(go.IsDestroyed);
     }
+
+    static (Sound_Control_Engine_CS engine, AudioSource src, Rigidbody l, Rigidbody r) Engine(TestWorld t, bool withRight = true)
+    {
+        t.World.Physics().Gravity = Vector3.Zero;
+        var hull = t.World.CreateObject("MainBody");
+        var drive = hull.AddComponent<Drive_Control_CS>();
+        drive.Max_Speed = 8f;
+        drive.Enabled = false;   // only its top speed is read here
+        Rigidbody Wheel(string name, float x)
+        {
+            var w = t.World.CreateObject(name, hull.Transform);
+            w.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            var b = w.AddComponent<Rigidbody>();
+            b.UseGravity = false;
+            w.AddComponent<SphereCollider>();
+            return b;
+        }
+        var l = Wheel("Wheel_L", -1.5f);
+        var r = Wheel(withRight ? "Wheel_R" : "Spare", 1.5f);
+        var go = t.World.CreateObject("Engine_Sound", hull.Transform);
+        var src = go.AddComponent<AudioSource>();
+        src.Clip = AudioClip.FromSamples("engine", Synth.Tone(40f, 1f));
+        var engine = go.AddComponent<Sound_Control_Engine_CS>();
+        engine.Left_Reference_Rigidbody = l;
+        if (withRight) engine.Right_Reference_Rigidbody = r;
+        return (engine, src, l, r);
+    }
+
+    [Fact]
+    public void The_engine_note_climbs_to_full_in_an_eighth_of_a_second_and_falls_back_in_a_quarter()
+    {
+        using var t = new TestWorld();
+        var (engine, src, l, r) = Engine(t);
+        t.Frames(2);
+        Assert.Equal(1f, src.Pitch, 3);
+        Assert.Equal(0.5f, src.Volume, 3);
+        Assert.True(src.IsPlaying && src.Loop);
+
+        // Wheels held at top speed each step (nothing else moves them here).
+        void Speed(float v) { l.Velocity = new Vector3(0f, 0f, v); r.Velocity = new Vector3(0f, 0f, v); }
+        Speed(8f);
+        for (int i = 0; i < 6; i++) { t.Frames(1, 0.02f); Speed(8f); }   // 0.12 s
+        Assert.True(engine.currentRate < 1f && engine.currentRate > 0.9f, $"rate {engine.currentRate} after 0.12 s");
+        t.Frames(1, 0.02f); Speed(8f);
+        Assert.Equal(1f, engine.currentRate, 3);
+        Assert.Equal(2f, src.Pitch, 3);
+        Assert.Equal(1f, src.Volume, 3);
+
+        Speed(0f);
+        for (int i = 0; i < 12; i++) { t.Frames(1, 0.02f); Speed(0f); }  // 0.24 s
+        Assert.True(engine.currentRate > 0f);
+        t.Frames(1, 0.02f);
+        Assert.Equal(0f, engine.currentRate, 3);
+    }
+
+    [Fact]
+    public void Pause_silences_the_engine_and_resume_starts_it_again_and_a_destroyed_hull_is_silent_for_good()
+    {
+        using var t = new TestWorld();
+        var (engine, src, _, _) = Engine(t);
+        t.Frames(2);
+        engine.Pause(true);
+        Assert.False(src.IsPlaying);
+        Assert.False(engine.Enabled);
+        engine.Pause(false);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0f, src.PlaybackTime);
+        engine.MainBody_Destroyed_Linkage();
+        t.Frames(1);
+        Assert.False(src.IsPlaying);
+        Assert.True(engine.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_engine_without_both_reference_wheels_warns_and_removes_itself()
+    {
+        using var t = new TestWorld();
+        var (engine, src, _, _) = Engine(t, withRight: false);
+        t.Frames(2);
+        Assert.Contains(Sound_Control_Engine_CS.No_Reference_Warning, t.World.Log.Texts(LogLevel.Warning));
+        Assert.True(engine.IsDestroyed);
+        Assert.False(src.IsPlaying);
+    }
 }

@@ -19,7 +19,7 @@ public sealed record CameraRigLayout
     /// <summary>The commander's first-person point, on the turret base (or the hull when there is no turret).</summary>
     public Vector3 Commander_Point { get; init; } = new(-0.5f, 1.4f, -0.2f);
     public float Commander_FOV { get; init; } = 55f;
-    /// <summary>The gun sight's place on the barrel base: beside and above the gun, clear of its collider.</summary>
+    /// <summary>The gun sight's place on the cannon base (it elevates with the gun but does not recoil): beside and above the gun.</summary>
     public Vector3 Sight_Offset { get; init; } = new(0.45f, 0.35f, 0.6f);
     public float Sight_Min_FOV { get; init; } = 2f;
     public float Sight_Max_FOV { get; init; } = 10f;
@@ -29,22 +29,54 @@ public sealed record CameraRigLayout
 
 /// <summary>
 /// Builds a tank's views: the camera rig (pivot with points manager, rotation and pop-up; camera with zoom
-/// and obstacle avoidance) under the hull, and the gun sight on the barrel base.
+/// and obstacle avoidance) under the hull, the commander's first-person point on the turret, and the gun
+/// sight on the gun.
 /// </summary>
-public static class CameraStage
+public sealed class CameraStage : ITankBuildStage
 {
+    public void Build(TankBuildContext ctx)
+    {
+        var def = ctx.Definition.Camera;
+        var hull = ctx.MainBody.Transform;
+        var layout = new CameraRigLayout
+        {
+            Orbit_Point = def.Pivot,
+            Orbit_Distance = def.Distance,
+            Sight_Max_FOV = def.Gun_Sight_FOV,
+        };
+        var turret = ctx.Turrets.Count > 0 ? ctx.Turrets[0] : null;
+        ctx.Points.TryGetValue("Camera_Pivot", out var pivot);
+        ctx.Points.TryGetValue("Gun_Camera_Point", out var sight);
+        // The commander looks out from just above the turret roof, left of the gun, wherever the turret turns.
+        var commanderWorld = hull.TransformPoint(def.Pivot + new Vector3(-0.45f, -0.25f, -0.2f));
+        var commanderParent = turret?.Turret_Base.Transform ?? hull;
+        Build_Rig(ctx.World, hull, layout, pivot, commanderParent, commanderParent.InverseTransformPoint(commanderWorld), sight);
+    }
+
+    /// <summary>The rig and sight on a hull whose turret chain carries the usual names (the gunnery range uses this).</summary>
     public static Camera_Points_Manager_CS Build(GameWorld world, Transform hull, CameraRigLayout? layout = null)
     {
         layout ??= new CameraRigLayout();
         var turretBase = hull.Find("Turret_Objects/Turret_Base");
-        var barrelBase = turretBase?.Find("Cannon_Base/Barrel_Base");
+        var cannonBase = turretBase?.Find("Cannon_Base");
+        GameObject? sight = null;
+        if (cannonBase != null)
+        {
+            sight = world.CreateObject("Gun_Camera_Point", cannonBase);
+            sight.Transform.LocalPosition = layout.Sight_Offset;
+        }
+        return Build_Rig(world, hull, layout, null, turretBase ?? hull, layout.Commander_Point, sight);
+    }
 
+    static Camera_Points_Manager_CS Build_Rig(GameWorld world, Transform hull, CameraRigLayout layout, GameObject? pivot,
+        Transform commanderParent, Vector3 commanderLocal, GameObject? sight)
+    {
         var orbit = world.CreateObject("Camera_Point_Orbit", hull).Transform;
         orbit.LocalPosition = layout.Orbit_Point;
-        var commander = world.CreateObject("Camera_Point_Commander", turretBase ?? hull).Transform;
-        commander.LocalPosition = layout.Commander_Point;
+        var commander = world.CreateObject("Camera_Point_Commander", commanderParent).Transform;
+        commander.LocalPosition = commanderLocal;
 
-        var pivot = world.CreateObject("Camera_Pivot", hull);
+        pivot ??= world.CreateObject("Camera_Pivot", hull);
         pivot.Transform.LocalPosition = layout.Orbit_Point;
         // Behind the tank looking ahead: the camera sits on the pivot's +x, which yaw 90 turns to the rear.
         pivot.Transform.LocalEulerAngles = new Vector3(0f, 90f, layout.Orbit_Tilt);
@@ -75,10 +107,8 @@ public static class CameraStage
         camGo.AddComponent<Camera_Zoom_CS>();
         camGo.AddComponent<Camera_Avoid_Obstacle_CS>();
 
-        if (barrelBase != null)
+        if (sight != null)
         {
-            var sight = world.CreateObject("Gun_Camera", barrelBase);
-            sight.Transform.LocalPosition = layout.Sight_Offset;
             var sightCam = sight.AddComponent<Camera>();
             sightCam.FieldOfView = layout.Sight_Max_FOV;
             sightCam.NearClipPlane = 0.5f;
