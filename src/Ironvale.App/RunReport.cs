@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ironvale.Content.Scenes;
 using Ironvale.Engine;
 using Quorvane.VRD;
 
@@ -24,7 +25,35 @@ public static class RunReport
             ["tanks"] = Tanks(world),
         };
         AddCombat(world, report);
+        if (world.GetService<DriveTestResult>() is { } drive) report["drive_test"] = DriveTest(drive);
         return report;
+    }
+
+    // ---- the proving ground's drive test (--drive-test) ----
+
+    static JsonObject DriveTest(DriveTestResult r)
+    {
+        var legs = new JsonArray();
+        foreach (var leg in r.Legs)
+        {
+            var figures = new JsonObject();
+            foreach (var (k, v) in leg.Figures) figures[k] = v;
+            legs.Add(new JsonObject
+            {
+                ["name"] = leg.Name,
+                ["goal"] = leg.Goal,
+                ["finished"] = leg.Finished,
+                ["achieved"] = leg.Achieved,
+                ["figures"] = figures,
+            });
+        }
+        return new JsonObject
+        {
+            ["tank"] = r.Tank,
+            ["max_speed"] = Math.Round(r.Max_Speed, 3),
+            ["finished"] = r.Finished,
+            ["legs"] = legs,
+        };
     }
 
     static JsonArray Texts(GameWorld world, LogLevel level)

@@ -1,4 +1,5 @@
 using Ironvale.Engine;
+using Ironvale.Engine.Physics;
 using Quorvane.VRD;
 
 namespace Ironvale.Content.Scenes;
@@ -11,9 +12,12 @@ public static class SceneCatalog
 
     public static void RegisterAll(GameWorld world, SceneOptions options)
     {
+        world.SetService(options);
         world.Scenes.Register(new SceneDefinition("battle-frame", -1, BuildBattleFrame,
             "The bare battle frame: the scene-wide controller with the ID manager, game controller and input type."));
         SandboxScenes.RegisterAll(world);
+        world.Scenes.Register(ProvingGround.Definition);
+        world.Scenes.Register(ProvingGroundShowroom.Definition);
         world.Scenes.Register(SkirmishScene.Definition(options));
     }
 

@@ -202,10 +202,10 @@ public static class TankMeshes
         var b = new MeshBuilder();
         var hub = new Vector3(hubUp, 0f, hubForward);
         float len = hub.Length();
-        var mid = hub * 0.5f + new Vector3(0f, lateral * 0.06f, 0f);
+        var mid = hub * 0.5f - new Vector3(0f, lateral * 0.1f, 0f);
         var rot = Mathf.LookRotation(hub, Vector3.UnitY);
         b.Add(MeshBuilder.Box(new Vector3(0.09f, 0.08f, len + 0.1f), paint.Dark), mid, rot, paint.Dark);
-        b.Add(MeshBuilder.Cylinder(0.09f, 0.16f, 12), new Vector3(0f, lateral * 0.02f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), paint.Metal);
+        b.Add(MeshBuilder.Cylinder(0.09f, 0.16f, 12), new Vector3(0f, -lateral * 0.1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), paint.Metal);
         return b.ToMesh("Suspension arm");
     }
 
