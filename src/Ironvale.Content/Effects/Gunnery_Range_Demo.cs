@@ -45,18 +45,19 @@ public sealed class Gunnery_Range_Demo : Behaviour
         cannon = turret?.Find("Cannon_Base");
         muzzle = cannon?.Find("Barrel_Base/Muzzle");
         sight = Hull?.GameObject.GetComponentInChildren<Gun_Camera_CS>();
-        // A tank built with its own aiming and firing lays and fires its gun itself; the stand-in gunner steps aside.
-        if (Hull?.GameObject.GetComponent<Aiming_Control_CS>() != null)
-        {
-            if (Sight_On_Start && Alive(sight)) StartCoroutine(Sight_After_Selection());
-            Enabled = false;
-        }
+        // This range shows the views and effects with its own gunner and tracer rounds (the real gunnery has the
+        // firing range); a tank built with its own aiming and firing hands its gun over to it.
+        if (Hull != null) Hand_Over_Gun(Hull.GameObject);
     }
 
-    System.Collections.IEnumerator Sight_After_Selection()
+    void Hand_Over_Gun(GameObject hull)
     {
-        yield return null;
-        sight!.Switch_Mode(2);
+        foreach (var c in hull.GetComponentsInChildren<Aiming_Control_Input_00_Base_CS>(true)) Destroy(c);
+        foreach (var c in hull.GetComponentsInChildren<Cannon_Fire_Input_00_Base_CS>(true)) Destroy(c);
+        foreach (var c in hull.GetComponentsInChildren<Aiming_Control_CS>(true)) Destroy(c);
+        foreach (var c in hull.GetComponentsInChildren<Turret_Horizontal_CS>(true)) Destroy(c);
+        foreach (var c in hull.GetComponentsInChildren<Cannon_Vertical_CS>(true)) Destroy(c);
+        foreach (var c in hull.GetComponentsInChildren<Cannon_Fire_CS>(true)) Destroy(c);
     }
 
     protected override void Update()

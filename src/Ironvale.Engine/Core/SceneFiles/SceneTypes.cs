@@ -79,6 +79,7 @@ internal static class SceneTypes
             var bySimple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
             string engineName = EngineAssembly.GetName().Name!;
+            Load_Referenced_Component_Assemblies(engineName);
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
                 if (asm.IsDynamic) continue;
@@ -94,6 +95,29 @@ internal static class SceneTypes
             index = new TypeIndex(bySimple, byFull);
             _index = index;
             return index;
+        }
+    }
+
+    /// <summary>
+    /// Component types can sit in an assembly nothing has touched yet (the game's, when content code has only
+    /// named content types so far); load every not-yet-loaded assembly that an engine-using assembly references
+    /// and that uses the engine itself, so a file's type names do not depend on what ran first.
+    /// </summary>
+    static void Load_Referenced_Component_Assemblies(string engineName)
+    {
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && (a == EngineAssembly || a.GetReferencedAssemblies().Any(r => r.Name == engineName))));
+        while (queue.Count > 0)
+        {
+            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name == null || !seen.Add(reference.Name)) continue;
+                Assembly loaded;
+                try { loaded = Assembly.Load(reference); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+                if (loaded.GetReferencedAssemblies().Any(r => r.Name == engineName)) queue.Enqueue(loaded);
+            }
         }
     }
 
