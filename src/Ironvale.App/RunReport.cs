@@ -24,8 +24,8 @@ public static class RunReport
             ["errors"] = Texts(world, LogLevel.Error),
             ["tanks"] = Tanks(world),
         };
-        if (world.GetService<DriveTestResult>() is { } drive) report["drive_test"] = DriveTest(drive);
         AddCombat(world, report);
+        if (world.GetService<DriveTestResult>() is { } drive) report["drive_test"] = DriveTest(drive);
         return report;
     }
 

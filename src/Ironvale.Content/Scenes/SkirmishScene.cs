@@ -223,9 +223,9 @@ public static class SkirmishScene
     {
         s.WayPoint_Pack = route;
         s.Patrol_Type = 0;
-        s.Visibility_Radius = 420f;
-        s.Approach_Distance = 160f;
-        s.OpenFire_Distance = 380f;
+        s.Visibility_Radius = 260f;
+        s.Approach_Distance = 140f;
+        s.OpenFire_Distance = 300f;
         s.Lost_Count = 20f;
         s.Dead_Angle = 30f;
     }

@@ -15,8 +15,8 @@ public static class TankBuildStages
         new TurretStage(),
         new WeaponsStage(),
         new DamageStage(),
-        new AiStage(),
         new CameraStage(),
         new EffectsStage(),
+        new AiStage(),
     ];
 }

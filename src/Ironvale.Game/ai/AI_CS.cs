@@ -90,6 +90,7 @@ public class AI_CS : Behaviour, IDrive_Orders
     [NonSerialized] public float currentMaxSpeedRate;
     [NonSerialized] public Drive_Control_CS? driveControlScript;
     [NonSerialized] public float backoffCount;
+    [NonSerialized] public float barrelCheckCount;
     [NonSerialized] public float stallCount;
 
     /// <summary>Speed demand for the driver input, −1 … 1.</summary>
@@ -509,8 +510,10 @@ public class AI_CS : Behaviour, IDrive_Orders
                     if (castRayCount > 2f)
                     {
                         castRayCount = 0f;
+                        barrelCheckCount = 0f;
                         GunsCanAim = Set_Can_Aim();
                     }
+                    else Recheck_Barrels();
                 }
                 else GunsCanAim = true;
             }
@@ -551,11 +554,25 @@ public class AI_CS : Behaviour, IDrive_Orders
                 if (castRayCount > 2f)
                 {
                     castRayCount = 0f;
+                    barrelCheckCount = 0f;
                     Set_Can_Aim();
                 }
+                else if (OpenFire_Flag) Recheck_Barrels();
             }
         }
         else OpenFire_Flag = false;
+    }
+
+    /// <summary>
+    /// Between the two-second checks that decide where to stop, the barrels' lines are looked at again five times a
+    /// second while the gunner may fire: a target that slips behind cover is not fired at through it.
+    /// </summary>
+    void Recheck_Barrels()
+    {
+        barrelCheckCount += Time.DeltaTime;
+        if (barrelCheckCount < 0.2f) return;
+        barrelCheckCount = 0f;
+        Set_Can_Aim();
     }
 
     /// <summary>Line of fire per barrel to the aimed point: clear, or the first thing in the way is the target tank.</summary>

@@ -150,3 +150,66 @@ public class AiRouteTests
         Assert.True(furthest > 240f, $"the tank got no further than z = {furthest:0}");
     }
 }
+
+public class AiFollowTests
+{
+    [Fact]
+    public void A_follower_keeps_close_behind_its_leader_holds_when_it_stops_and_moves_on_when_it_pulls_away()
+    {
+        using var f = new AiFixture();
+        var pack = f.WaypointPack("Route", new Vector2(100f, 100f), new Vector2(220f, 100f), new Vector2(220f, 220f));
+        var leader = f.AddTank("Leader", 1, new Vector3(100f, 0f, 80f), configure: s => s.WayPoint_Pack = pack);
+        var follower = f.AddTank("Follower", 1, new Vector3(80f, 0f, 60f), configure: s => s.Follow_Target = leader.Top.Transform);
+        float worst = 0f;
+        f.Run(60f, () => worst = MathF.Max(worst, Vector3.Distance(leader.Position, follower.Position)));
+        Assert.Equal(1, follower.AI!.defensiveType);
+        Assert.Same(leader.Hull.Transform, follower.AI.followBodyTransform);
+        Assert.True(worst < 45f, $"the follower fell {worst:0} m behind");
+
+        // The leader stops for good: the follower closes up, holds short of it and faces the leader's way.
+        leader.AI!.Enabled = false;
+        leader.Hull.GetComponent<OrderFollowingHull>()!.Enabled = false;
+        f.Run(20f);
+        float gap = Vector3.Distance(leader.Position, follower.Position);
+        Assert.True(follower.AI.isStaying, $"not holding at {gap:0.0} m");
+        Assert.InRange(gap, 5f, follower.AI.followDistance + 5f);
+        Assert.Equal(0f, follower.AI.Speed_Order);
+    }
+
+    [Fact]
+    public void A_leader_without_a_body_is_an_error_and_the_tank_keeps_to_its_route()
+    {
+        using var f = new AiFixture();
+        var bodiless = f.World.CreateObject("Signpost");
+        var pack = f.WaypointPack("Route", new Vector2(100f, 100f), new Vector2(200f, 100f));
+        var tank = f.AddTank("Tank", 1, new Vector3(150f, 0f, 100f), configure: s =>
+        {
+            s.Follow_Target = bodiless.Transform;
+            s.WayPoint_Pack = pack;
+        });
+        f.Run(0.5f);
+        Assert.Contains(AI_CS.No_Follow_Body_Error, f.World.Log.Texts(LogLevel.Error));
+        Assert.Equal(0, tank.AI!.defensiveType);
+        Assert.Equal(2, tank.AI.wayPoints.Length);
+    }
+
+    [Fact]
+    public void In_breakthrough_a_tank_engages_and_fires_on_the_move_but_keeps_to_its_route()
+    {
+        using var f = new AiFixture();
+        var pack = f.WaypointPack("Route", new Vector2(100f, 100f), new Vector2(200f, 100f));
+        var tank = f.AddTank("Runner", 1, new Vector3(150f, 0f, 100f), yaw: 90f, configure: s =>
+        {
+            s.WayPoint_Pack = pack;
+            s.Breakthrough = true;
+        });
+        var enemy = f.AddTank("Enemy", 0, new Vector3(150f, 0f, 160f), ai: false);
+        var visited = new HashSet<int>();
+        f.Run(40f, () => visited.Add(tank.AI!.nextWayPoint));
+        Assert.Equal(1, tank.AI!.Action_Type);
+        Assert.True(tank.AI.Detect_Flag);
+        Assert.True(tank.AI.OpenFire_Flag);
+        Assert.Equal(enemy.Hull.Transform, tank.Aiming!.Target_Transform);
+        Assert.Equal(2, visited.Count);   // still shuttling between its waypoints
+    }
+}
