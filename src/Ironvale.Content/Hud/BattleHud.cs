@@ -174,7 +174,9 @@ public static class BattleHud
         float y = -row * AIStateLineHeight;
         var text = UiBuilder.CreateText(name, column.Transform, "", 15, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
         text.Shadow = true;
-        Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(300, AIStateLineHeight));
+        // One line per tank, however long its name.
+        text.Wrap = false;
+        Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(440, AIStateLineHeight));
         var state = text.GameObject.AddComponent<UI_AIState_Control_CS>();
         // Bright enough to read over terrain and sky; the dead and respawning go grey rather than black.
         state.Patrol_Color = Color.FromHex("#E8EDF2");
