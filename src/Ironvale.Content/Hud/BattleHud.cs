@@ -50,6 +50,9 @@ public static class BattleHud
 
     public const string MarkerTemplateName = "Position_Marker";
 
+    // A short tick on each gear change; samples only, so one clip serves every world.
+    static readonly Lazy<Ironvale.Engine.Audio.AudioClip> GearClick = new(() => Ironvale.Engine.Audio.Synth.Click("Gear_Click"));
+
     /// <summary>Design pixels between AI state lines.</summary>
     public const float AIStateLineHeight = 22f;
 
@@ -176,7 +179,7 @@ public static class BattleHud
         text.Shadow = true;
         // One line per tank, however long its name.
         text.Wrap = false;
-        Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(440, AIStateLineHeight));
+        Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(320, AIStateLineHeight));
         var state = text.GameObject.AddComponent<UI_AIState_Control_CS>();
         // Bright enough to read over terrain and sky; the dead and respawning go grey rather than black.
         state.Patrol_Color = Color.FromHex("#E8EDF2");
@@ -368,15 +371,20 @@ public static class BattleHud
         c.Enabled_Color = Accent;
         c.Disabled_Color = Color.FromHex("#FFFFFF30");
         c.Speed_Text = speed;
-        c.This_AudioSource = canvas.GameObject.AddComponent<Ironvale.Engine.Audio.AudioSource>();
+        var source = canvas.GameObject.AddComponent<Ironvale.Engine.Audio.AudioSource>();
+        source.Volume = 0.5f;
+        c.This_AudioSource = source;
+        c.Sound_Clip = GearClick.Value;
         return c;
     }
 
     static UI_Text_Control_CS BuildMessages(GameWorld world)
     {
         var canvas = Canvas(world, "Canvas_Messages", 20);
-        var text = Label("Message_Text", canvas.Transform, "", 30, Color.White, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 48));
+        // Between the AI state column and the controls card; a long message wraps onto a second line.
+        var text = Label("Message_Text", canvas.Transform, "", 28, Color.White, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(580, 76));
+        text.Wrap = true;
         text.Outline = true;
         text.OutlineWidth = 1.5f;
         return text.GameObject.AddComponent<UI_Text_Control_CS>();
@@ -386,7 +394,7 @@ public static class BattleHud
     {
         var canvas = Canvas(world, "Canvas_AI_State", 4);
         var column = UiBuilder.CreateRect("AI_State_Column", canvas.Transform);
-        Place(column, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(300, 200));
+        Place(column, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(320, 10 * AIStateLineHeight));
         return column;
     }
 
