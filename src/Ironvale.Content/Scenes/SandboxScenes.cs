@@ -11,8 +11,6 @@ public static class SandboxScenes
         world.Scenes.Register(UiGalleryScene.Definition);
         world.Scenes.Register(Effects.GunneryRangeScene.Definition);
         world.Scenes.Register(Effects.GunneryRangeScene.SightDefinition);
-        world.Scenes.Register(Hud.HudPreviewScene.Definition);
-        world.Scenes.Register(Hud.HudPreviewScene.SightDefinition);
         world.Scenes.Register(FiringRange.Definition);
     }
 }
