@@ -71,8 +71,17 @@ public sealed class ProvingGroundSetup : Behaviour
         var pos = hull?.Position ?? (Spawn_Point?.Position ?? Vector3.Zero);
         var fwd = hull?.Forward ?? Vector3.UnitZ;
         float yaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;
-        if (PlayerTank != null) Destroy(PlayerTank);
+        Remove_Player_Tank();
         Spawn(tank, pos, Euler.ToQuaternion(0f, yaw, 0f));
+    }
+
+    /// <summary>Takes the player's tank off the ground; its ID is freed at once so the next tank is selected.</summary>
+    public void Remove_Player_Tank()
+    {
+        if (PlayerTank == null || PlayerTank.IsDestroyed) return;
+        PlayerTank.SendMessage("Prepare_Removing");
+        Destroy(PlayerTank);
+        PlayerTank = null;
     }
 
     /// <summary>Places tank <paramref name="tank"/> (1 … 4) standing on the ground at <paramref name="position"/>, selected and followed.</summary>

@@ -250,6 +250,8 @@ public class Drive_Control_CS : Behaviour
         float d;
         if (leftSpeedRate == 0f && rightSpeedRate == 0f)
         {
+            // A write wakes the body; a resting hull is left to sleep.
+            if (v.X * v.X + v.Z * v.Z < 1e-6f) return;
             v.X *= 0.9f;
             v.Z *= 0.9f;
             rb.Velocity = v;

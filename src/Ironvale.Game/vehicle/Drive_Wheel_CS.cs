@@ -80,23 +80,12 @@ public class Drive_Wheel_CS : Behaviour
     public Drive_Wheel_Parent_CS? Parent_Script;
     [NonSerialized] public float storedSphereColliderRadius;
 
-    /// <summary>
-    /// Angular drag of a locked wheel. Not infinity: our physics zeroes an infinitely dragged body's spin after
-    /// the joints are solved, which would tear the wheel off its hinge as soon as the hull turns; this drag stops
-    /// the spin within a step and still lets the hinge carry the wheel round with the hull.
-    /// </summary>
-    public const float Locked_Angular_Drag = 10000f;
-
     protected override void FixedUpdate()
     {
         var rb = This_Rigidbody;
         var p = Parent_Script;
         if (rb == null || p == null || rb.IsDestroyed) return;
-        // The cap is on the wheel's own spin: the body's cap is on its whole turn, so the hull's turn rate goes on
-        // top, or a capped wheel could not follow its hull over a bump or round a pivot turn.
-        var hull = p.controlScript?.thisRigidbody;
-        float hullRate = hull != null && !hull.IsDestroyed ? hull.AngularVelocity.Length() : 0f;
-        rb.MaxAngularVelocity = p.Max_Angular_Velocity + hullRate;
+        rb.MaxAngularVelocity = p.Max_Angular_Velocity;
         float drag = Is_Left ? p.Left_Angular_Drag : p.Right_Angular_Drag;
         if (rb.AngularDrag != drag) rb.AngularDrag = drag;
         float torque = Is_Left ? p.Left_Torque : p.Right_Torque;
@@ -109,14 +98,14 @@ public class Drive_Wheel_CS : Behaviour
     public void MainBody_Destroyed_Linkage()
     {
         _dead = true;
-        if (This_Rigidbody != null) This_Rigidbody.AngularDrag = Locked_Angular_Drag;
+        if (This_Rigidbody != null) This_Rigidbody.AngularDrag = float.PositiveInfinity;
         Enabled = false;
     }
 
     public void Track_Destroyed_Linkage(bool isLeft)
     {
         if (isLeft != Is_Left) return;
-        if (This_Rigidbody != null) This_Rigidbody.AngularDrag = Locked_Angular_Drag;
+        if (This_Rigidbody != null) This_Rigidbody.AngularDrag = float.PositiveInfinity;
         var sphere = GetComponent<SphereCollider>();
         // A second break must not store the shrunken radius over the real one.
         if (sphere != null && !_trackBroken)
