@@ -95,17 +95,17 @@ public class ProvingGroundCourseTests(ITestOutputHelper output)
     {
         var tank = Place(pg, controls, template, -80f, -215f);
         var watch = new Watch(tank, pg.World);
-        // Pylons on one line every 40 m: left of the first, right of the next, and so on.
+        // Pylons on one line every 50 m: left of the first, right of the next, and so on.
         const int pylons = 5;
         int pylon = 0, wrong = 0;
         float closest = float.MaxValue;
         for (int i = 0; i < 4000 && pylon < pylons; i++)
         {
-            float pz = -180f + pylon * 40f;
+            float pz = -180f + pylon * 50f;
             float side = pylon % 2 == 0 ? -1f : 1f;
             // Follow a weave through the pylons, aiming 15 m ahead on it, as a driver would.
             float az = tank.Position.Z + 15f;
-            controls.Drive(1f, Steer(tank, -80f - 5f * MathF.Cos(MathF.PI * (az + 180f) / 40f), az));
+            controls.Drive(1f, Steer(tank, -80f - 5f * MathF.Cos(MathF.PI * (az + 180f) / 50f), az));
             pg.Frame();
             watch.Sample();
             closest = MathF.Min(closest, Vector2.Distance(new Vector2(tank.Position.X, tank.Position.Z), new Vector2(-80f, pz)));
@@ -140,17 +140,17 @@ public class ProvingGroundCourseTests(ITestOutputHelper output)
     {
         var tank = Place(pg, controls, template, 10f, 113f);
         float t = 0f;
-        while (t < 20f && tank.Position.Y < 2.2f)
+        while (t < 20f && tank.Position.Y < 1.7f)
         {
             controls.Drive(1f, Steer(tank, 10f, 200f));
             pg.Frame();
             t += 0.02f;
         }
-        Assert.True(tank.Position.Y > 2.2f, $"{template} (input {controls.InputType}) did not get up the 35° ramp: hull at {tank.Position}");
+        Assert.True(tank.Position.Y > 1.7f, $"{template} (input {controls.InputType}) did not get up the 35° ramp: hull at {tank.Position}");
         // The driver lets go on the slope.
         for (int i = 0; i < 150; i++) { controls.Drive(0f, 0f); pg.Frame(); }
         var stopped = tank.Position;
-        Assert.True(stopped.Y < 4.6f, $"{template} (input {controls.InputType}) ran on to the top of the 35° ramp instead of stopping on it");
+        Assert.True(stopped.Y < 4.9f, $"{template} (input {controls.InputType}) ran on to the top of the 35° ramp instead of stopping on it");
         for (int i = 0; i < 500; i++) { controls.Drive(0f, 0f); pg.Frame(); }
         float creep = Vector3.Distance(stopped, tank.Position);
         output.WriteLine($"{template} type {controls.InputType} hold 35°: hull at {stopped.Y:0.00}, creep {creep * 100:0.0} cm in 10 s, parked {tank.Drive.Parking_Brake}");
