@@ -15,7 +15,7 @@ public interface IBenchmark
 /// <summary>Every benchmark of the harness, in the order of the table. Later issues add theirs here.</summary>
 public static class Benchmarks
 {
-    public static readonly IBenchmark[] All = [new PhysicsFloorBenchmark(), new NavigationBenchmark(), new ViewerRenderBenchmark(), new GunneryBenchmark()];
+    public static readonly IBenchmark[] All = [new PhysicsFloorBenchmark(), new NavigationBenchmark(), new ViewerRenderBenchmark(), new GunneryBenchmark(), new HudBenchmark()];
 }
 
 /// <summary>The figures of one run: key, value, unit and a line on what it is.</summary>

@@ -24,6 +24,7 @@ public static class RunReport
             ["errors"] = Texts(world, LogLevel.Error),
             ["tanks"] = Tanks(world),
         };
+        AddCombat(world, report);
         if (world.GetService<DriveTestResult>() is { } drive) report["drive_test"] = DriveTest(drive);
         return report;
     }
@@ -84,6 +85,34 @@ public static class RunReport
             });
         }
         return a;
+    }
+
+    // ---------- combat: shots, hits, kills, deaths, stuck time and the battle's outcome ----------
+
+    /// <summary>
+    /// Adds each tank's <c>shots</c>, <c>hits</c> (shells that struck a living enemy), <c>kills</c>, <c>died_at</c>
+    /// (game seconds or null) and <c>longest_stuck_seconds</c>, and the battle's <c>outcome</c> ("friends",
+    /// "enemies" or "none") with <c>decided_at</c> (game seconds or null).
+    /// </summary>
+    static void AddCombat(GameWorld world, JsonObject report)
+    {
+        var record = world.GetSystem<CombatRecord>();
+        var stats = world.GetSystem<BattleStats>();
+        if (report["tanks"] is JsonArray tanks && stats != null)
+        {
+            for (int i = 0; i < tanks.Count && i < stats.Tanks.Count; i++)
+            {
+                if (tanks[i] is not JsonObject o) continue;
+                var r = record?.RecordOf(stats.Tanks[i]);
+                o["shots"] = r?.Shots ?? 0;
+                o["hits"] = r?.Hits ?? 0;
+                o["kills"] = r?.Kills ?? 0;
+                o["died_at"] = r?.Died_At is float t ? Math.Round(t, 2) : null;
+                o["longest_stuck_seconds"] = Math.Round(r?.Longest_Stuck_Seconds ?? 0f, 2);
+            }
+        }
+        report["outcome"] = record?.Outcome ?? "none";
+        report["decided_at"] = record?.Decided_At is float d ? Math.Round(d, 2) : null;
     }
 
     public static void Write(string path, JsonObject report)

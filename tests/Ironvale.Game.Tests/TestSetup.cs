@@ -19,6 +19,7 @@ public sealed class TestWorld : IDisposable
         Option_Manager_CS.Instance = null;
         Game_Controller_CS.Instance = null;
         ID_Manager_CS.Instance = null;
+        AI_Headquaters_CS.Instance = null;
         World = new GameWorld(seed, Path.Combine(Path.GetTempPath(), "ironvale-tests"));
         World.Log.EchoToConsole = false;
         World.Input.Backend = Input;
@@ -44,6 +45,7 @@ public sealed class TestWorld : IDisposable
         Option_Manager_CS.Instance = null;
         Game_Controller_CS.Instance = null;
         ID_Manager_CS.Instance = null;
+        AI_Headquaters_CS.Instance = null;
         General_Settings_CS.Reset_To_Defaults();
     }
 }

@@ -31,5 +31,6 @@ public static class ProvingGround
         }
         var result = SceneFileLoader.Load(world, File, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
         foreach (var e in result.Errors) world.Log.Error(e.ToString());
+        Hud.BattleHud.Install(world, world.Find("Game_Controller"));
     }
 }

@@ -18,6 +18,9 @@ public static class SceneCatalog
         SandboxScenes.RegisterAll(world);
         world.Scenes.Register(ProvingGround.Definition);
         world.Scenes.Register(ProvingGroundShowroom.Definition);
+        world.Scenes.Register(SkirmishScene.Definition(options));
+        world.Scenes.Register(Hud.HudShowcaseScene.Definition(options));
+        world.Scenes.Register(Hud.HudShowcaseScene.SightDefinition(options));
     }
 
     /// <summary>A scene by name or build index, or null.</summary>

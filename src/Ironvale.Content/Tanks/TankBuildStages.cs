@@ -17,5 +17,6 @@ public static class TankBuildStages
         new DamageStage(),
         new CameraStage(),
         new EffectsStage(),
+        new AiStage(),
     ];
 }

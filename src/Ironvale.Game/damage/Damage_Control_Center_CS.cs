@@ -240,4 +240,10 @@ public class Damage_Control_Center_CS : Behaviour
     public void Track_Repaired(bool isLeft) => BroadcastMessage("Track_Repaired_Linkage", isLeft);
 
     public void Get_AI_CS(AI_CS aiScript) => this.aiScript = aiScript;
+
+    /// <summary>The selected tank's hit points go to the own-tank bars.</summary>
+    public void Selected(bool isSelected)
+    {
+        if (isSelected) UI_HP_Bars_Self_CS.Instance?.Get_Damage_Script(this);
+    }
 }

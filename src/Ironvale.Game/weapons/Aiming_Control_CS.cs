@@ -331,7 +331,11 @@ public class Aiming_Control_CS : Behaviour
         OpenFire_Angle = aiScript.Fire_Angle;
     }
 
-    public void Selected(bool isSelected) => Is_Selected = isSelected;
+    public void Selected(bool isSelected)
+    {
+        Is_Selected = isSelected;
+        if (isSelected) UI_HP_Bars_Target_CS.Instance?.Get_Aiming_Script(this);
+    }
 
     public void MainBody_Destroyed_Linkage()
     {

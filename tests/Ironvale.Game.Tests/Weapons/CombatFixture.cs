@@ -127,8 +127,11 @@ internal sealed class CombatFixture : IDisposable
         AI_CS? aiScript = null;
         if (ai)
         {
+            // The driver sets itself up from the tank's AI settings and looks out through its eye.
+            if (top.GetComponent<AI_Settings_CS>() == null) top.AddComponent<AI_Settings_CS>();
             var aiObject = World.CreateObject("AI", hull.Transform);
             aiScript = aiObject.AddComponent<AI_CS>();
+            World.CreateObject("AI_Eye", aiObject.Transform).Transform.LocalPosition = new Vector3(0f, 2f, 0f);
         }
         return new TestTank(top, hull, body, center, aiming, chain.Turret, chain.Cannon, chain.Fire, chain.Gun, chain.Recoil, aiScript) { Extra_Turrets = extra };
     }

@@ -1,0 +1,428 @@
+using System.Numerics;
+using Ironvale.Engine;
+using Ironvale.Engine.UI;
+using Quorvane.VRD;
+
+namespace Ironvale.Content.Hud;
+
+/// <summary>The objects of a built battle display that scenes and tank templates hook into.</summary>
+public sealed class BattleHudParts
+{
+    public required UI_HP_Bars_Self_CS OwnBars { get; init; }
+    public required UI_HP_Bars_Target_CS TargetBars { get; init; }
+    public required UI_Speed_Indicator_Control_CS Speed { get; init; }
+    public required UI_Text_Control_CS Messages { get; init; }
+    public required Fade_Control_CS Fade { get; init; }
+    public required FPS_Counter_CS Fps { get; init; }
+    public required Canvas Markers { get; init; }
+    public required GameObject MarkerTemplate { get; init; }
+    public required Image AimMarker { get; init; }
+    public required Image LeadMarker { get; init; }
+    public required Image ReloadCircle { get; init; }
+    public required Image Reticle { get; init; }
+    public required Image ReticleWheel { get; init; }
+    /// <summary>The column the AI state lines go into; <see cref="BattleHud.AddAIStateText"/> adds one.</summary>
+    public required RectTransform AIStateColumn { get; init; }
+    public required Canvas Help { get; init; }
+}
+
+/// <summary>
+/// The battle's head-up display, built in code: own hit points bottom left, speed and gear bottom right, reload ring
+/// under the centre, target bars over the locked tank, position markers along the edges, messages in the upper
+/// third, gun-sight reticle and range wheel, AI state lines, a frame counter and a controls card toggled by
+/// Delete. Laid out on a 1280-wide design canvas that scales with the screen's width and anchors to the corners,
+/// so 16:9 and 16:10 both fit.
+/// </summary>
+public static class BattleHud
+{
+    public static readonly Vector2 Reference = new(1280, 720);
+
+    // The palette: warm amber for our own readouts, a cool tint for friends, a hot red for enemies.
+    public static readonly Color Accent = Color.FromHex("#FFB020");
+    public static readonly Color Healthy = Color.FromHex("#A6E35A");
+    public static readonly Color Friend = Color.FromHex("#4DB2FF");
+    public static readonly Color Hostile = Color.FromHex("#FF4A3D");
+    public static readonly Color Landmark = Color.FromHex("#5BE37A");
+    public static readonly Color PanelColour = Color.FromHex("#0B1118B8");
+    public static readonly Color TrackColour = Color.FromHex("#FFFFFF1F");
+    public static readonly Color LabelColour = Color.FromHex("#C9D3DEE6");
+    public static readonly Color SightGreen = Color.FromHex("#9CFF6ADD");
+
+    public const string MarkerTemplateName = "Position_Marker";
+
+    // A short tick on each gear change; samples only, so one clip serves every world.
+    static readonly Lazy<Ironvale.Engine.Audio.AudioClip> GearClick = new(() => Ironvale.Engine.Audio.Synth.Click("Gear_Click"));
+
+    /// <summary>Design pixels between AI state lines.</summary>
+    public const float AIStateLineHeight = 22f;
+
+    /// <summary>
+    /// The whole display for a battle scene: the canvases, and on the scene controller (the object with the ID
+    /// manager) the position markers and the roster that equips each registering tank with its displays and AI state
+    /// line. Call once the controller exists and before the tanks start.
+    /// </summary>
+    public static BattleHudParts Install(GameWorld world, GameObject? controller)
+    {
+        var hud = Build(world);
+        if (controller != null)
+        {
+            AttachMarkers(controller, hud);
+            controller.AddComponent<HudTankRoster>().Hud = hud;
+        }
+        return hud;
+    }
+
+    /// <summary>Builds every canvas of the display. Call before the scene controller gets its position markers.</summary>
+    public static BattleHudParts Build(GameWorld world)
+    {
+        var sprites = HudSprites.Of(world);
+        var ui = world.Ui();
+
+        var sight = BuildSight(world, sprites);
+        var markers = Canvas(world, "Canvas_Markers", 5);
+        var template = MarkerTemplate(world, sprites);
+        var aim = BuildAim(world, sprites, ui);
+        var target = BuildTargetBars(world, sprites);
+        var own = BuildOwnBars(world, sprites);
+        var speed = BuildSpeed(world, sprites);
+        var messages = BuildMessages(world);
+        var aiColumn = BuildAIColumn(world);
+        var fps = BuildFps(world);
+        var help = BuildHelp(world, sprites);
+        var fade = BuildFade(world);
+
+        return new BattleHudParts
+        {
+            OwnBars = own,
+            TargetBars = target,
+            Speed = speed,
+            Messages = messages,
+            Fade = fade,
+            Fps = fps,
+            Markers = markers,
+            MarkerTemplate = template,
+            AimMarker = aim.aim,
+            LeadMarker = aim.lead,
+            ReloadCircle = aim.reload,
+            Reticle = sight.reticle,
+            ReticleWheel = sight.wheel,
+            AIStateColumn = aiColumn,
+            Help = help,
+        };
+    }
+
+    /// <summary>Puts the position markers on the scene controller object (the one with the ID manager).</summary>
+    public static UI_Position_Marker_Control_CS AttachMarkers(GameObject sceneController, BattleHudParts hud)
+    {
+        // The control checks its template and canvas when it is created, so its fields go in first.
+        using var _ = sceneController.World.BeginCreation();
+        var markers = sceneController.AddComponent<UI_Position_Marker_Control_CS>();
+        markers.Marker_Prefab = hud.MarkerTemplate;
+        markers.Canvas_Name = hud.Markers.Name;
+        markers.Friend_Color = Friend;
+        markers.Hostile_Color = Hostile;
+        markers.Landmark_Color = Landmark;
+        markers.Defensive_Alpha = 0.45f;
+        // Close under the top edge, so the floating bars of a locked target rarely sit on a marker.
+        markers.Upper_Offset = 44f;
+        return markers;
+    }
+
+    /// <summary>
+    /// Adds the per-tank displays a tank lacks: aim and lead markers on the hull, reticle and range wheel on each gun
+    /// sight, a reload circle on every cannon. Returns the parts it added; they find their images by name.
+    /// </summary>
+    public static List<Behaviour> AttachTankDisplays(GameWorld world, GameObject tankTop)
+    {
+        var added = new List<Behaviour>();
+        var sprites = HudSprites.Of(world);
+        var hull = tankTop.Transform.Find("MainBody")?.GameObject;
+        if (hull != null)
+        {
+            if (hull.GetComponent<UI_Aim_Marker_Control_CS>() == null) added.Add(hull.AddComponent<UI_Aim_Marker_Control_CS>());
+            if (hull.GetComponent<UI_Lead_Marker_Control_CS>() == null)
+            {
+                var lead = hull.AddComponent<UI_Lead_Marker_Control_CS>();
+                lead.Right_Sprite = sprites.LeadRight;
+                lead.Wrong_Sprite = sprites.LeadWrong;
+                added.Add(lead);
+            }
+        }
+        foreach (var sight in tankTop.GetComponentsInChildren<Gun_Camera_CS>(includeInactive: true))
+        {
+            var go = sight.Gun_Camera != null ? sight.Gun_Camera.GameObject : sight.GameObject;
+            if (go.GetComponent<Reticle_Control_CS>() == null)
+            {
+                var reticle = go.AddComponent<Reticle_Control_CS>();
+                reticle.Gun_Camera_Script = sight;
+                added.Add(reticle);
+            }
+            if (go.GetComponent<ReticleWheel_Control_CS>() == null)
+            {
+                var wheel = go.AddComponent<ReticleWheel_Control_CS>();
+                wheel.Gun_Camera = sight.Gun_Camera;
+                added.Add(wheel);
+            }
+        }
+        foreach (var cannon in tankTop.GetComponentsInChildren<Cannon_Fire_CS>(includeInactive: true))
+            if (cannon.GetComponent<UI_Reloading_Circle_CS>() == null) added.Add(cannon.GameObject.AddComponent<UI_Reloading_Circle_CS>());
+        return added;
+    }
+
+    /// <summary>A line of the AI state column for one computer-driven tank; point its AI settings' state text at the returned display.</summary>
+    public static UI_AIState_Control_CS AddAIStateText(BattleHudParts hud, string name)
+    {
+        var column = hud.AIStateColumn;
+        int row = column.Transform.ChildCount;
+        float y = -row * AIStateLineHeight;
+        var text = UiBuilder.CreateText(name, column.Transform, "", 15, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+        text.Shadow = true;
+        // One line per tank, however long its name.
+        text.Wrap = false;
+        Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(320, AIStateLineHeight));
+        var state = text.GameObject.AddComponent<UI_AIState_Control_CS>();
+        // Bright enough to read over terrain and sky; the dead and respawning go grey rather than black.
+        state.Patrol_Color = Color.FromHex("#E8EDF2");
+        state.Attack_Color = Color.FromHex("#FF5A48");
+        state.Lost_Color = Color.FromHex("#FF7AF2");
+        state.Dead_Color = Color.FromHex("#8E969E");
+        state.Respawn_Color = Color.FromHex("#B9C2CB");
+        return state;
+    }
+
+    // ---------- canvases ----------
+
+    static Canvas Canvas(GameWorld world, string name, int sort)
+    {
+        var canvas = UiBuilder.CreateCanvas(world, name, sort, Reference);
+        return canvas;
+    }
+
+    static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
+        rt.Set(anchor, anchor, pivot, position, size);
+
+    static Image Img(string name, Transform parent, Sprite? sprite, Color colour, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var image = UiBuilder.CreateImage(name, parent, sprite, colour);
+        image.RaycastTarget = false;
+        Place(image.RectTransform, anchor, pivot, position, size);
+        return image;
+    }
+
+    static Text Label(string name, Transform parent, string content, int size, Color colour, TextAnchor align, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 box, FontStyle style = FontStyle.Bold)
+    {
+        var text = UiBuilder.CreateText(name, parent, content, size, colour, align, style);
+        text.Shadow = true;
+        Place(text.RectTransform, anchor, pivot, position, box);
+        return text;
+    }
+
+    static Image Panel(string name, Transform parent, HudSprites sprites, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var panel = Img(name, parent, sprites.Bar, PanelColour, anchor, pivot, position, size);
+        panel.Type = ImageType.Sliced;
+        var edge = Img("Edge", panel.Transform, panel.World.Ui().Sprites.RoundedOutline(4, 1.5f), Color.FromHex("#FFFFFF22"), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        edge.RectTransform.Stretch();
+        return panel;
+    }
+
+    /// <summary>A bar: a dim track and, as a sibling, the filled image the display drives (so a flash recolours only the fill).</summary>
+    static Image Bar(string name, Transform parent, HudSprites sprites, Color colour, Vector2 position, Vector2 size)
+    {
+        var track = Img(name + "_Track", parent, sprites.Bar, TrackColour, new Vector2(0, 1), new Vector2(0, 1), position, size);
+        track.Type = ImageType.Sliced;
+        var fill = Img(name, parent, null, colour, new Vector2(0, 1), new Vector2(0, 1), position + new Vector2(1, -1), size - new Vector2(2, 2));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigins.Left;
+        return fill;
+    }
+
+    static UI_HP_Bars_Self_CS BuildOwnBars(GameWorld world, HudSprites sprites)
+    {
+        var canvas = Canvas(world, "Canvas_HP_Self", 10);
+        var panel = Panel("Own_Panel", canvas.Transform, sprites, Vector2.Zero, Vector2.Zero, new Vector2(24, 24), new Vector2(300, 118));
+        var bars = panel.Transform;
+        Label("Title", bars, "TANK", 13, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -8), new Vector2(120, 20));
+        var colour = Healthy.WithAlpha(0.7f);
+        Label("Hull_Label", bars, "HULL", 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -32), new Vector2(70, 16));
+        var body = Bar("Body_Bar", bars, sprites, colour, new Vector2(92, -34), new Vector2(192, 12));
+        Label("Turret_Label", bars, "TURRET", 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -56), new Vector2(70, 16));
+        var turret = Bar("Turret_Bar", bars, sprites, colour, new Vector2(92, -58), new Vector2(192, 12));
+        Label("Tracks_Label", bars, "TRACKS", 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -80), new Vector2(70, 16));
+        var left = Bar("Left_Track_Bar", bars, sprites, colour, new Vector2(92, -82), new Vector2(92, 12));
+        var right = Bar("Right_Track_Bar", bars, sprites, colour, new Vector2(192, -82), new Vector2(92, 12));
+        Label("Left_Label", bars, "L", 10, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(92, -96), new Vector2(20, 14), FontStyle.Normal);
+        Label("Right_Label", bars, "R", 10, LabelColour, TextAnchor.MiddleRight, new Vector2(0, 1), new Vector2(0, 1), new Vector2(264, -96), new Vector2(20, 14), FontStyle.Normal);
+
+        var c = canvas.GameObject.AddComponent<UI_HP_Bars_Self_CS>();
+        c.This_Canvas = canvas;
+        c.Bars_Parent_Transform = bars;
+        c.Body_Bar = body;
+        c.Turret_Bar = turret;
+        c.Left_Track_Bar = left;
+        c.Right_Track_Bar = right;
+        canvas.Enabled = false;
+        return c;
+    }
+
+    static UI_HP_Bars_Target_CS BuildTargetBars(GameWorld world, HudSprites sprites)
+    {
+        var canvas = Canvas(world, "Canvas_HP_Target", 7);
+        // The cluster is placed by screen position, so its own anchors only matter for its children.
+        var parent = UiBuilder.CreateRect("Target_Bars", canvas.Transform);
+        Place(parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(210, 44));
+        var back = Img("Back", parent.Transform, sprites.Bar, Color.FromHex("#05080CA0"), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        back.Type = ImageType.Sliced;
+        back.RectTransform.Stretch();
+        var body = Bar("Target_Body_Bar", parent.Transform, sprites, Color.White, new Vector2(6, -6), new Vector2(198, 14));
+        var turret = Bar("Target_Turret_Bar", parent.Transform, sprites, Color.White, new Vector2(6, -23), new Vector2(198, 7));
+        var left = Bar("Target_Left_Track_Bar", parent.Transform, sprites, Color.White, new Vector2(6, -33), new Vector2(97, 5));
+        var right = Bar("Target_Right_Track_Bar", parent.Transform, sprites, Color.White, new Vector2(107, -33), new Vector2(97, 5));
+
+        var c = canvas.GameObject.AddComponent<UI_HP_Bars_Target_CS>();
+        c.This_Canvas = canvas;
+        c.This_Canvas_Scaler = canvas.GetComponent<CanvasScaler>();
+        c.Bars_Parent_Transform = parent.Transform;
+        c.Body_Bar = body;
+        c.Turret_Bar = turret;
+        c.Left_Track_Bar = left;
+        c.Right_Track_Bar = right;
+        c.Friend_Color = Friend;
+        c.Hostile_Color = Hostile;
+        c.Normal_Alpha = 0.8f;
+        canvas.Enabled = false;
+        return c;
+    }
+
+    static GameObject MarkerTemplate(GameWorld world, HudSprites sprites)
+    {
+        var template = world.GetTemplate(MarkerTemplateName) ?? world.CreateTemplate(MarkerTemplateName);
+        if (template.GetComponent<Image>() != null) return template;
+        var rt = template.AddComponent<RectTransform>();
+        rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
+        var image = template.AddComponent<Image>();
+        image.Sprite = sprites.Marker;
+        image.RaycastTarget = false;
+        return template;
+    }
+
+    static (Image aim, Image lead, Image reload) BuildAim(GameWorld world, HudSprites sprites, UiSystem ui)
+    {
+        var canvas = Canvas(world, "Canvas_Aim", 6);
+        var centre = new Vector2(0.5f, 0.5f);
+        var aim = Img("Aim_Marker", canvas.Transform, ui.Sprites.ReticleCross, Color.White, centre, centre, Vector2.Zero, new Vector2(44, 44));
+        aim.Enabled = false;
+        var lead = Img("Lead_Marker", canvas.Transform, sprites.LeadWrong, Color.FromHex("#FFE9A8F0"), centre, centre, Vector2.Zero, new Vector2(26, 26));
+        lead.Enabled = false;
+
+        // The reload ring sits low in the middle, clear of the sight's post; its track and shell are children, so they show and hide with it.
+        var reload = Img("Relocad_Circle", canvas.Transform, sprites.Ring, Accent, new Vector2(0.5f, 0f), centre, new Vector2(0, 70), new Vector2(58, 58));
+        reload.Type = ImageType.Filled;
+        reload.FillMethod = FillMethod.Radial360;
+        reload.FillOrigin = FillOrigins.Radial360Top;
+        reload.FillClockwise = true;
+        reload.FillAmount = 0f;
+        var track = Img("Track", reload.Transform, sprites.RingTrack, Color.FromHex("#00000070"), centre, centre, Vector2.Zero, new Vector2(62, 62));
+        track.Transform.SetAsFirstSibling();
+        var shell = Img("Shell", reload.Transform, sprites.Shell, Color.FromHex("#FFE2A8"), centre, centre, Vector2.Zero, new Vector2(26, 26));
+        foreach (var image in new[] { reload, track, shell }) image.Enabled = false;
+        return (aim, lead, reload);
+    }
+
+    static (Image reticle, Image wheel) BuildSight(GameWorld world, HudSprites sprites)
+    {
+        var canvas = Canvas(world, "Canvas_Sight", 1);
+        var centre = new Vector2(0.5f, 0.5f);
+        var wheel = Img("Reticle_Wheel", canvas.Transform, sprites.SightWheel, SightGreen.WithAlpha(0.55f), centre, centre, Vector2.Zero, new Vector2(600, 600));
+        var reticle = Img("Reticle", canvas.Transform, sprites.SightReticle, SightGreen, centre, centre, Vector2.Zero, new Vector2(560, 560));
+        wheel.Enabled = false;
+        reticle.Enabled = false;
+        return (reticle, wheel);
+    }
+
+    static UI_Speed_Indicator_Control_CS BuildSpeed(GameWorld world, HudSprites sprites)
+    {
+        var canvas = Canvas(world, "Canvas_Speed", 10);
+        var panel = Panel("Speed_Panel", canvas.Transform, sprites, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(236, 118));
+        Label("Title", panel.Transform, "SPEED", 13, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -8), new Vector2(120, 20));
+        var speed = Label("Speed_Text", panel.Transform, "0 km/h", 34, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -30), new Vector2(210, 42));
+
+        var manual = UiBuilder.CreateRect("Manual_Parent", panel.Transform);
+        Place(manual, new Vector2(0, 0), new Vector2(0, 0), new Vector2(14, 10), new Vector2(208, 34));
+        string[] names = ["R2", "R1", "N", "1", "2", "3", "4"];
+        var icons = new Image[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var x = i * 30f;
+            icons[i] = Img("Step_" + names[i], manual.Transform, sprites.Bar, Color.White, new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 18), new Vector2(26, 8));
+            icons[i].Type = ImageType.Sliced;
+            Label("Step_Label_" + names[i], manual.Transform, names[i], 11, LabelColour, TextAnchor.MiddleCenter, new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 0), new Vector2(26, 16), FontStyle.Normal);
+        }
+        var automatic = UiBuilder.CreateRect("Automatic_Parent", panel.Transform);
+        Place(automatic, new Vector2(0, 0), new Vector2(0, 0), new Vector2(14, 10), new Vector2(208, 24));
+        Label("Auto_Label", automatic.Transform, "AUTOMATIC DRIVE", 11, LabelColour, TextAnchor.MiddleLeft, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(208, 24), FontStyle.Normal);
+        manual.GameObject.SetActive(false);
+
+        var c = canvas.GameObject.AddComponent<UI_Speed_Indicator_Control_CS>();
+        c.Manual_Parent = manual.GameObject;
+        c.Automatic_Parent = automatic.GameObject;
+        c.Icon_Images = icons;
+        c.Enabled_Color = Accent;
+        c.Disabled_Color = Color.FromHex("#FFFFFF30");
+        c.Speed_Text = speed;
+        var source = canvas.GameObject.AddComponent<Ironvale.Engine.Audio.AudioSource>();
+        source.Volume = 0.5f;
+        c.This_AudioSource = source;
+        c.Sound_Clip = GearClick.Value;
+        return c;
+    }
+
+    static UI_Text_Control_CS BuildMessages(GameWorld world)
+    {
+        var canvas = Canvas(world, "Canvas_Messages", 20);
+        // Between the AI state column and the controls card; a long message wraps onto a second line.
+        var text = Label("Message_Text", canvas.Transform, "", 28, Color.White, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(580, 76));
+        text.Wrap = true;
+        text.Outline = true;
+        text.OutlineWidth = 1.5f;
+        return text.GameObject.AddComponent<UI_Text_Control_CS>();
+    }
+
+    static RectTransform BuildAIColumn(GameWorld world)
+    {
+        var canvas = Canvas(world, "Canvas_AI_State", 4);
+        var column = UiBuilder.CreateRect("AI_State_Column", canvas.Transform);
+        Place(column, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(320, 10 * AIStateLineHeight));
+        return column;
+    }
+
+    static FPS_Counter_CS BuildFps(GameWorld world)
+    {
+        var canvas = Canvas(world, "Canvas_FPS", 30);
+        var text = Label("FPS_Text", canvas.Transform, "", 13, Color.FromHex("#FFFFFFB0"), TextAnchor.MiddleRight,
+            new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -14), new Vector2(120, 20), FontStyle.Normal);
+        return text.GameObject.AddComponent<FPS_Counter_CS>();
+    }
+
+    static Canvas BuildHelp(GameWorld world, HudSprites sprites)
+    {
+        var canvas = Canvas(world, "Canvas_Help", 15);
+        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -40), new Vector2(210, 142));
+        Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(180, 18));
+        string[] lines = ["W A S D   drive", "Mouse   turret", "Left click   fire", "Right click   lock target", "Shift   gun sight", "Delete   hide this card"];
+        for (int i = 0; i < lines.Length; i++)
+            Label("Line_" + i, panel.Transform, lines[i], 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -28 - i * 18), new Vector2(190, 18), FontStyle.Normal);
+        canvas.GameObject.AddComponent<UI_Canvas_Control_CS>();
+        return canvas;
+    }
+
+    static Fade_Control_CS BuildFade(GameWorld world)
+    {
+        var canvas = Canvas(world, "Canvas_Fade", 100);
+        var image = Img("Fade_Image", canvas.Transform, null, Color.FromHex("#05070A"), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        image.RectTransform.Stretch();
+        return image.GameObject.AddComponent<Fade_Control_CS>();
+    }
+}

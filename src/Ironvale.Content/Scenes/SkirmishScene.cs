@@ -1,0 +1,346 @@
+using System.Numerics;
+using Ironvale.Content.Navigation;
+using Ironvale.Content.Tanks;
+using Ironvale.Content.Tanks.Stages;
+using Ironvale.Engine;
+using Ironvale.Engine.Physics;
+using Ironvale.Engine.Rendering;
+using Ironvale.Engine.SceneFiles;
+using Quorvane.VRD;
+
+namespace Ironvale.Content.Scenes;
+
+/// <summary>A prop of the skirmish field: how it is drawn. Its collider and size come from the scene file.</summary>
+public sealed class SkirmishProp : Component
+{
+    /// <summary>"stone" (walls), "plaster" (houses) or "rock".</summary>
+    public string Look = "stone";
+}
+
+/// <summary>
+/// The skirmish: two sides of computer-driven tanks on rolling ground with a ruined village, rock outcrops and hills
+/// for cover. Each side patrols four routes from its base until the headquarters finds it an enemy; the player's tank
+/// is the first of the friends (driven by the computer with --autopilot). The run ends a few seconds after one side
+/// is left alone on the field. Keypad Plus and Minus switch the view between the friends.
+/// </summary>
+public static class SkirmishScene
+{
+    public const string Name = "skirmish";
+
+    /// <summary>Half the field's edge, m: the ground runs from −220 to 220 on both axes.</summary>
+    public const float Half_Size = 220f;
+
+    /// <summary>Game seconds from the decision to the end of a headless run.</summary>
+    public const float Linger_Seconds = 5f;
+
+    public static SceneDefinition Definition(SceneOptions options) => new(Name, -1, world => Build(world, options),
+        "Friends against enemies, all driven by the computer but the player's tank (or it too, with --autopilot). " +
+        "--friends N --enemies M set the sides; Keypad Plus and Minus switch between the friends.");
+
+    /// <summary>The file the layout comes from, below the content folder.</summary>
+    public static string LayoutFile => Path.Combine(TankCatalog.ContentDirectory, "scenes", "skirmish.yaml");
+
+    /// <summary>
+    /// Ground height at world (x, z): rolling ground that is the same seen from either base (turned half round the
+    /// centre), two big hills on the flanks, smaller ones between, flat bases, and a bank all round the edge.
+    /// </summary>
+    public static float Ground_Height(float x, float z)
+    {
+        float h = 0.5f * (Rolling(x, z) + Rolling(-x, -z));
+        h += Hill(x, z, -135f, -55f, 13f, 28f) + Hill(x, z, 135f, 55f, 13f, 28f);
+        h += Hill(x, z, -60f, 125f, 9f, 22f) + Hill(x, z, 60f, -125f, 9f, 22f);
+        h += Hill(x, z, -75f, 15f, 4.5f, 12f) + Hill(x, z, 75f, -15f, 4.5f, 12f);
+        // The bases are level ground.
+        float fromBase = MathF.Min(MathF.Abs(z - 182f), MathF.Abs(z + 182f));
+        float level = Mathf.Clamp01((fromBase - 12f) / 25f);
+        h *= level * level * (3f - 2f * level);
+        float edge = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - 200f;
+        if (edge > 0f) h += 18f * (edge / 20f) * (edge / 20f);
+        return h;
+    }
+
+    static float Rolling(float x, float z) =>
+        2.2f * MathF.Sin(x * 0.018f + 0.3f) * MathF.Cos(z * 0.021f - 0.5f)
+        + 1.1f * MathF.Sin(x * 0.047f - z * 0.033f + 1.2f)
+        + 0.45f * MathF.Sin(x * 0.11f + z * 0.09f);
+
+    static float Hill(float x, float z, float cx, float cz, float height, float sigma)
+    {
+        float d2 = (x - cx) * (x - cx) + (z - cz) * (z - cz);
+        return height * MathF.Exp(-d2 / (2f * sigma * sigma));
+    }
+
+    static void Build(GameWorld world, SceneOptions options)
+    {
+        Light_And_Sky(world);
+        var controller = SceneCatalog.CreateBattleController(world);
+        controller.AddComponent<AI_Headquaters_CS>();
+        Hud.BattleHud.Install(world, controller);
+        Build_Terrain(world);
+
+        var load = SceneFileLoader.Load(world, LayoutFile, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
+        if (load.Errors.Count > 0)
+        {
+            foreach (var e in load.Errors) world.Log.Error(e.ToString());
+            return;
+        }
+        var layout = load.Roots.ToDictionary(r => r.Name, StringComparer.Ordinal);
+        foreach (var root in load.Roots) Put_On_The_Ground(root);
+        Dress_Props(world, layout["Props"]);
+        SceneNavBaker.Bake(world);
+
+        BattleStats.For(world);
+        CombatRecord.For(world);
+        TankCatalog.BuildTemplates(world);
+        var friends = Spawn_Side(world, options, 0, Math.Max(1, options.Friends), layout["Friend_Spawns"], layout["Friend_Routes"]);
+        Spawn_Side(world, options, 1, Math.Max(1, options.Enemies), layout["Enemy_Spawns"], layout["Enemy_Routes"]);
+
+        // Tanks with their own camera rig bring the view (and the gun sight) with them; a second main camera would
+        // put the picture and the displays' projections on different cameras.
+        if (friends[0].GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
+        {
+            var cam = world.CreateObject("Skirmish Camera");
+            cam.Tag = Camera.MainCameraTag;
+            var c = cam.AddComponent<Camera>();
+            c.FieldOfView = 55f;
+            c.NearClipPlane = 0.3f;
+            c.FarClipPlane = 900f;
+            cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
+            var chase = cam.AddComponent<SkirmishCamera>();
+            chase.Place_Behind(friends[0].Transform.Find("MainBody") ?? friends[0].Transform);
+        }
+
+        controller.AddComponent<SkirmishReferee>();
+    }
+
+    static void Light_And_Sky(GameWorld world)
+    {
+        var rs = world.RenderSettings();
+        rs.Sky = new SkySettings
+        {
+            ZenithColor = new Color(0.32f, 0.50f, 0.78f),
+            HorizonColor = new Color(0.80f, 0.80f, 0.78f),
+            GroundColor = new Color(0.42f, 0.40f, 0.34f),
+            SunColor = new Color(1f, 0.92f, 0.78f),
+            SunSize = 1.6f,
+        };
+        rs.AmbientColor = new Color(0.40f, 0.42f, 0.48f);
+        rs.FogEnabled = true;
+        rs.FogColor = new Color(0.76f, 0.77f, 0.78f);
+        rs.FogMode = FogMode.ExponentialSquared;
+        rs.FogDensity = 0.0032f;
+        var sun = world.CreateObject("Sun");
+        sun.Transform.Rotation = Mathf.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.70f, 0.55f)));
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.94f, 0.84f);
+        light.Intensity = 1.15f;
+        light.Shadows = LightShadows.Soft;
+        light.ShadowStrength = 0.8f;
+        rs.Sun = light;
+    }
+
+    static void Build_Terrain(GameWorld world)
+    {
+        const float size = Half_Size * 2f;
+        const int samples = 221;   // 2 m between samples, for the picture and the physics alike
+        var go = world.CreateObject("Terrain");
+        go.Transform.Position = new Vector3(-Half_Size, 0f, -Half_Size);
+        var terrain = go.AddComponent<Terrain>();
+        terrain.Build(new TerrainSettings
+        {
+            Height = (x, z) => Ground_Height(x - Half_Size, z - Half_Size),
+            SizeX = size, SizeZ = size, SamplesX = samples, SamplesZ = samples, ChunkCells = 40,
+            Palette = new TerrainPalette { SandHeight = -5f, SnowHeight = 60f, RockSlope = 24f },
+            DetailTexture = Texture.Noise(128, 5, 0.18f, Color.White),
+            DetailTiling = 6f,
+        });
+        go.AddComponent<TerrainCollider>().HeightField =
+            HeightField.FromFunction(samples, size, (x, z) => Ground_Height(x - Half_Size, z - Half_Size));
+    }
+
+    /// <summary>Every object of the layout stands on the ground: its height in the file is above the terrain.</summary>
+    static void Put_On_The_Ground(GameObject root)
+    {
+        foreach (Transform child in root.Transform.Children)
+        {
+            if (child.ChildCount > 0 && child.GameObject.GetComponent<SkirmishProp>() == null) { Put_On_The_Ground(child.GameObject); continue; }
+            var p = child.Position;
+            // Props sink a little so a slope does not show daylight under one end.
+            float sink = child.GameObject.GetComponent<SkirmishProp>() != null ? 0.4f : 0f;
+            child.Position = new Vector3(p.X, Ground_Height(p.X, p.Z) + p.Y - sink, p.Z);
+        }
+    }
+
+    static void Dress_Props(GameWorld world, GameObject props)
+    {
+        var block = MeshBuilder.Box(Vector3.One);
+        var looks = new Dictionary<string, Material>(StringComparer.Ordinal)
+        {
+            ["stone"] = new Material(new Color(0.56f, 0.53f, 0.48f)) { Name = "Ruin stone", MainTexture = Texture.Noise(64, 3, 0.22f, Color.White) },
+            ["plaster"] = new Material(new Color(0.74f, 0.68f, 0.56f)) { Name = "Plaster", MainTexture = Texture.Noise(64, 9, 0.15f, Color.White) },
+            ["rock"] = new Material(new Color(0.47f, 0.46f, 0.44f)) { Name = "Rock", MainTexture = Texture.Noise(64, 13, 0.3f, Color.White) },
+        };
+        var rock = Rock_Mesh();
+        foreach (var prop in props.GetComponentsInChildren<SkirmishProp>())
+        {
+            var go = prop.GameObject;
+            if (!looks.TryGetValue(prop.Look, out var mat))
+            {
+                world.Log.Warning($"'{go.Name}': unknown prop look '{prop.Look}', drawn as stone.");
+                mat = looks["stone"];
+            }
+            go.AddComponent<MeshFilter>().Mesh = prop.Look == "rock" ? rock : block;
+            go.AddComponent<MeshRenderer>().Material = mat;
+        }
+    }
+
+    /// <summary>A block with its corners knocked about, filling the unit cube like its collider.</summary>
+    static Mesh Rock_Mesh()
+    {
+        var m = MeshBuilder.Box(Vector3.One);
+        var v = m.Vertices;
+        var r = new SeededRandom(5);
+        var moved = new Dictionary<Vector3, Vector3>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (!moved.TryGetValue(v[i], out var to))
+            {
+                to = v[i] * new Vector3(r.Range(0.82f, 1f), r.Range(0.8f, 1f), r.Range(0.82f, 1f));
+                moved[v[i]] = to;
+            }
+            v[i] = to;
+        }
+        m.Vertices = v;
+        m.RecalculateNormals();
+        return m;
+    }
+
+    // ---------- tanks ----------
+
+    /// <summary>AI settings every tank of the skirmish drives with: close enough to hit, far enough to use cover.</summary>
+    static void Apply_Skirmish_Settings(AI_Settings_CS s, GameObject route)
+    {
+        s.WayPoint_Pack = route;
+        s.Patrol_Type = 0;
+        s.Visibility_Radius = 260f;
+        s.Approach_Distance = 140f;
+        s.OpenFire_Distance = 300f;
+        s.Lost_Count = 20f;
+        s.Dead_Angle = 30f;
+    }
+
+    static List<GameObject> Spawn_Side(GameWorld world, SceneOptions options, int relationship, int count, GameObject spawns, GameObject routes)
+    {
+        var templates = Templates_For(world, relationship);
+        var tanks = new List<GameObject>();
+        int points = spawns.Transform.ChildCount;
+        for (int i = 0; i < count; i++)
+        {
+            var spawn = spawns.Transform.GetChild(i % points);
+            // More tanks than spawn points: the extra ones wait their turn behind the line.
+            var back = Vector3.Transform(-Vector3.UnitZ, spawn.Rotation) * (14f * (i / points));
+            var at = spawn.Position + back;
+            bool player = relationship == 0 && i == 0;
+            string templateName = player ? TankCatalog.PlayerTemplateName(options.Tank) : templates[i % templates.Count];
+            var template = TankCatalog.Template(world, templateName) ?? TankCatalog.Template(world, templates[0])!;
+            var def = template.GetComponent<TankDefinition>()!;
+            using (world.BeginCreation())
+            {
+                var top = world.Instantiate(template, new Vector3(at.X, Ground_Height(at.X, at.Z) + def.Ground_Offset + 0.1f, at.Z), spawn.Rotation);
+                top.Name = relationship == 0 ? (player ? "Player" : $"Friend {i + 1}") : $"Enemy {i + 1}";
+                var id = top.GetComponent<ID_Settings_CS>() ?? top.AddComponent<ID_Settings_CS>();
+                id.Relationship = relationship;
+                id.Tank_ID = relationship == 0 ? i + 1 : 0;
+                if (player) top.Tag = "Player";
+                var settings = player && !options.Autopilot ? null : AiStage.Enable_AI(top);
+                if (settings != null)
+                {
+                    Apply_Skirmish_Settings(settings, routes.Transform.GetChild(i % routes.Transform.ChildCount).GameObject);
+                    settings.Tank_Name = top.Name;
+                }
+                tanks.Add(top);
+            }
+        }
+        return tanks;
+    }
+
+    /// <summary>Friends drive the garage's tanks, enemies the computer's own types (or the garage's when there are none).</summary>
+    static List<string> Templates_For(GameWorld world, int relationship)
+    {
+        TankCatalog.BuildTemplates(world);
+        var names = new List<string>();
+        string role = relationship == 1 ? "enemy" : "player";
+        foreach (var t in world.Templates)
+            if (t.GetComponent<TankDefinition>() is { } d && d.Role == role) names.Add(t.Name);
+        if (names.Count == 0)
+            foreach (var t in world.Templates)
+                if (t.GetComponent<TankDefinition>() != null) names.Add(t.Name);
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+}
+
+/// <summary>Ends a headless skirmish a few seconds after one side is left alone, and says who won.</summary>
+public sealed class SkirmishReferee : Behaviour
+{
+    float? _decidedAt;
+
+    protected override void Update()
+    {
+        var record = World.GetSystem<CombatRecord>();
+        if (record?.Decided_At is not float at) return;
+        if (_decidedAt == null)
+        {
+            _decidedAt = at;
+            World.Log.Info($"Skirmish decided: {record.Outcome} hold the field at {at:0.0} s.");
+        }
+        if (World.Headless && World.Time.Time - _decidedAt.Value >= SkirmishScene.Linger_Seconds) World.Quit();
+    }
+}
+
+/// <summary>
+/// Follows the selected friend from behind and above, smoothly, and keeps out of the ground. Keypad Plus and Minus
+/// (the ID manager's keys) pick the tank to follow.
+/// </summary>
+public sealed class SkirmishCamera : Behaviour
+{
+    public float Distance = 16f;
+    public float Height = 6f;
+    public float Smoothing = 3f;
+    Transform? _target;
+
+    public void Place_Behind(Transform target)
+    {
+        _target = target;
+        Transform.SetPositionAndRotation(Wanted(target), Mathf.LookRotation(target.Position + Vector3.UnitY * 2f - Wanted(target)));
+    }
+
+    Vector3 Wanted(Transform t)
+    {
+        var f = t.Forward;
+        var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z) + new Vector3(0f, 0f, 1e-4f));
+        var p = t.Position - flat * Distance + Vector3.UnitY * Height;
+        p.Y = MathF.Max(p.Y, SkirmishScene.Ground_Height(p.X, p.Z) + 2f);
+        return p;
+    }
+
+    protected override void LateUpdate()
+    {
+        var selected = Selected_Hull();
+        if (selected != null) _target = selected;
+        if (_target == null || _target.IsDestroyed) return;
+        float k = 1f - MathF.Exp(-Smoothing * Time.DeltaTime);
+        var pos = Vector3.Lerp(Transform.Position, Wanted(_target), k);
+        Transform.SetPositionAndRotation(pos, Mathf.LookRotation(_target.Position + Vector3.UnitY * 2f - pos));
+    }
+
+    Transform? Selected_Hull()
+    {
+        var manager = ID_Manager_CS.Instance;
+        if (manager == null || manager.IsDestroyed) return null;
+        foreach (var id in manager.ID_Scripts_List)
+            if (!id.IsDestroyed && id.Is_Selected) return id.Transform.Find("MainBody");
+        return null;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Ironvale.Engine;
+using Ironvale.Engine.Physics;
+using Quorvane.VRD;
+
+namespace Ironvale.Game.Tests.AI;
+
+public class AiFireTests
+{
+    [Fact]
+    public void A_tank_that_knows_where_its_target_is_holds_fire_while_a_wall_blocks_the_line_and_fires_once_it_is_clear()
+    {
+        GameObject? wall = null;
+        using var f = new BattleFixture(size: 400f, props: w =>
+        {
+            wall = w.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(150f, 3f, 140f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(16f, 6f, 2f);
+        });
+        // The target cannot be hurt and does not fight back; the commander sees it past the wall's end.
+        var target = f.Spawn("Player1", 150f, 230f, 180f, 1, ai: false);
+        target.Hull.GetComponent<Damage_Control_Center_CS>()!.MainBody_HP = 1e7f;
+        var commander = f.Spawn("Player1", 220f, 100f, 0f, 0, configure: s => s.Approach_Distance = float.PositiveInfinity);
+        var shooter = f.Spawn("Player1", 150f, 100f, 0f, 0, configure: s =>
+        {
+            s.Commander = commander.Top.Transform;
+            s.No_Attack = true;                              // it only ever has the commander's target
+            s.Approach_Distance = float.PositiveInfinity;    // and stays where it is
+        });
+        var gun = shooter.Top.GetComponentInChildren<Bullet_Generator_CS>()!;
+        int shots = 0;
+        gun.Shell_Launched += _ => shots++;
+        bool mayFire = false;
+        f.Run(25f, () => mayFire |= shooter.AI!.OpenFire_Flag);
+        Assert.True(shooter.AI!.Is_Sharing_Target, "the commander's target was not shared");
+        Assert.True(mayFire, "the shooter never had leave to fire: the test shows nothing");
+        Assert.False(gun.Can_Aim);
+        Assert.Equal(0, shots);
+
+        f.World.Destroy(wall!);
+        f.Run(15f);
+        Assert.True(shots > 0, "no shot once the line was clear");
+    }
+}
