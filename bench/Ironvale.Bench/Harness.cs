@@ -3,7 +3,9 @@ using System.Text.Json;
 
 namespace Ironvale.Bench;
 
-public sealed record BenchSettings(bool Quick);
+/// <param name="Quick">Short runs for a quick look.</param>
+/// <param name="AllocationTypes">Also print which types the battle allocates in its measured blocks (runtime allocation samples).</param>
+public sealed record BenchSettings(bool Quick, bool AllocationTypes = false);
 
 /// <summary>One benchmark: it measures and adds rows to the shared table.</summary>
 public interface IBenchmark
@@ -15,7 +17,7 @@ public interface IBenchmark
 /// <summary>Every benchmark of the harness, in the order of the table. Later issues add theirs here.</summary>
 public static class Benchmarks
 {
-    public static readonly IBenchmark[] All = [new PhysicsFloorBenchmark(), new NavigationBenchmark(), new ViewerRenderBenchmark(), new GunneryBenchmark(), new HudBenchmark()];
+    public static readonly IBenchmark[] All = [new BattleBenchmark(), new PhysicsFloorBenchmark(), new NavigationBenchmark(), new ViewerRenderBenchmark(), new SkirmishRenderBenchmark(), new GunneryBenchmark(), new HudBenchmark()];
 }
 
 /// <summary>The figures of one run: key, value, unit and a line on what it is.</summary>
@@ -46,10 +48,21 @@ public sealed class BenchResults
         var doc = new Dictionary<string, object>
         {
             ["quick"] = settings.Quick,
-            ["machine"] = new Dictionary<string, object> { ["cores"] = Environment.ProcessorCount, ["os"] = Environment.OSVersion.ToString(), ["runtime"] = Environment.Version.ToString() },
+            ["machine"] = new Dictionary<string, object> { ["cores"] = Environment.ProcessorCount, ["os"] = Environment.OSVersion.ToString(), ["runtime"] = Environment.Version.ToString(), ["load"] = MachineLoad.Read() },
             ["figures"] = figures,
             ["units"] = _rows.ToDictionary(r => r.key, r => r.unit),
         };
         File.WriteAllText(path, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}
+
+/// <summary>The machine's load average (other jobs share it): figures are compared within one run, never across.</summary>
+public static class MachineLoad
+{
+    public static string Read()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 }

@@ -4,10 +4,11 @@ using Ironvale.Bench;
 var quick = new Option<bool>("--quick") { Description = "Short runs (under a minute in all) for a quick look; figures are noisier." };
 var json = new Option<string?>("--json") { Description = "Also write the figures to this JSON file." };
 var only = new Option<string?>("--only") { Description = "Run only the benchmarks whose name contains this text." };
-var root = new RootCommand("Ironvale performance harness: prints one table of figures measured in this run.") { quick, json, only };
+var allocTypes = new Option<bool>("--alloc-types") { Description = "Also print the types the battle allocates while measured (sampled by the runtime)." };
+var root = new RootCommand("Ironvale performance harness: prints one table of figures measured in this run.") { quick, json, only, allocTypes };
 root.SetAction(parse =>
 {
-    var settings = new BenchSettings(parse.GetValue(quick));
+    var settings = new BenchSettings(parse.GetValue(quick), parse.GetValue(allocTypes));
     var filter = parse.GetValue(only);
     var results = new BenchResults();
     foreach (var bench in Benchmarks.All)
@@ -16,6 +17,7 @@ root.SetAction(parse =>
         Console.Error.WriteLine($"running {bench.Name} ...");
         bench.Run(settings, results);
     }
+    Console.Out.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {MachineLoad.Read()} (1, 5, 15 min) at the end");
     results.PrintTable(Console.Out);
     var path = parse.GetValue(json);
     if (path != null) results.WriteJson(path, settings);

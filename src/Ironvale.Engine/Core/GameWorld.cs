@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using Ironvale.Engine.Input;
@@ -49,6 +50,9 @@ public sealed class GameWorld : IDisposable
 
     /// <summary>Most physics steps one frame may run; the rest of the backlog is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Opt-in timing of the frame's phases (the benchmark's); null costs a check per phase.</summary>
+    public IFrameProfiler? Profiler { get; set; }
 
     /// <summary>Asked to close (quit key, menu). The main loop stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -613,7 +617,10 @@ public sealed class GameWorld : IDisposable
         t.FrameTime = (float)_frameTime;
 
         Input.BeginFrame(unscaledDeltaTime);
+        var prof = Profiler;
+        long t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         RunStarts();
+        if (prof != null) prof.Section(FramePhase.Start, null, Stopwatch.GetTimestamp() - t0, 0);
 
         _accumulator += scaled;
         double fixedDt = t.FixedDeltaTime;
@@ -627,49 +634,70 @@ public sealed class GameWorld : IDisposable
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > fixedDt) _accumulator = fixedDt * 0.5;
         t.InterpolationAlpha = fixedDt > 0 ? (float)Math.Clamp(_accumulator / fixedDt, 0, 1) : 0f;
 
-        RunPhase(_updaters, static b => b.CallUpdate(), "Update");
+        RunPhase(_updaters, static b => b.CallUpdate(), "Update", FramePhase.Update);
+        t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         Routines.RunFramePhase();
-        RunPhase(_lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate");
-        foreach (var s in _systems) SafeSystem(s, static x => x.CallAfterLateUpdate());
+        if (prof != null) prof.Section(FramePhase.Routines, null, Stopwatch.GetTimestamp() - t0, 0);
+        RunPhase(_lateUpdaters, static b => b.CallLateUpdate(), "LateUpdate", FramePhase.LateUpdate);
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallAfterLateUpdate(), FramePhase.AfterLateUpdate);
+        t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         Routines.RunEndOfFramePhase();
+        if (prof != null) prof.Section(FramePhase.Routines, null, Stopwatch.GetTimestamp() - t0, 0);
 
+        t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         FlushDestroys();
         CompactLists();
         Scenes.ProcessPendingLoad();
-        foreach (var s in _systems) SafeSystem(s, static x => x.CallEndOfFrame());
+        if (prof != null) prof.Section(FramePhase.Housekeeping, null, Stopwatch.GetTimestamp() - t0, 0);
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallEndOfFrame(), FramePhase.EndOfFrame);
     }
+
+    /// <summary>Profiler section: one whole fixed step (systems, fixed-step callbacks, physics, routines) and what it allocated.</summary>
+    public const string StepSection = "step";
 
     void FixedStep(float dt)
     {
+        var prof = Profiler;
+        long s0 = 0, a0 = 0;
+        if (prof != null) { a0 = GC.GetAllocatedBytesForCurrentThread(); s0 = Stopwatch.GetTimestamp(); }
         var t = Time;
         _fixedTime += dt;
         t.FixedTime = (float)_fixedTime;
         t.InFixedStep = true;
         try
         {
-            foreach (var s in _systems) SafeSystem(s, static x => x.CallBeforeFixedUpdate());
-            RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate");
+            foreach (var s in _systems) SafeSystem(s, static x => x.CallBeforeFixedUpdate(), FramePhase.BeforeFixedUpdate);
+            RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate(), "FixedUpdate", FramePhase.FixedUpdate);
             // A capturing lambda here would allocate for every system on every step.
             foreach (var s in _systems) SafeStep(s, dt);
+            long t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
             Routines.RunFixedPhase();
+            if (prof != null) prof.Section(FramePhase.Routines, null, Stopwatch.GetTimestamp() - t0, 0);
         }
         finally
         {
             t.InFixedStep = false;
         }
         t.PhysicsStepCount++;
+        if (prof != null) prof.Section(FramePhase.FixedUpdate, StepSection, Stopwatch.GetTimestamp() - s0, GC.GetAllocatedBytesForCurrentThread() - a0);
     }
 
-    void SafeSystem(WorldSystem s, Action<WorldSystem> call)
+    void SafeSystem(WorldSystem s, Action<WorldSystem> call, FramePhase phase)
     {
+        var prof = Profiler;
+        long t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         try { call(s); }
         catch (Exception e) { ReportSystemFailure(s, e); }
+        if (prof != null) prof.System(s, phase, Stopwatch.GetTimestamp() - t0);
     }
 
     void SafeStep(WorldSystem s, float dt)
     {
+        var prof = Profiler;
+        long t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         try { s.CallStep(dt); }
         catch (Exception e) { ReportSystemFailure(s, e); }
+        if (prof != null) prof.System(s, FramePhase.Step, Stopwatch.GetTimestamp() - t0);
     }
 
     void ReportSystemFailure(WorldSystem s, Exception e) =>
@@ -694,15 +722,18 @@ public sealed class GameWorld : IDisposable
         }
     }
 
-    static void RunPhase(List<Behaviour> list, Action<Behaviour> call, string phase)
+    void RunPhase(List<Behaviour> list, Action<Behaviour> call, string phase, FramePhase profiled)
     {
+        var prof = Profiler;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
             if (!b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
+            long t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
             try { call(b); }
             catch (Exception e) { b.World.ReportComponentException(b, phase, e); }
+            if (prof != null) prof.Behaviour(b, profiled, Stopwatch.GetTimestamp() - t0);
         }
     }
 
@@ -718,7 +749,7 @@ public sealed class GameWorld : IDisposable
     {
         foreach (var go in _roots.ToArray()) DestroyImmediate(go);
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
-        foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown());
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown(), FramePhase.EndOfFrame);
         Log.Dispose();
     }
 }

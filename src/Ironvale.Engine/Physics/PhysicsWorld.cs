@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -603,8 +604,17 @@ public sealed partial class PhysicsWorld : WorldSystem
 
         _inStep = true;
         _substepIndex = 0;
+        var prof = _game.Profiler;
+        long a0 = 0, t0 = 0;
+        if (prof != null) { _callbackTicks = 0; a0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp(); }
         try { _world.Step(dt, _multiThreaded); }
         finally { _inStep = false; }
+        if (prof != null)
+        {
+            long ticks = Stopwatch.GetTimestamp() - t0, bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            prof.Section(FramePhase.Step, LibrarySection, ticks - _callbackTicks, bytes);
+            prof.Section(FramePhase.Step, CallbackSection, _callbackTicks, 0);
+        }
 
         FinishForces();
         PullPoses();
@@ -716,8 +726,17 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
+    /// <summary>Profiler section: the library's own step, our sub-step callbacks taken out.</summary>
+    public const string LibrarySection = "physics.library";
+
+    /// <summary>Profiler section: our sub-step callbacks (forces in, spin caps, contact impulses) inside the library's step.</summary>
+    public const string CallbackSection = "physics.callbacks";
+
+    long _callbackTicks;
+
     void OnPreSubStep(TimeStep ts)
     {
+        long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
         float h = ts.SubstepDt;
         bool first = _substepIndex == 0;
         for (int i = 0; i < _forceBodies.Count; i++)
@@ -744,10 +763,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             ClampSpin(rb, ref d);
         }
         _substepIndex++;
+        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     void OnPostSubStep(TimeStep ts)
     {
+        long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < _live.Count; i++)
         {
             var rb = _live[i];
@@ -758,6 +779,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             else ClampSpin(rb, ref d);
         }
         AccumulateContactImpulses();
+        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     static void ClampSpin(Rigidbody rb, ref RigidBodyData d)

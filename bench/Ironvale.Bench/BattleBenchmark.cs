@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using Ironvale.App;
+using Ironvale.Engine;
+using Ironvale.Engine.Physics;
+
+namespace Ironvale.Bench;
+
+/// <summary>
+/// A headless battle of 16 tanks (8 against 8) in the skirmish scene, built by the app's own set-up. After a
+/// warm-up the same battle runs in alternating blocks: physics on one thread, on one thread with the frame
+/// profiler on, with multithreaded physics (the library's deterministic mode, so the battle is the same either
+/// way), and multithreaded with the profiler. One frame of the virtual clock is one 0.02 s physics step, so the
+/// time of a frame is the time of a step with everything around it.
+/// <para>
+/// The floor is Jitter2 stepping the battle's own world: the time and allocation inside the library's step,
+/// taken in the profiled blocks, with our sub-step callbacks (forces, spin caps, contact impulses) taken out.
+/// Those are the same bodies, shapes, joints, contacts and sleep states as the battle's at that moment, which a
+/// copy into a second world could only approach; what the ratio leaves out is only our work around the step.
+/// </para>
+/// </summary>
+public sealed class BattleBenchmark : IBenchmark
+{
+    public string Name => "battle16";
+
+    const float Dt = 0.02f;
+
+    public void Run(BenchSettings settings, BenchResults results)
+    {
+        int warm = settings.Quick ? 150 : 500, block = settings.Quick ? 60 : 200, cycles = settings.Quick ? 4 : 10;
+        string dataDir = Path.Combine(Path.GetTempPath(), "ironvale-bench-battle");
+        var options = new RunOptions
+        {
+            Headless = true, Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, DataDir = dataDir,
+        };
+        var setup = Stopwatch.StartNew();
+        using var world = WorldSetup.Create(options);
+        world.Log.EchoToConsole = false;
+        if (!WorldSetup.LoadFirstScene(world, options, out var error)) throw new InvalidOperationException(error);
+        var physics = world.Physics();
+        for (int i = 0; i < warm; i++) world.Frame(Dt);
+        setup.Stop();
+
+        using var sampler = settings.AllocationTypes ? new AllocationSampler() : null;
+        var profiler = new BattleProfiler(world);
+        var stTimes = new List<double>(); var mtTimes = new List<double>();
+        long stBytes = 0, mtBytes = 0; int stFrames = 0, mtFrames = 0;
+        var stProfile = new BattleProfiler.Totals(); var mtProfile = new BattleProfiler.Totals();
+        for (int c = 0; c < cycles; c++)
+        {
+            // Rotate the order so a drift of the battle or the machine falls on every kind alike.
+            for (int k = 0; k < 4; k++)
+            {
+                int kind = (k + c) % 4;
+                bool mt = kind >= 2, profiled = kind % 2 == 1;
+                physics.MultiThreaded = mt;
+                world.Frame(Dt);        // one frame to settle after the switch
+                if (profiled)
+                {
+                    world.Profiler = profiler;
+                    profiler.Begin(mt ? mtProfile : stProfile);
+                    for (int i = 0; i < block; i++) profiler.Frame(Dt);
+                    world.Profiler = null;
+                }
+                else
+                {
+                    var times = mt ? mtTimes : stTimes;
+                    sampler?.Start();
+                    long b0 = mt ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < block; i++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        world.Frame(Dt);
+                        times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    }
+                    long b1 = mt ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
+                    sampler?.Stop();
+                    if (mt) { mtBytes += b1 - b0; mtFrames += block; }
+                    else { stBytes += b1 - b0; stFrames += block; }
+                }
+            }
+        }
+        physics.MultiThreaded = false;
+        if (sampler != null)
+        {
+            Console.Error.WriteLine("battle16: sampled allocations in the measured blocks (type, bytes):");
+            foreach (var (type, bytes) in sampler.Top(20)) Console.Error.WriteLine($"  {bytes,12}  {type}");
+        }
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+
+        double stMean = stTimes.Average(), mtMean = mtTimes.Average();
+        double floorMs = stProfile.LibraryMs, floorMtMs = mtProfile.LibraryMs;
+        int alive = AliveTanks(world);
+        string load = $"{stTimes.Count} frames each, {alive} of 16 tanks alive, {physics.BodyCount} bodies at the end";
+        results.Add("battle16_step_ms_mean", stMean, "ms", $"headless 16-tank skirmish, one 0.02 s step a frame, physics on one thread ({load})");
+        results.Add("battle16_step_ms_p99", Percentile(stTimes, 0.99), "ms", "its 99th-percentile frame");
+        results.Add("battle16_step_ms_mean_mt", mtMean, "ms", "the same with multithreaded physics (deterministic solve)");
+        results.Add("battle16_step_ms_p99_mt", Percentile(mtTimes, 0.99), "ms", "its 99th-percentile frame");
+        results.Add("battle16_realtime_factor", Dt * 1000.0 / stMean, "x", "game time over wall time, physics on one thread (goal ≥ 5)");
+        results.Add("battle16_realtime_factor_mt", Dt * 1000.0 / mtMean, "x", "game time over wall time, multithreaded physics (goal ≥ 10)");
+        results.Add("battle16_floor_ms", floorMs, "ms", "the floor: Jitter2's own step of the battle's world, one thread (our callbacks out)");
+        results.Add("battle16_floor_ms_mt", floorMtMs, "ms", "the floor with multithreaded physics");
+        results.Add("battle16_floor_ratio", stMean / floorMs, "x", "battle frame over the floor, one thread (goal ≤ 1.5)");
+        results.Add("battle16_floor_ratio_mt", mtMean / floorMtMs, "x", "battle frame over the floor, multithreaded");
+        results.Add("battle16_alloc_bytes_per_step", stProfile.StepBytes, "B", "allocated per physics step (fixed-step phase), one thread");
+        results.Add("battle16_alloc_bytes_per_frame", (double)stBytes / stFrames, "B", "allocated per whole frame, one thread");
+        results.Add("battle16_alloc_bytes_per_frame_mt", (double)mtBytes / mtFrames, "B", "allocated per whole frame on all threads, multithreaded physics");
+        results.Add("battle16_floor_alloc_bytes_per_step", stProfile.LibraryBytes, "B", "allocated per step inside Jitter2's own step, one thread");
+        results.Add("battle16_floor_alloc_steps", stProfile.LibraryAllocSteps, "", $"of {stProfile.Frames} steps, how many allocated inside Jitter2's step (most: {stProfile.LibraryAllocMax} B)");
+        results.Add("peak_working_set_mb", peak / (1024.0 * 1024.0), "MB", "peak working set of the process after the battle");
+        results.Add("battle16_setup_s", setup.Elapsed.TotalSeconds, "s", $"building the scene and {warm} warm-up frames");
+        foreach (var (name, ms) in stProfile.Split())
+            results.Add("battle16_split_" + name, ms, "ms", SplitNote(name));
+    }
+
+    static string SplitNote(string name) => name switch
+    {
+        "physics" => "per frame: Jitter2's own step (profiled blocks, one thread)",
+        "physics_layer" => "per frame: our physics layer around and inside the step (build, push, pull, events)",
+        "rest" => "per frame: the rest of the frame (loop, input, profiler itself)",
+        _ when name.StartsWith("system_", StringComparison.Ordinal) => "per frame: the engine system " + name[7..],
+        _ when name.StartsWith("routines", StringComparison.Ordinal) || name == "housekeeping" || name == "start" => "per frame: the world's " + name,
+        _ => "per frame: our components of " + name,
+    };
+
+    static int AliveTanks(GameWorld world)
+    {
+        var stats = world.GetSystem<global::BattleStats>();
+        if (stats == null) return 0;
+        int n = 0;
+        foreach (var id in stats.Tanks)
+            if (!id.IsDestroyed && id.Transform.Root.GameObject.Tag != "Finish") n++;
+        return n;
+    }
+
+    static double Percentile(List<double> xs, double q)
+    {
+        var s = xs.ToArray();
+        Array.Sort(s);
+        return s[Math.Min(s.Length - 1, (int)(s.Length * q))];
+    }
+}
+
+/// <summary>
+/// The frame profiler of the battle benchmark: sums each phase's time by subsystem (components by the folder of
+/// the game's source they come from, engine systems by type), the library's step and its allocation.
+/// </summary>
+sealed class BattleProfiler : IFrameProfiler
+{
+    public sealed class Totals
+    {
+        public readonly Dictionary<string, long> Ticks = new(StringComparer.Ordinal);
+        public long FrameTicks, LibraryTicks, LibraryAlloc, StepTicks, StepAlloc, LibraryAllocMax;
+        public int LibraryAllocSteps;
+        public int Frames;
+
+        public double LibraryMs => Ms(LibraryTicks);
+        public double LibraryBytes => Frames == 0 ? 0 : (double)LibraryAlloc / Frames;
+        public double StepBytes => Frames == 0 ? 0 : (double)StepAlloc / Frames;
+
+        double Ms(long ticks) => Frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / Frames;
+
+        /// <summary>Per-frame milliseconds: the library, our physics layer, each subsystem, the rest.</summary>
+        public IEnumerable<(string name, double ms)> Split()
+        {
+            long known = 0;
+            yield return ("physics", Ms(LibraryTicks));
+            known += LibraryTicks;
+            foreach (var (name, t) in Ticks.OrderByDescending(kv => kv.Value))
+            {
+                known += t;
+                yield return (name, Ms(t));
+            }
+            yield return ("rest", Ms(FrameTicks - known));
+        }
+    }
+
+    readonly GameWorld _world;
+    readonly Dictionary<Type, string> _groups = new();
+    readonly Dictionary<string, string> _gameFolders;
+    Totals _into = new();
+
+    public BattleProfiler(GameWorld world)
+    {
+        _world = world;
+        _gameFolders = GameFolders();
+    }
+
+    public void Begin(Totals into) => _into = into;
+
+    /// <summary>One frame, timed whole; the physics system's time is split into the library and our layer.</summary>
+    public void Frame(float dt)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _world.Frame(dt);
+        _into.FrameTicks += Stopwatch.GetTimestamp() - t0;
+        _into.Frames++;
+    }
+
+    public void Behaviour(Behaviour behaviour, FramePhase phase, long ticks) => Add(GroupOf(behaviour.GetType()), ticks);
+
+    public void System(WorldSystem system, FramePhase phase, long ticks)
+    {
+        if (system is PhysicsWorld) Add("physics_layer", ticks);
+        else Add("system_" + GroupOf(system.GetType()), ticks);
+    }
+
+    public void Section(FramePhase phase, string? section, long ticks, long allocatedBytes)
+    {
+        switch (section)
+        {
+            case PhysicsWorld.LibrarySection:
+                _into.LibraryTicks += ticks;
+                _into.LibraryAlloc += allocatedBytes;
+                if (allocatedBytes > 0) { _into.LibraryAllocSteps++; _into.LibraryAllocMax = Math.Max(_into.LibraryAllocMax, allocatedBytes); }
+                Add("physics_layer", -ticks);      // the physics system's time includes it
+                break;
+            case PhysicsWorld.CallbackSection:
+                break;                              // stays in the layer's share
+            case GameWorld.StepSection:
+                _into.StepTicks += ticks;
+                _into.StepAlloc += allocatedBytes;
+                break;
+            case null:
+                Add(phase == FramePhase.Routines ? "routines" : phase == FramePhase.Start ? "start" : "housekeeping", ticks);
+                break;
+        }
+    }
+
+    void Add(string group, long ticks)
+    {
+        ref long slot = ref global::System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_into.Ticks, group, out _);
+        slot += ticks;
+    }
+
+    string GroupOf(Type t)
+    {
+        if (_groups.TryGetValue(t, out var g)) return g;
+        string ns = t.Namespace ?? "";
+        if (_gameFolders.TryGetValue(t.Name, out var folder)) g = "game_" + folder;
+        else if (ns.StartsWith("Ironvale.Content", StringComparison.Ordinal)) g = "content_" + (ns.Length > 17 ? ns[17..].ToLowerInvariant() : "other");
+        else if (ns.StartsWith("Ironvale.Engine", StringComparison.Ordinal)) g = t.IsSubclassOf(typeof(WorldSystem)) ? t.Name : "engine_" + (ns.Length > 16 ? ns[16..].ToLowerInvariant() : "core");
+        else g = "other_" + t.Name;
+        _groups[t] = g;
+        return g;
+    }
+
+    /// <summary>Class name to the folder of the game's source it lives in (vehicle, weapons, ai, camera, damage, hud, frame).</summary>
+    static readonly System.Text.RegularExpressions.Regex ClassDeclaration = new(@"\bclass\s+(\w+)");
+
+    static Dictionary<string, string> GameFolders()
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var game = Path.Combine(dir.FullName, "src", "Ironvale.Game");
+            if (!Directory.Exists(game)) continue;
+            foreach (var sub in Directory.GetDirectories(game))
+            {
+                string folder = Path.GetFileName(sub);
+                if (folder is "bin" or "obj") continue;
+                foreach (var f in Directory.GetFiles(sub, "*.cs"))
+                    foreach (System.Text.RegularExpressions.Match m in ClassDeclaration.Matches(File.ReadAllText(f))) map[m.Groups[1].Value] = folder;
+            }
+            break;
+        }
+        return map;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Ironvale.App;
+using Ironvale.Engine;
+using Ironvale.Engine.Audio;
+using Ironvale.Engine.Backends.Raylib;
+using Ironvale.Engine.Rendering;
+using Ironvale.Engine.UI;
+
+namespace Ironvale.Bench;
+
+/// <summary>
+/// Frames per second of the 16-tank skirmish drawn at 1280×720 in a real window (Xvfb and llvmpipe here), frame
+/// cap and vertical sync off, each frame the whole loop as the game's window runs it (world frame, the 3D view,
+/// the battle display over it), at quality levels 0, 1 and 2 in turn on one 1/60 s clock.
+/// </summary>
+public sealed class SkirmishRenderBenchmark : IBenchmark
+{
+    public string Name => "render-skirmish";
+
+    public void Run(BenchSettings settings, BenchResults results)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("render-skirmish: no display (run under xvfb-run); skipped");
+            return;
+        }
+        int frames = settings.Quick ? 90 : 300, warmup = settings.Quick ? 20 : 60;
+        foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
+        {
+            results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.Frames} frames; goal at 1: ≥ 60)");
+            results.Add($"render_frame_ms_p99_q{r.Quality}", r.P99Ms, "ms", $"its 99th-percentile frame, quality {r.Quality}");
+            results.Add($"render_draw_calls_q{r.Quality}", r.LastFrame.DrawCalls, "", $"draw calls in the last frame ({r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled), quality {r.Quality}");
+        }
+    }
+
+    /// <summary>One window; the battle measured at each quality level in turn (anti-aliasing stays as the first level opened it).</summary>
+    public static RenderBenchResult[] Measure(int width, int height, int[] qualities, int frames, int warmup)
+    {
+        var options = new RunOptions
+        {
+            Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
+            Quality = qualities.Length > 0 ? qualities[0] : 1,
+            DataDir = Path.Combine(Path.GetTempPath(), "ironvale-bench-render"),
+        };
+        using var world = WorldSetup.Create(options);
+        world.Log.EchoToConsole = false;
+        var q = new QualitySettings(options.Quality);
+        world.SetService(q);
+        using var window = RaylibWindow.TryOpen(width, height, false, q.AntiAliasingSamples, "Ironvale skirmish bench", out var error)
+            ?? throw new InvalidOperationException(error);
+        window.ApplyTiming(world.Time, uncapped: true);
+        window.UpdateScreen(world.Screen());
+        RenderSystem.Of(world);
+        world.Audio().UseBackend(new SilentAudioBackend(), announce: false);
+        using var renderer = new RaylibRenderBackend();
+        world.SetService<IRenderBackend>(renderer);
+        world.SetService(renderer);
+        using var uiPainter = new UiPainterRaylib();
+        renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
+        if (!WorldSetup.LoadFirstScene(world, options, out var sceneError)) throw new InvalidOperationException(sceneError);
+
+        var results = new RenderBenchResult[qualities.Length];
+        var sw = new Stopwatch();
+        for (int k = 0; k < qualities.Length; k++)
+        {
+            q.Level = qualities[k];
+            var times = new double[frames];
+            for (int i = -warmup; i < frames; i++)
+            {
+                sw.Restart();
+                window.UpdateScreen(world.Screen());
+                UiPainterRaylib.SyncScreen(world.Ui());
+                world.Frame(1f / 60f);
+                renderer.Render(world);
+                sw.Stop();
+                if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(times);
+            double mean = times.Average();
+            double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
+            results[k] = new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats);
+        }
+        return results;
+    }
+}
