@@ -201,7 +201,7 @@ sealed class BattleProfiler : IFrameProfiler
     public void System(WorldSystem system, FramePhase phase, long ticks)
     {
         if (system is PhysicsWorld) Add("physics_layer", ticks);
-        else Add("system_" + GroupOf(system.GetType()), ticks);
+        else Add(SystemGroupOf(system.GetType()), ticks);
     }
 
     public void Section(FramePhase phase, string? section, long ticks, long allocatedBytes)
@@ -230,6 +230,14 @@ sealed class BattleProfiler : IFrameProfiler
     {
         ref long slot = ref global::System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_into.Ticks, group, out _);
         slot += ticks;
+    }
+
+    readonly Dictionary<Type, string> _systemGroups = new();
+
+    string SystemGroupOf(Type t)
+    {
+        if (!_systemGroups.TryGetValue(t, out var g)) _systemGroups[t] = g = "system_" + GroupOf(t);
+        return g;
     }
 
     string GroupOf(Type t)

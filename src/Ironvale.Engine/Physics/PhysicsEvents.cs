@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -60,7 +61,9 @@ internal sealed class ContactPair
 public sealed partial class PhysicsWorld
 {
     readonly List<BodyLink> _eventLinks = new();
-    readonly Dictionary<Arbiter, Vector3> _arbiterImpulses = new();
+    // Keyed by the arbiter's shape pair, not the arbiter: hashing the arbiter object would give it a hash code in its
+    // header, and the library locks every arbiter for each contact it registers, which is then the slow path.
+    readonly Dictionary<ArbiterKey, Vector3> _arbiterImpulses = new();
     Dictionary<long, ContactPair> _contactsNow = new(), _contactsPrev = new();
     readonly Stack<ContactPair> _pairPool = new();
     readonly List<long> _keyScratch = new();
@@ -181,8 +184,8 @@ public sealed partial class PhysicsWorld
                     ref var c = ref ContactAt(ref cd, k);
                     sum += (Vector3)c.Normal * c.Impulse;
                 }
-                _arbiterImpulses.TryGetValue(arb, out var prev);
-                _arbiterImpulses[arb] = prev + sum;
+                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_arbiterImpulses, cd.Key, out _);
+                slot += sum;
             }
         }
     }
@@ -249,7 +252,7 @@ public sealed partial class PhysicsWorld
                         pair.HasVelocity = true;
                     }
                 }
-                if (_arbiterImpulses.TryGetValue(arb, out var imp)) pair.ImpulseOnB += flip ? -imp : imp;
+                if (_arbiterImpulses.TryGetValue(cd.Key, out var imp)) pair.ImpulseOnB += flip ? -imp : imp;
             }
         }
     }

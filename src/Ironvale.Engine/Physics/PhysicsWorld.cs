@@ -645,9 +645,19 @@ public sealed partial class PhysicsWorld : WorldSystem
                 bool rescaled = s != c.RelScale;
                 c.RelPosition = p; c.RelRotation = q; c.RelScale = s;
                 if (rescaled && !ResizeShape(c)) { ColliderChanged(c); continue; }
+                rb.J!.SetActivationState(true);
+                // A trigger has no mass: it only moves (or resizes) its own shape. Rebuilding the mass would also set
+                // the body's position, which re-inserts every shape in the tree and drops the body's contact cache.
+                if (c.TriggerCache && !rb.MassDirty && c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape ts)
+                {
+                    PlaceShape(ts, c, rb.ComLocal);
+                    // Queries before the step cull by the tree's boxes: re-insert only a shape that left its box.
+                    var tree = _world.DynamicTree;
+                    if (!tree.Nodes[((IDynamicTreeProxy)ts).NodePtr].ExpandedBox.Contains(ts.WorldBoundingBox)) tree.Update(ts);
+                    continue;
+                }
                 rb.MassDirty = true;
                 _structureDirty = true;
-                rb.J!.SetActivationState(true);
             }
         }
         if (resort) SortLive();
