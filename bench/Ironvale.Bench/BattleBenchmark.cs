@@ -108,6 +108,8 @@ public sealed class BattleBenchmark : IBenchmark
         results.Add("battle16_floor_alloc_steps", stProfile.LibraryAllocSteps, "", $"of {stProfile.Frames} steps, how many allocated inside Jitter2's step (most: {stProfile.LibraryAllocMax} B)");
         results.Add("peak_working_set_mb", peak / (1024.0 * 1024.0), "MB", "peak working set of the process after the battle");
         results.Add("battle16_setup_s", setup.Elapsed.TotalSeconds, "s", $"building the scene and {warm} warm-up frames");
+        foreach (var (stage, ms) in stProfile.Stages())
+            if (ms >= 0.0005) results.Add("battle16_jitter_" + stage, ms, "ms", "per step: Jitter2's own timing of its " + stage + " stage, one thread");
         foreach (var (name, ms) in stProfile.Split())
             results.Add("battle16_split_" + name, ms, "ms", SplitNote(name));
     }
@@ -151,6 +153,16 @@ sealed class BattleProfiler : IFrameProfiler
         public readonly Dictionary<string, long> Ticks = new(StringComparer.Ordinal);
         public long FrameTicks, LibraryTicks, LibraryAlloc, StepTicks, StepAlloc, LibraryAllocMax;
         public int LibraryAllocSteps;
+        /// <summary>Milliseconds summed per stage of the library's step (its own debug timings).</summary>
+        public readonly double[] StageMs = new double[StageNames.Length];
+
+        public static readonly string[] StageNames = Enum.GetNames<Jitter2.World.Timings>();
+
+        public IEnumerable<(string stage, double ms)> Stages()
+        {
+            for (int i = 0; i < StageNames.Length; i++)
+                if (StageNames[i] != "Last") yield return (StageNames[i], Frames == 0 ? 0 : StageMs[i] / Frames);
+        }
         public int Frames;
 
         public double LibraryMs => Ms(LibraryTicks);
@@ -175,6 +187,7 @@ sealed class BattleProfiler : IFrameProfiler
     }
 
     readonly GameWorld _world;
+    readonly PhysicsWorld _physics;
     readonly Dictionary<Type, string> _groups = new();
     readonly Dictionary<string, string> _gameFolders;
     Totals _into = new();
@@ -182,6 +195,7 @@ sealed class BattleProfiler : IFrameProfiler
     public BattleProfiler(GameWorld world)
     {
         _world = world;
+        _physics = world.Physics();
         _gameFolders = GameFolders();
     }
 
@@ -210,6 +224,8 @@ sealed class BattleProfiler : IFrameProfiler
         {
             case PhysicsWorld.LibrarySection:
                 _into.LibraryTicks += ticks;
+                var stages = _physics.Raw.DebugTimings;
+                for (int i = 0; i < stages.Length && i < _into.StageMs.Length; i++) _into.StageMs[i] += stages[i];
                 _into.LibraryAlloc += allocatedBytes;
                 if (allocatedBytes > 0) { _into.LibraryAllocSteps++; _into.LibraryAllocMax = Math.Max(_into.LibraryAllocMax, allocatedBytes); }
                 Add("physics_layer", -ticks);      // the physics system's time includes it
