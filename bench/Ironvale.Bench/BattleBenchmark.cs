@@ -99,8 +99,9 @@ public sealed class BattleBenchmark : IBenchmark
         results.Add("battle16_realtime_factor_mt", Dt * 1000.0 / mtMean, "x", "game time over wall time, multithreaded physics (goal ≥ 10)");
         results.Add("battle16_floor_ms", floorMs, "ms", "the floor: Jitter2's own step of the battle's world, one thread (our callbacks out)");
         results.Add("battle16_floor_ms_mt", floorMtMs, "ms", "the floor with multithreaded physics");
-        results.Add("battle16_floor_ratio", stMean / floorMs, "x", "battle frame over the floor, one thread (goal ≤ 1.5)");
-        results.Add("battle16_floor_ratio_mt", mtMean / floorMtMs, "x", "battle frame over the floor, multithreaded");
+        // Both sides of the ratio come from the same profiled frames (the profiler's own cost counts as ours).
+        results.Add("battle16_floor_ratio", stProfile.FrameMs / floorMs, "x", "battle frame over the floor in the same frames, one thread (goal ≤ 1.5)");
+        results.Add("battle16_floor_ratio_mt", mtProfile.FrameMs / floorMtMs, "x", "battle frame over the floor in the same frames, multithreaded");
         results.Add("battle16_alloc_bytes_per_step", stProfile.StepBytes, "B", "allocated per physics step (fixed-step phase), one thread");
         results.Add("battle16_alloc_bytes_per_frame", (double)stBytes / stFrames, "B", "allocated per whole frame, one thread");
         results.Add("battle16_alloc_bytes_per_frame_mt", (double)mtBytes / mtFrames, "B", "allocated per whole frame on all threads, multithreaded physics");
@@ -166,6 +167,7 @@ sealed class BattleProfiler : IFrameProfiler
         public int Frames;
 
         public double LibraryMs => Ms(LibraryTicks);
+        public double FrameMs => Ms(FrameTicks);
         public double LibraryBytes => Frames == 0 ? 0 : (double)LibraryAlloc / Frames;
         public double StepBytes => Frames == 0 ? 0 : (double)StepAlloc / Frames;
 

@@ -27,14 +27,25 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         int frames = settings.Quick ? 90 : 300, warmup = settings.Quick ? 20 : 60;
         foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
         {
-            results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.Frames} frames; goal at 1: ≥ 60)");
+            results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.FrameCount} frames; goal at 1: ≥ 60)");
             results.Add($"render_frame_ms_p99_q{r.Quality}", r.P99Ms, "ms", $"its 99th-percentile frame, quality {r.Quality}");
+            results.Add($"render_world_ms_q{r.Quality}", r.World, "ms", $"of which the world's frame (simulation, interface layout), quality {r.Quality}");
+            results.Add($"render_draw_ms_q{r.Quality}", r.Draw, "ms", $"of which drawing and presenting (shadow pass, cameras, interface), quality {r.Quality}");
             results.Add($"render_draw_calls_q{r.Quality}", r.LastFrame.DrawCalls, "", $"draw calls in the last frame ({r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled), quality {r.Quality}");
         }
     }
 
     /// <summary>One window; the battle measured at each quality level in turn (anti-aliasing stays as the first level opened it).</summary>
-    public static RenderBenchResult[] Measure(int width, int height, int[] qualities, int frames, int warmup)
+    public sealed record Result(RenderBenchResult Frames, double World, double Draw)
+    {
+        public int Quality => Frames.Quality;
+        public double Fps => Frames.Fps;
+        public double P99Ms => Frames.P99Ms;
+        public RenderStats LastFrame => Frames.LastFrame;
+        public int FrameCount => Frames.Frames;
+    }
+
+    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup)
     {
         var options = new RunOptions
         {
@@ -59,26 +70,31 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
         if (!WorldSetup.LoadFirstScene(world, options, out var sceneError)) throw new InvalidOperationException(sceneError);
 
-        var results = new RenderBenchResult[qualities.Length];
+        var results = new Result[qualities.Length];
         var sw = new Stopwatch();
         for (int k = 0; k < qualities.Length; k++)
         {
             q.Level = qualities[k];
             var times = new double[frames];
+            double worldMs = 0, drawMs = 0;
             for (int i = -warmup; i < frames; i++)
             {
                 sw.Restart();
                 window.UpdateScreen(world.Screen());
                 UiPainterRaylib.SyncScreen(world.Ui());
                 world.Frame(1f / 60f);
+                double w = sw.Elapsed.TotalMilliseconds;
                 renderer.Render(world);
                 sw.Stop();
-                if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+                if (i < 0) continue;
+                times[i] = sw.Elapsed.TotalMilliseconds;
+                worldMs += w;
+                drawMs += times[i] - w;
             }
             Array.Sort(times);
             double mean = times.Average();
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
-            results[k] = new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats);
+            results[k] = new Result(new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames);
         }
         return results;
     }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -61,9 +60,7 @@ internal sealed class ContactPair
 public sealed partial class PhysicsWorld
 {
     readonly List<BodyLink> _eventLinks = new();
-    // Keyed by the arbiter's shape pair, not the arbiter: hashing the arbiter object would give it a hash code in its
-    // header, and the library locks every arbiter for each contact it registers, which is then the slow path.
-    readonly Dictionary<ArbiterKey, Vector3> _arbiterImpulses = new();
+    readonly Dictionary<Arbiter, Vector3> _arbiterImpulses = new();
     Dictionary<long, ContactPair> _contactsNow = new(), _contactsPrev = new();
     readonly Stack<ContactPair> _pairPool = new();
     readonly List<long> _keyScratch = new();
@@ -184,8 +181,8 @@ public sealed partial class PhysicsWorld
                     ref var c = ref ContactAt(ref cd, k);
                     sum += (Vector3)c.Normal * c.Impulse;
                 }
-                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_arbiterImpulses, cd.Key, out _);
-                slot += sum;
+                _arbiterImpulses.TryGetValue(arb, out var prev);
+                _arbiterImpulses[arb] = prev + sum;
             }
         }
     }
@@ -252,7 +249,7 @@ public sealed partial class PhysicsWorld
                         pair.HasVelocity = true;
                     }
                 }
-                if (_arbiterImpulses.TryGetValue(cd.Key, out var imp)) pair.ImpulseOnB += flip ? -imp : imp;
+                if (_arbiterImpulses.TryGetValue(arb, out var imp)) pair.ImpulseOnB += flip ? -imp : imp;
             }
         }
     }

@@ -335,6 +335,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _dampingDt = -1f;
         rb.ApplyDamping();
         rb.MassDirty = true;
+        rb.ComLocal = Vector3.Zero;     // the new body sits at the object's origin until its mass is placed
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurrPosition = t.Position;
         rb.PrevRotation = rb.CurrRotation = t.Rotation;
@@ -563,11 +564,33 @@ public sealed partial class PhysicsWorld : WorldSystem
                 if (s is ColliderShape cs) PlaceShape(cs, c, com);
 
         if (j.MotionType != MotionType.Static) j.SetMassInertia(aboutCom, mass);
+        bool comMoved = com != rb.ComLocal;
         rb.SetMassProperties(com, aboutCom);
-        var t = rb.Transform;
-        j.Position = t.Position + Vector3.Transform(com, t.Rotation);
         ApplyMaterial(rb);
-        foreach (var s in j.Shapes) s.UpdateWorldBoundingBox();
+        if (comMoved)
+        {
+            var t = rb.Transform;
+            j.Position = t.Position + Vector3.Transform(com, t.Rotation);
+            foreach (var s in j.Shapes) s.UpdateWorldBoundingBox();
+        }
+        else
+        {
+            // The body stays where it is (a turret turning on a hull with a set centre of mass): re-setting its
+            // position would re-insert every shape in the tree and drop its contacts, on every step it turns.
+            if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+            RefitInTree(j);
+        }
+    }
+
+    /// <summary>Brings the tree up to the body's shapes after they moved in its frame: only shapes that left their box are re-inserted.</summary>
+    void RefitInTree(JRigidBody j)
+    {
+        var tree = _world.DynamicTree;
+        foreach (var s in j.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) tree.Update(s);
+        }
     }
 
     void ApplyIterations()
