@@ -24,7 +24,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             Console.Error.WriteLine("render-skirmish: no display (run under xvfb-run); skipped");
             return;
         }
-        int frames = settings.Quick ? 90 : 300, warmup = settings.Quick ? 20 : 60;
+        int frames = settings.Quick ? 45 : 300, warmup = settings.Quick ? 10 : 60;
         foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
         {
             results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.FrameCount} frames; goal at 1: ≥ 60)");
@@ -57,8 +57,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         world.Log.EchoToConsole = false;
         var q = new QualitySettings(options.Quality);
         world.SetService(q);
-        using var window = RaylibWindow.TryOpen(width, height, false, q.AntiAliasingSamples, "Ironvale skirmish bench", out var error)
-            ?? throw new InvalidOperationException(error);
+        var window = BenchWindow.Get(width, height, q.AntiAliasingSamples);
         window.ApplyTiming(world.Time, uncapped: true);
         window.UpdateScreen(world.Screen());
         RenderSystem.Of(world);
