@@ -44,6 +44,7 @@ public sealed class BattleBenchmark : IBenchmark
         var profiler = new BattleProfiler(world);
         var stTimes = new List<double>(); var mtTimes = new List<double>();
         long stBytes = 0, mtBytes = 0; int stFrames = 0, mtFrames = 0;
+        var stFrameBytes = new List<long>();
         var stProfile = new BattleProfiler.Totals(); var mtProfile = new BattleProfiler.Totals();
         for (int c = 0; c < cycles; c++)
         {
@@ -68,9 +69,11 @@ public sealed class BattleBenchmark : IBenchmark
                     long b0 = mt ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
                     for (int i = 0; i < block; i++)
                     {
+                        long f0 = mt ? 0 : GC.GetAllocatedBytesForCurrentThread();
                         long t0 = Stopwatch.GetTimestamp();
                         world.Frame(Dt);
                         times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        if (!mt) stFrameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - f0);
                     }
                     long b1 = mt ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
                     sampler?.Stop();
@@ -103,7 +106,8 @@ public sealed class BattleBenchmark : IBenchmark
         results.Add("battle16_floor_ratio", stProfile.FrameMs / floorMs, "x", "battle frame over the floor in the same frames, one thread (goal ≤ 1.5)");
         results.Add("battle16_floor_ratio_mt", mtProfile.FrameMs / floorMtMs, "x", "battle frame over the floor in the same frames, multithreaded");
         results.Add("battle16_alloc_bytes_per_step", stProfile.StepBytes, "B", "allocated per physics step (fixed-step phase), one thread");
-        results.Add("battle16_alloc_bytes_per_frame", (double)stBytes / stFrames, "B", "allocated per whole frame, one thread");
+        results.Add("battle16_alloc_bytes_per_frame", (double)stBytes / stFrames, "B", "allocated per whole frame, one thread (mean: shots, effects and the library's growth included)");
+        results.Add("battle16_alloc_frames_allocating", stFrameBytes.Count(b => b > 0), "", $"of {stFrameBytes.Count} frames, how many allocated at all (median {Median(stFrameBytes)} B, most {(stFrameBytes.Count > 0 ? stFrameBytes.Max() : 0)} B)");
         results.Add("battle16_alloc_bytes_per_frame_mt", (double)mtBytes / mtFrames, "B", "allocated per whole frame on all threads, multithreaded physics");
         results.Add("battle16_floor_alloc_bytes_per_step", stProfile.LibraryBytes, "B", "allocated per step inside Jitter2's own step, one thread");
         results.Add("battle16_floor_alloc_steps", stProfile.LibraryAllocSteps, "", $"of {stProfile.Frames} steps, how many allocated inside Jitter2's step (most: {stProfile.LibraryAllocMax} B)");
@@ -133,6 +137,14 @@ public sealed class BattleBenchmark : IBenchmark
         foreach (var id in stats.Tanks)
             if (!id.IsDestroyed && id.Transform.Root.GameObject.Tag != "Finish") n++;
         return n;
+    }
+
+    static long Median(List<long> xs)
+    {
+        if (xs.Count == 0) return 0;
+        var s = xs.ToArray();
+        Array.Sort(s);
+        return s[s.Length / 2];
     }
 
     static double Percentile(List<double> xs, double q)
