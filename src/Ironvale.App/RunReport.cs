@@ -72,13 +72,14 @@ public static class RunReport
         {
             bool destroyed = id.IsDestroyed || id.Transform.Root.GameObject.Tag == "Finish";
             var p = id.IsDestroyed ? default : BattleStats.HullOf(id).Position;
+            var damage = id.IsDestroyed ? null : id.Transform.Root.GameObject.GetComponentInChildren<Damage_Control_Center_CS>(includeInactive: true);
             a.Add(new JsonObject
             {
                 ["name"] = id.IsDestroyed ? "(removed)" : id.GameObject.Name,
                 ["id"] = id.Tank_ID,
                 ["relationship"] = id.Relationship,
                 ["alive"] = !destroyed,
-                ["hp"] = null,
+                ["hp"] = damage == null ? null : Math.Round(Math.Max(0f, damage.MainBody_HP), 1),
                 ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
                 ["distance"] = Math.Round(stats.DistanceOf(id), 3),
                 ["top_speed"] = Math.Round(stats.TopSpeedOf(id), 3),

@@ -7,7 +7,7 @@ using Quorvane.VRD;
 namespace Ironvale.Content.Scenes;
 
 /// <summary>
-/// Puts the player's tank on the proving ground (the one --tank names) with the follow camera on it, and lets
+/// Puts the player's tank on the proving ground (the one --tank names), seen through its own camera rig, and lets
 /// the player change the input scheme (F1 … F5 for input types 0 … 4) or the tank (1 … 4 on the main row)
 /// on the spot. With --drive-test it runs the fixed course instead.
 /// </summary>
@@ -102,7 +102,14 @@ public sealed class ProvingGroundSetup : Behaviour
         go.Name = template.Name;
         go.Tag = "Player";
         PlayerTank = go;
-        if (Follow_Camera != null) Follow_Camera.Target = go.Transform.Find("MainBody");
+        // A tank with its own camera rig brings the view, the gun sight and the listener; the scene's follow
+        // camera only stands in for tanks without one (two main cameras would fight over the picture).
+        bool ownRig = go.GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) != null;
+        if (Follow_Camera != null)
+        {
+            Follow_Camera.GameObject.SetActive(!ownRig);
+            if (!ownRig) Follow_Camera.Target = go.Transform.Find("MainBody");
+        }
         return go;
     }
 }

@@ -14,6 +14,8 @@ public class Gun_Camera_CS : Behaviour
     public float Minimum_FOV = 2f;
     public float Maximum_FOV = 10f;
     public float Zoom_Input;
+    /// <summary>The gun's own parts (mantlet, barrel) that would fill the sight's picture; hidden while it is on.</summary>
+    public Transform? Hide_In_Sight;
 
     internal int inputType;
     internal Transform? thisTransform;
@@ -22,6 +24,7 @@ public class Gun_Camera_CS : Behaviour
     internal Gun_Camera_Input_00_Base_CS? inputScript;
     internal bool isSelected;
     internal float currentZoomVelocity;
+    readonly List<Renderer> hiddenRenderers = [];
 
     public const string No_Manager_Warning = "'Gun_Camera_CS' cannot find 'Camera_Points_Manager_CS' in the tank.";
     public const float Aim_Distance = 2048f;
@@ -113,6 +116,26 @@ public class Gun_Camera_CS : Behaviour
         if (Gun_Camera != null && !Gun_Camera.IsDestroyed) Gun_Camera.Enabled = on;
         if (thisListener != null && !thisListener.IsDestroyed) thisListener.Enabled = on;
         GameObject.Tag = on ? Camera.MainCameraTag : GameObject.Untagged;
+        Hide_Gun(on);
+    }
+
+    void Hide_Gun(bool hide)
+    {
+        if (hide)
+        {
+            if (hiddenRenderers.Count > 0 || Hide_In_Sight == null || Hide_In_Sight.IsDestroyed) return;
+            Hide_In_Sight.GameObject.GetComponentsInChildren(hiddenRenderers);
+            for (int i = hiddenRenderers.Count - 1; i >= 0; i--)
+            {
+                // Leave alone what something else has switched off, so it is not switched back on later.
+                if (hiddenRenderers[i].Enabled) hiddenRenderers[i].Enabled = false;
+                else hiddenRenderers.RemoveAt(i);
+            }
+            return;
+        }
+        foreach (var r in hiddenRenderers)
+            if (!r.IsDestroyed) r.Enabled = true;
+        hiddenRenderers.Clear();
     }
 
     public void Get_AI_CS() => inputType = 10;

@@ -248,8 +248,9 @@ public class Drive_Control_Input_99_AI_CS : Drive_Control_Input_00_Base_CS
     public override void Prepare(Drive_Control_CS controlScript)
     {
         base.Prepare(controlScript);
-        // The AI object hangs below the hull; a tank may also be driven by orders on its top object.
-        aiScript = controlScript.GetComponentInChildren<IDrive_Orders>(true)
+        // The AI object hangs below the hull; a tank may also be driven by orders on its top object. A dormant AI
+        // object (switched off in the template) gives no orders.
+        aiScript = controlScript.GetComponentInChildren<IDrive_Orders>()
                    ?? controlScript.Transform.Parent?.GameObject.GetComponent<IDrive_Orders>();
     }
 

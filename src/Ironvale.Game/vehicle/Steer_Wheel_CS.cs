@@ -134,7 +134,7 @@ public class Steer_Wheel_Input_99_AI_CS : Steer_Wheel_Input_00_Base_CS
     {
         base.Prepare(steerScript);
         var top = steerScript.GetComponentInParent<Drive_Control_CS>();
-        aiScript = top?.GetComponentInChildren<IDrive_Orders>(true) ?? top?.Transform.Parent?.GameObject.GetComponent<IDrive_Orders>();
+        aiScript = top?.GetComponentInChildren<IDrive_Orders>() ?? top?.Transform.Parent?.GameObject.GetComponent<IDrive_Orders>();
     }
 
     public override void Get_Input() =>

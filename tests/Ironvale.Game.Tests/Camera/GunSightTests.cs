@@ -40,6 +40,30 @@ public class GunSightTests
     }
 
     [Fact]
+    public void The_gun_hides_from_its_own_sight_and_comes_back_as_it_was()
+    {
+        using var t = new TestWorld();
+        var f = new RigFixture(t);
+        var barrel = f.Barrel.AddComponent<MeshRenderer>();
+        var brokenPart = t.World.CreateObject("Lamp", f.Barrel.Transform).AddComponent<MeshRenderer>();
+        brokenPart.Enabled = false;
+        var hull = f.Hull.AddComponent<MeshRenderer>();
+        f.Sight!.Hide_In_Sight = f.Barrel.Transform;
+        f.Started();
+
+        t.Tap(KeyCode.Mouse1);
+        Assert.True(f.Sight.Is_On);
+        Assert.False(barrel.Enabled);
+        Assert.True(hull.Enabled);
+
+        t.Tap(KeyCode.Mouse1);
+        Assert.False(f.Sight.Is_On);
+        Assert.True(barrel.Enabled);
+        // What was off before the sight stays off.
+        Assert.False(brokenPart.Enabled);
+    }
+
+    [Fact]
     public void Leaving_the_sight_over_open_sky_turns_the_orbit_along_the_gun()
     {
         using var t = new TestWorld();

@@ -9,8 +9,9 @@ namespace Ironvale.Content.Tanks.Stages;
 /// <summary>
 /// The computer driver and everything that lets the AI of both sides see the tank: the team entry on the top
 /// object and the AI object under the hull ("AI_Core" with its eye and
-/// hand). Enemy tanks get a working AI object and their AI settings; player tanks carry it switched off, so the same
-/// template can be handed to the computer (autopilot, AI friends) by <see cref="Enable_AI"/> at spawn.
+/// hand). Every template carries it switched off, so a tank stays under its scene's control (the player's input, a
+/// firing range's lanes, a drive test) until a spawner hands it to the computer (battles, autopilot, AI friends) with
+/// <see cref="Enable_AI"/>.
 /// </summary>
 public sealed class AiStage : ITankBuildStage
 {
@@ -25,9 +26,6 @@ public sealed class AiStage : ITankBuildStage
         helper.Visibility_Upper_Offset = def.Ai.Upper_Offset;
 
         Hull_Extent(def, out float front, out float back, out float width, out float height);
-
-        bool computer = def.Role == "enemy";
-        if (computer && top.GetComponent<AI_Settings_CS>() == null) top.AddComponent<AI_Settings_CS>();
 
         var core = ctx.MainBody.Transform.Find(AI_Object_Name)?.GameObject ?? ctx.Child(ctx.MainBody, AI_Object_Name);
         core.Layer = Layer_Settings_CS.Ignore_Raycast_Layer;
@@ -46,8 +44,8 @@ public sealed class AiStage : ITankBuildStage
         box.IsTrigger = true;
         if (hand.GetComponent<AI_Hand_CS>() == null) hand.AddComponent<AI_Hand_CS>();
 
-        // Player tanks keep it dormant: without it they stay under the player's input type.
-        core.SetActive(computer);
+        // Dormant: without it the tank stays under its input type.
+        core.SetActive(false);
     }
 
     /// <summary>

@@ -118,6 +118,7 @@ public sealed class CameraStage : ITankBuildStage
             g.Minimum_FOV = layout.Sight_Min_FOV;
             g.Maximum_FOV = layout.Sight_Max_FOV;
             g.Camera_Manager_Script = manager;
+            g.Hide_In_Sight = sight.Transform.Parent;
         }
         return manager;
     }
