@@ -6,10 +6,10 @@ using Ironvale.Engine.Physics;
 namespace Ironvale.App;
 
 /// <summary>
-/// Writes one line per frame with a hash of every object's name, activity, local pose
-/// and body velocities, so two runs with
-/// the same seed can be compared line by line and the first frame where they part found. With <c>detail</c> every object's pose follows its frame's line.
-/// The hash is FNV-1a over bits: it does not depend on the process (string hash codes do).
+/// Writes one line per frame with a hash of every object's name, activity, local pose and body velocities, so
+/// two runs with the same seed can be compared line by line and the first frame where they part found. With
+/// <c>detail</c> every object's pose follows its frame's line. The hash is FNV-1a over bits, the same in every
+/// process (string hash codes are not).
 /// </summary>
 public sealed class PoseTrace : IDisposable
 {

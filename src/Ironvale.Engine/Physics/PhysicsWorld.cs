@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _world.SubstepCount = _substeps;
         // The library's regular solver works through contacts in the order its broad phase found them, and that
         // order follows a pair hash seeded afresh in every process (HashCode): the same seed would give another
-        // battle in the next process. The deterministic mode sorts contacts by creation order first.
+        // battle in the next process. The deterministic mode solves in a fixed order that does not depend on it.
         _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new LayerBroadPhaseFilter(this);
         _world.NarrowPhaseFilter = new TriggerNarrowPhaseFilter(this, _world.NarrowPhaseFilter);
