@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld
     Dictionary<long, ContactPair> _contactsNow = new(), _contactsPrev = new();
     readonly Stack<ContactPair> _pairPool = new();
     readonly List<long> _keyScratch = new();
+    readonly List<Arbiter> _gatherScratch = new();
     readonly List<(int kind, ContactPair pair)> _contactEvents = new();
 
     readonly object _triggerLock = new();
@@ -213,9 +214,14 @@ public sealed partial class PhysicsWorld
         {
             var link = _eventLinks[i];
             if (link.J.MotionType != MotionType.Static && !link.J.IsActive) continue;
-            foreach (var arb in link.J.Contacts)
+            // A body's contact set is in the order the broad phase found the pairs, which changes from process to
+            // process; a collider pair spanning several shapes (mesh triangles) would get its points, summed
+            // impulse and sampled velocity in that order. Shape ids give one order everywhere.
+            _gatherScratch.Clear();
+            foreach (var arb in link.J.Contacts) if (!SkipFrom(link, arb, out _)) _gatherScratch.Add(arb);
+            if (_gatherScratch.Count > 1) _gatherScratch.Sort(ArbiterOrder.Instance);
+            foreach (var arb in _gatherScratch)
             {
-                if (SkipFrom(link, arb, out _)) continue;
                 ref var cd = ref arb.Handle.Data;
                 uint mask = cd.UsageMask & 0xF;
                 if (mask == 0 || !TryOwners(arb, out var c1, out var c2)) continue;
@@ -251,6 +257,18 @@ public sealed partial class PhysicsWorld
                 }
                 if (_arbiterImpulses.TryGetValue(arb, out var imp)) pair.ImpulseOnB += flip ? -imp : imp;
             }
+        }
+        _gatherScratch.Clear();
+    }
+
+    sealed class ArbiterOrder : IComparer<Arbiter>
+    {
+        public static readonly ArbiterOrder Instance = new();
+        public int Compare(Arbiter? x, Arbiter? y)
+        {
+            var a = x!.Handle.Data.Key; var b = y!.Handle.Data.Key;
+            int c = a.Key1.CompareTo(b.Key1);
+            return c != 0 ? c : a.Key2.CompareTo(b.Key2);
         }
     }
 

@@ -15,7 +15,7 @@ namespace Ironvale.Engine.Physics;
 /// thread: bodies and colliders changed since the last step are built, moved objects are pushed in, the
 /// library steps (in <see cref="SubstepCount"/> substeps), poses are written back into the transforms, joints
 /// that carried too much break, and contact and trigger messages go out. Stepping is deterministic for the
-/// same start and inputs, single-threaded or with <see cref="MultiThreaded"/> (the library's deterministic mode).
+/// same start and inputs, in every process, single-threaded or with <see cref="MultiThreaded"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
 {
@@ -55,6 +55,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         _world = new JWorld();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.SubstepCount = _substeps;
+        // The library's regular solver works through contacts in the order its broad phase found them, and that
+        // order follows a pair hash seeded afresh in every process (HashCode): the same seed would give another
+        // battle in the next process. The deterministic mode solves in a fixed order that does not depend on it.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new LayerBroadPhaseFilter(this);
         _world.NarrowPhaseFilter = new TriggerNarrowPhaseFilter(this, _world.NarrowPhaseFilter);
         _world.PreSubStep += OnPreSubStep;
@@ -125,15 +129,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         set => _world.AllowDeactivation = value;
     }
 
-    /// <summary>Step on several threads in the library's deterministic solve mode (same results as one thread).</summary>
+    /// <summary>Step on several threads (same results as one thread: the solve mode is deterministic either way).</summary>
     public bool MultiThreaded
     {
         get => _multiThreaded;
-        set
-        {
-            _multiThreaded = value;
-            _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
-        }
+        set => _multiThreaded = value;
     }
 
     /// <summary>Whether queries report triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. Off by default.</summary>
