@@ -115,6 +115,8 @@ public sealed class BattleBenchmark : IBenchmark
         results.Add("battle16_setup_s", setup.Elapsed.TotalSeconds, "s", $"building the scene and {warm} warm-up frames");
         foreach (var (stage, ms) in stProfile.Stages())
             if (ms >= 0.0005) results.Add("battle16_jitter_" + stage, ms, "ms", "per step: Jitter2's own timing of its " + stage + " stage, one thread");
+        foreach (var (name, bytes, calls) in stProfile.AllocSplit())
+            results.Add("battle16_alloc_split_" + name, bytes, "B", $"per frame: bytes allocated by {name}, in {calls} callbacks over {stProfile.Frames} frames (one thread; the library's own excluded)");
         foreach (var (name, ms) in stProfile.Split())
             results.Add("battle16_split_" + name, ms, "ms", SplitNote(name));
     }
@@ -164,6 +166,9 @@ sealed class BattleProfiler : IFrameProfiler
     public sealed class Totals
     {
         public readonly Dictionary<string, long> Ticks = new(StringComparer.Ordinal);
+        /// <summary>Bytes allocated on the frame's thread since the callback before, by the group of the callback.</summary>
+        public readonly Dictionary<string, long> Bytes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> AllocatingCalls = new(StringComparer.Ordinal);
         public long FrameTicks, LibraryTicks, LibraryAlloc, StepTicks, StepAlloc, LibraryAllocMax;
         public int LibraryAllocSteps;
         /// <summary>Milliseconds summed per stage of the library's step (its own debug timings).</summary>
@@ -184,6 +189,13 @@ sealed class BattleProfiler : IFrameProfiler
         public double StepBytes => Frames == 0 ? 0 : (double)StepAlloc / Frames;
 
         double Ms(long ticks) => Frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / Frames;
+
+        /// <summary>Per-frame bytes by group, largest first (groups that allocated nothing left out).</summary>
+        public IEnumerable<(string name, double bytes, int calls)> AllocSplit()
+        {
+            foreach (var (name, b) in Bytes.OrderByDescending(kv => kv.Value))
+                if (b > 0) yield return (name, Frames == 0 ? 0 : (double)b / Frames, AllocatingCalls.GetValueOrDefault(name));
+        }
 
         /// <summary>Per-frame milliseconds: the library, our physics layer, each subsystem, the rest.</summary>
         public IEnumerable<(string name, double ms)> Split()
@@ -213,7 +225,27 @@ sealed class BattleProfiler : IFrameProfiler
         _gameFolders = GameFolders();
     }
 
-    public void Begin(Totals into) => _into = into;
+    long _lastBytes;
+
+    public void Begin(Totals into)
+    {
+        _into = into;
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Puts what was allocated since the last callback on <paramref name="group"/>.</summary>
+    void Allocated(string group)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now != _lastBytes)
+        {
+            ref long slot = ref global::System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_into.Bytes, group, out _);
+            slot += now - _lastBytes;
+            ref int calls = ref global::System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_into.AllocatingCalls, group, out _);
+            calls++;
+        }
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     /// <summary>One frame, timed whole; the physics system's time is split into the library and our layer.</summary>
     public void Frame(float dt)
@@ -224,12 +256,18 @@ sealed class BattleProfiler : IFrameProfiler
         _into.Frames++;
     }
 
-    public void Behaviour(Behaviour behaviour, FramePhase phase, long ticks) => Add(GroupOf(behaviour.GetType()), ticks);
+    public void Behaviour(Behaviour behaviour, FramePhase phase, long ticks)
+    {
+        var g = GroupOf(behaviour.GetType());
+        Allocated(g);
+        Add(g, ticks);
+    }
 
     public void System(WorldSystem system, FramePhase phase, long ticks)
     {
-        if (system is PhysicsWorld) Add("physics_layer", ticks);
-        else Add(SystemGroupOf(system.GetType()), ticks);
+        var g = system is PhysicsWorld ? "physics_layer" : SystemGroupOf(system.GetType());
+        Allocated(g);
+        Add(g, ticks);
     }
 
     public void Section(FramePhase phase, string? section, long ticks, long allocatedBytes)
@@ -237,6 +275,10 @@ sealed class BattleProfiler : IFrameProfiler
         switch (section)
         {
             case PhysicsWorld.LibrarySection:
+                // The library's own bytes are its (the floor's); what came before them in the step is the layer's.
+                _lastBytes += allocatedBytes;
+                Allocated("physics_layer");
+                _lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 _into.LibraryTicks += ticks;
                 var stages = _physics.Raw.DebugTimings;
                 for (int i = 0; i < stages.Length && i < _into.StageMs.Length; i++) _into.StageMs[i] += stages[i];
@@ -251,7 +293,9 @@ sealed class BattleProfiler : IFrameProfiler
                 _into.StepAlloc += allocatedBytes;
                 break;
             case null:
-                Add(phase == FramePhase.Routines ? "routines" : phase == FramePhase.Start ? "start" : "housekeeping", ticks);
+                var g = phase == FramePhase.Routines ? "routines" : phase == FramePhase.Start ? "start" : "housekeeping";
+                Allocated(g);
+                Add(g, ticks);
                 break;
         }
     }
