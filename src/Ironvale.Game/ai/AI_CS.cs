@@ -300,6 +300,8 @@ public class AI_CS : Behaviour, IDrive_Orders
         else if (defensiveType == 1) Follow_Mode();
         else WayPoint_Mode();
 
+        // Somewhere to drive to, before the hand's brake hides it: what the progress check holds the tank to.
+        bool wantsAhead = drivingTargetDistance > 0f;
         if (Alive(handScript) && handScript!.Is_Working) drivingTargetDistance = 0f;
         Auto_Drive();
         if (Track_Broken)
@@ -311,6 +313,8 @@ public class AI_CS : Behaviour, IDrive_Orders
             hasProgressAnchor = false;
             return;
         }
+        // Holding a position now (or at its firing distance): the escape is over.
+        if (backoffCount > 0f && !Wants_To_Move) backoffCount = 0f;
         if (backoffCount > 0f)
         {
             // Out of the blockage the way there is room, before the new plan takes over.
@@ -318,21 +322,21 @@ public class AI_CS : Behaviour, IDrive_Orders
             Speed_Order = escapeDirection * 0.7f * Max_Speed_Rate;
             Turn_Order = escapeTurn;
         }
-        Check_Progress();
+        Check_Progress(wantsAhead);
     }
 
     /// <summary>
-    /// Meaning to move (or backing out) without getting a metre away, or pivoting without turning, for longer than
+    /// Meaning to move (a path ahead, or backing out) without getting a metre away, or pivoting without turning, for longer than
     /// Stall_Time: stuck on something, felt by the hand or not. The same spot again makes the next escape try harder.
     /// </summary>
-    void Check_Progress()
+    void Check_Progress(bool wantsAhead)
     {
         float dt = Time.DeltaTime;
         var hull = thisTransform!.Parent ?? thisTransform;
         var p = hull.Position;
         var f = hull.Forward;
         float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
-        bool meaning = backoffCount > 0f || (Wants_To_Move && (Speed_Order != 0f || Turn_Order != 0f || (Alive(handScript) && handScript!.Is_Working)));
+        bool meaning = backoffCount > 0f || (Wants_To_Move && wantsAhead);
         if (!meaning || !hasProgressAnchor)
         {
             hasProgressAnchor = meaning;
@@ -843,7 +847,8 @@ public class AI_CS : Behaviour, IDrive_Orders
         if (!again) escapeSpot = hull.Position;
         lastEscapeAt = now;
         Choose_Escape(hull);
-        backoffCount = Backoff_Time * (1f + 0.5f * MathF.Min(escapeAttempt, 3));
+        // Holding a position (or standing at its firing distance) with something in the hand: nothing to get out of.
+        backoffCount = Wants_To_Move ? Backoff_Time * (1f + 0.5f * MathF.Min(escapeAttempt, 3)) : 0f;
         stallCount = 0f;
         hasProgressAnchor = false;
         if (Alive(handScript) && handScript!.isTouching && Alive(handScript.touchCollider)) Block_Obstruction(handScript.touchCollider!);
@@ -965,7 +970,7 @@ public class AI_CS : Behaviour, IDrive_Orders
         var p = hull?.Position ?? Vector3.Zero;
         var f = hull?.Forward ?? Vector3.UnitZ;
         sb.Append($"pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) yaw={MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg:0} fwdY={f.Y:0.00} ");
-        sb.Append($"act={Action_Type} det={Detect_Flag} appr={hasApproached} stay={isStaying} tgt={(Target_Transform?.Root.GameObject.Name ?? "-")} tdist={targetDistance:0} canAim={GunsCanAim} ");
+        sb.Append($"act={Action_Type} det={Detect_Flag} appr={hasApproached} stay={isStaying} tgt={(Target_Transform?.Root.GameObject.Name ?? "-")} tdist={targetDistance:0} canAim={GunsCanAim} fire={OpenFire_Flag} share={Is_Sharing_Target} aim={(Alive(aimingScript) ? aimingScript!.Target_Transform?.Root.GameObject.Name ?? "-" : "none")} guns={bulletGeneratorScripts.Count(g => Alive(g))} ");
         sb.Append($"wp={nextWayPoint}/{wayPoints.Length} ");
         sb.Append($"spd={Speed_Order:0.00} turn={Turn_Order:0.00} dAng={drivingTargetAngle:0} dDist={drivingTargetDistance:0.0} corner={drivingNextCornerAngle:0} ");
         if (Alive(driveControlScript)) sb.Append($"vel={driveControlScript!.Current_Velocity:0.00} ");

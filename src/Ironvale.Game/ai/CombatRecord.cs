@@ -15,7 +15,8 @@ public sealed class CombatRecord : WorldSystem
 
     /// <summary>
     /// With IRONVALE_STUCK_LOG=1 in the environment, a tank that stays put while it means to move is described in the
-    /// log (at info level) every 3 s from its fifth second on: where it is, what its driver wants, its path and hand.
+    /// log (at info level) every 3 s from its fifth second on: where it is, what its driver wants, its path and hand;
+    /// and every computer-driven tank is described once a minute.
     /// </summary>
     static readonly bool Log_Stuck = Environment.GetEnvironmentVariable("IRONVALE_STUCK_LOG") == "1";
 
@@ -108,6 +109,8 @@ public sealed class CombatRecord : WorldSystem
                 if (killer != null && killer != t && Opposed(killer, t)) killer.Kills++;
             }
             Measure_Stuck(t, dt);
+            if (Log_Stuck && MathF.Floor((now - dt) / 60f) != MathF.Floor(now / 60f) && IsAlive(t) && t.Orders is AI_CS { IsDestroyed: false } ai)
+                World.Log.Info($"State: {t.Identity.GameObject.Name} t={now:0.0} shots={t.Shots} hits={t.Hits} {ai.Describe_State()}");
         }
         if (Decided_At == null && _tanks.Count > 0 && Outcome != "none") Decided_At = now;
     }
