@@ -38,7 +38,11 @@ public class AI_CS : Behaviour, IDrive_Orders
     public float Fire_Count = 0.5f;
     /// <summary>Seconds the tank backs away from a blockage when it escapes.</summary>
     public float Backoff_Time = 1.5f;
-    /// <summary>Seconds of pushing forward without moving (something the hand cannot feel: a flank against a wall, a rock under the hull) before the escape.</summary>
+    /// <summary>
+    /// Seconds of meaning to move without getting a metre further (or, turning on the spot, without turning) before
+    /// the escape: catches what the hand cannot feel (a flank against a wall, a rock under the hull, a wreck) and a
+    /// blockage the hand keeps losing touch with as the tank stops.
+    /// </summary>
     public float Stall_Time = 4f;
 
     public const string No_Settings_Error = "'AI_CS' requires 'AI_Settings_CS' in the top object.";
@@ -93,6 +97,14 @@ public class AI_CS : Behaviour, IDrive_Orders
     [NonSerialized] public float backoffCount;
     [NonSerialized] public float barrelCheckCount;
     [NonSerialized] public float stallCount;
+    /// <summary>Where the last escape started and how many escapes in a row started there.</summary>
+    [NonSerialized] public Vector3 escapeSpot;
+    [NonSerialized] public int escapeAttempt;
+    /// <summary>+1 forwards, −1 backwards: the way the current escape drives.</summary>
+    [NonSerialized] public float escapeDirection = -1f;
+    [NonSerialized] public float escapeTurn;
+    /// <summary>Broken tracks (left, right): the tank holds still while the crew repairs them.</summary>
+    [NonSerialized] public bool leftTrackBroken, rightTrackBroken;
 
     /// <summary>Speed demand for the driver input, −1 … 1.</summary>
     public float Speed_Order { get; set; }
@@ -105,7 +117,15 @@ public class AI_CS : Behaviour, IDrive_Orders
     /// or standing at its approach distance. Read by the run report's stuck measure.
     /// </summary>
     public bool Wants_To_Move =>
-        initialized && (Action_Type == 0 ? !isStaying : !hasApproached) && !(navAgent != null && navAgent.CornerCount == 0);
+        initialized && !Track_Broken && (Action_Type == 0 ? !isStaying : !hasApproached) && !(navAgent != null && navAgent.CornerCount == 0);
+
+    /// <summary>A track is off: the tank cannot drive until it is repaired, and the repair needs it to stand still.</summary>
+    public bool Track_Broken => leftTrackBroken || rightTrackBroken;
+
+    float lastEscapeAt = float.NegativeInfinity;
+    Vector3 progressAnchor;
+    float progressYaw;
+    bool hasProgressAnchor;
 
     bool initialized;
     bool setupFailed;
@@ -282,27 +302,78 @@ public class AI_CS : Behaviour, IDrive_Orders
         else if (defensiveType == 1) Follow_Mode();
         else WayPoint_Mode();
 
+        // Somewhere to drive to, before the hand's brake hides it: what the progress check holds the tank to.
+        bool wantsAhead = drivingTargetDistance > 0f;
         if (Alive(handScript) && handScript!.Is_Working) drivingTargetDistance = 0f;
         Auto_Drive();
+        if (Track_Broken)
+        {
+            // Driving on one track only spins the hull and starts the repair over: stand, let the gunner fight on.
+            Speed_Order = 0f;
+            Turn_Order = 0f;
+            backoffCount = 0f;
+            hasProgressAnchor = false;
+            return;
+        }
+        // Holding a position now (or at its firing distance): the escape is over.
+        if (backoffCount > 0f && !Wants_To_Move) backoffCount = 0f;
         if (backoffCount > 0f)
         {
-            // Backing out of the blockage, straight, before the new plan takes over.
+            // Out of the blockage the way there is room, before the new plan takes over.
             backoffCount -= Time.DeltaTime;
-            Speed_Order = -0.6f * Max_Speed_Rate;
-            Turn_Order = 0f;
+            Speed_Order = escapeDirection * 0.7f * Max_Speed_Rate;
+            Turn_Order = escapeTurn;
         }
-        else Check_Stall();
+        Check_Progress(wantsAhead);
     }
 
-    /// <summary>Pushing forward but not moving, for longer than Stall_Time: stuck on something the hand does not feel.</summary>
-    void Check_Stall()
+    /// <summary>
+    /// Meaning to move (a path ahead, or backing out) without getting a metre away, or pivoting without turning, for longer than
+    /// Stall_Time: stuck on something, felt by the hand or not. The same spot again makes the next escape try harder.
+    /// </summary>
+    void Check_Progress(bool wantsAhead)
     {
         float dt = Time.DeltaTime;
-        if (Speed_Order > 0.25f && Alive(driveControlScript) && MathF.Abs(driveControlScript!.Current_Velocity) < 0.3f) stallCount += dt;
-        else stallCount = MathF.Max(0f, stallCount - dt);
-        if (stallCount <= Stall_Time) return;
+        var hull = thisTransform!.Parent ?? thisTransform;
+        var p = hull.Position;
+        var f = hull.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        bool meaning = backoffCount > 0f || (Wants_To_Move && wantsAhead);
+        if (!meaning || !hasProgressAnchor)
+        {
+            hasProgressAnchor = meaning;
+            progressAnchor = p;
+            progressYaw = yaw;
+            stallCount = 0f;
+            return;
+        }
+        bool moved = new Vector2(p.X - progressAnchor.X, p.Z - progressAnchor.Z).Length() > 1f;
+        bool pivoting = Speed_Order == 0f && Turn_Order != 0f && backoffCount <= 0f;
+        bool turned = pivoting && MathF.Abs(Mathf.DeltaAngle(progressYaw, yaw)) > 20f;
+        if (moved || turned)
+        {
+            progressAnchor = p;
+            progressYaw = yaw;
+            stallCount = 0f;
+            return;
+        }
+        stallCount += dt;
+        // An escape that gets nowhere either gives way to the next one sooner.
+        if (stallCount <= (backoffCount > 0f ? 1.2f : Stall_Time)) return;
         stallCount = 0f;
         Escape_From_Stuck();
+    }
+
+    public void Track_Destroyed_Linkage(bool isLeft)
+    {
+        if (isLeft) leftTrackBroken = true;
+        else rightTrackBroken = true;
+    }
+
+    public void Track_Repaired_Linkage(bool isLeft)
+    {
+        if (isLeft) leftTrackBroken = false;
+        else rightTrackBroken = false;
     }
 
     /// <summary>The hare runs ahead up to the lead the tank's speed allows, waits there, and is pulled back when it gets too far.</summary>
@@ -782,20 +853,80 @@ public class AI_CS : Behaviour, IDrive_Orders
     public void Escape_From_Stuck()
     {
         if (!initialized) return;
+        escapeCount++;
+        lastEscape = (Alive(handScript) && handScript!.isTouching ? "hand:" + (handScript.touchCollider?.Transform.Root.GameObject.Name ?? "?") : "stall") + "@" + World.Time.Time.ToString("0");
         Agent_Back_To_Tank();
-        backoffCount = Backoff_Time;
+        var hull = thisTransform!.Parent ?? thisTransform;
+        float now = World.Time.Time;
+        bool again = now - lastEscapeAt < 25f && new Vector2(hull.Position.X - escapeSpot.X, hull.Position.Z - escapeSpot.Z).Length() < 4f;
+        escapeAttempt = again ? escapeAttempt + 1 : 0;
+        if (!again) escapeSpot = hull.Position;
+        lastEscapeAt = now;
+        Choose_Escape(hull);
+        // Holding a position (or standing at its firing distance) with something in the hand: nothing to get out of.
+        backoffCount = Wants_To_Move ? Backoff_Time * (1f + 0.5f * MathF.Min(escapeAttempt, 3)) : 0f;
         stallCount = 0f;
+        hasProgressAnchor = false;
         if (Alive(handScript) && handScript!.isTouching && Alive(handScript.touchCollider)) Block_Obstruction(handScript.touchCollider!);
         var s = Settings_Script!;
+        // Stuck at the same spot again: this place is a trap, route round it for a while whatever the dice say.
+        bool trap = escapeAttempt >= 2 && !isEscapingFromStuck;
         if (Action_Type == 1 && !s.Breakthrough)
         {
-            if (!isEscapingFromStuck && World.Random.Range(0, 2) == 0) StartCoroutine(Create_NavMeshObstacle_Object());
+            if (!isEscapingFromStuck && (trap || World.Random.Range(0, 2) == 0)) StartCoroutine(Create_NavMeshObstacle_Object());
+            return;
+        }
+        if (trap && defensiveType == 0)
+        {
+            StartCoroutine(Create_NavMeshObstacle_Object());
+            Update_Next_WayPoint();
             return;
         }
         if (defensiveType != 0) return;
         if (isEscapingFromStuck) Update_Next_WayPoint();
         else if (World.Random.Range(0, 3) == 0) StartCoroutine(Create_NavMeshObstacle_Object());
         else Update_Next_WayPoint();
+    }
+
+    /// <summary>
+    /// Which way to drive out: towards the side with more room (backwards when it is even), the other way from the
+    /// last try when the same spot holds the tank again, turning towards the path on every other try so that a hull
+    /// pinned along a wall swings free.
+    /// </summary>
+    void Choose_Escape(Transform hull)
+    {
+        float ahead = Free_Distance(hull, 1f), behind = Free_Distance(hull, -1f);
+        float dir = ahead > behind + 1f ? 1f : -1f;
+        if (escapeAttempt > 0 && MathF.Min(ahead, behind) > 4.5f) dir = -escapeDirection;
+        escapeDirection = dir;
+        float want = drivingTargetAngle != 0f ? MathF.Sign(Calculate_2D_Angle(Alive(navAgentTransform) ? navAgentTransform!.Position : hull.Position + hull.Forward)) : 0f;
+        // Backing up with the tracks turned the other way swings the nose towards where the path goes.
+        escapeTurn = escapeAttempt % 2 == 1 ? 0.5f * want * dir : 0f;
+    }
+
+    /// <summary>Room for the hull along its axis, forwards (+1) or backwards (−1), up to 8 m.</summary>
+    float Free_Distance(Transform hull, float dir)
+    {
+        const float probe = 8f;
+        var f = hull.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        if (flat.LengthSquared() < 1e-6f) return probe;
+        flat = Vector3.Normalize(flat) * dir;
+        var right = new Vector3(flat.Z, 0f, -flat.X);
+        float best = probe;
+        var own = thisTransform!.Root;
+        for (int side = -1; side <= 1; side++)
+        {
+            var from = hull.Position + Vector3.UnitY * 1f + right * (1.2f * side);
+            World.Physics().RaycastAll(from, flat, probe, hits, -1, QueryTriggerInteraction.Ignore);
+            foreach (var h in hits)
+            {
+                if (h.Transform.Root == own || h.Collider is TerrainCollider) continue;
+                best = MathF.Min(best, h.Distance);
+                break;
+            }
+        }
+        return best;
     }
 
     /// <summary>Drops a temporary obstacle where the tank stands; the planner routes round the spot for 20 s.</summary>
@@ -842,6 +973,57 @@ public class AI_CS : Behaviour, IDrive_Orders
             o.Center = Vector3.Zero;
             o.Size = size;
         }
+    }
+
+    [NonSerialized] public int escapeCount;
+    [NonSerialized] public string lastEscape = "";
+
+    /// <summary>One line on what the driver is doing and what it faces, for the stuck diagnostic.</summary>
+    public string Describe_State()
+    {
+        var sb = new System.Text.StringBuilder();
+        var hull = thisTransform?.Parent;
+        var p = hull?.Position ?? Vector3.Zero;
+        var f = hull?.Forward ?? Vector3.UnitZ;
+        sb.Append($"pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) yaw={MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg:0} fwdY={f.Y:0.00} ");
+        sb.Append($"act={Action_Type} det={Detect_Flag} appr={hasApproached} stay={isStaying} tgt={(Target_Transform?.Root.GameObject.Name ?? "-")} tdist={targetDistance:0} canAim={GunsCanAim} fire={OpenFire_Flag} share={Is_Sharing_Target} aim={(Alive(aimingScript) ? aimingScript!.Target_Transform?.Root.GameObject.Name ?? "-" : "none")} guns={bulletGeneratorScripts.Count(g => Alive(g))} ");
+        sb.Append($"wp={nextWayPoint}/{wayPoints.Length} ");
+        sb.Append($"spd={Speed_Order:0.00} turn={Turn_Order:0.00} dAng={drivingTargetAngle:0} dDist={drivingTargetDistance:0.0} corner={drivingNextCornerAngle:0} ");
+        if (Alive(driveControlScript)) sb.Append($"vel={driveControlScript!.Current_Velocity:0.00} ");
+        var nav = World.Navigation();
+        sb.Append($"walk={nav.IsWalkable(p)} ");
+        if (Alive(navAgent))
+        {
+            int n = navAgent!.GetCorners(corners);
+            var a = navAgentTransform!.Position;
+            sb.Append($"agent=({a.X:0.0},{a.Z:0.0}) d={navAgentDistance:0.0} corners={n}[");
+            for (int i = 0; i < Math.Min(n, 4); i++) sb.Append($"({corners[i].X:0},{corners[i].Z:0})");
+            sb.Append($"] dest=({navAgent.Destination.X:0},{navAgent.Destination.Z:0}) status={navAgent.PathStatus} ");
+        }
+        if (Alive(handScript)) sb.Append($"hand work={handScript!.Is_Working} touch={handScript.isTouching} on={(handScript.touchCollider?.GameObject.Name ?? "-")}/{(handScript.touchCollider?.Transform.Root.GameObject.Name ?? "-")} count={handScript.touchCount:0.0} ");
+        sb.Append($"track={leftTrackBroken}/{rightTrackBroken} escDir={escapeDirection} escTurn={escapeTurn} att={escapeAttempt} backoff={backoffCount:0.0} stall={stallCount:0.0} esc={escapeCount} last={lastEscape} obst={isEscapingFromStuck} ");
+        if (hull != null)
+        {
+            var from = p + Vector3.UnitY * 1.2f;
+            if (World.Physics().RaycastAll(from, new Vector3(f.X, 0, f.Z) / MathF.Max(1e-3f, new Vector2(f.X, f.Z).Length()), 8f, hits, Layer_Settings_CS.Layer_Mask, QueryTriggerInteraction.Ignore) >= 0)
+            {
+                foreach (var h in hits) if (h.Transform.Root != thisTransform!.Root) { sb.Append($"front={h.Transform.GameObject.Name}/{h.Transform.Root.GameObject.Name}@{h.Distance:0.0} "); break; }
+            }
+        }
+        if (hull != null)
+        {
+            var near = new List<Collider>();
+            World.Physics().OverlapSphere(p, 6f, near, -1, QueryTriggerInteraction.Ignore);
+            sb.Append("near=");
+            foreach (var c in near)
+            {
+                if (c.Transform.Root == thisTransform!.Root || c is TerrainCollider) continue;
+                var cp = c.Bounds.Center;
+                sb.Append($"{c.GameObject.Name}/{c.Transform.Root.GameObject.Name}{(c.Transform.Root.GameObject.Tag == "Finish" ? "(wreck)" : "")}@{Vector3.Distance(cp, p):0.0},");
+            }
+            sb.Append($" up=({hull.Up.X:0.00},{hull.Up.Y:0.00},{hull.Up.Z:0.00})");
+        }
+        return sb.ToString();
     }
 
     public void MainBody_Destroyed_Linkage()

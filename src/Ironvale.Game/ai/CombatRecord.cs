@@ -13,6 +13,13 @@ public sealed class CombatRecord : WorldSystem
     /// <summary>A tank counts as stuck while it stays within this distance of where the stretch began, m.</summary>
     public const float Stuck_Radius = 1f;
 
+    /// <summary>
+    /// With IRONVALE_STUCK_LOG=1 in the environment, a tank that stays put while it means to move is described in the
+    /// log (at info level) every 3 s from its fifth second on: where it is, what its driver wants, its path and hand;
+    /// and every computer-driven tank is described once a minute.
+    /// </summary>
+    static readonly bool Log_Stuck = Environment.GetEnvironmentVariable("IRONVALE_STUCK_LOG") == "1";
+
     /// <summary>A tank destroyed within this long after a shell struck it is that shell's shooter's kill, s.</summary>
     const float Kill_Credit_Seconds = 3f;
 
@@ -102,6 +109,8 @@ public sealed class CombatRecord : WorldSystem
                 if (killer != null && killer != t && Opposed(killer, t)) killer.Kills++;
             }
             Measure_Stuck(t, dt);
+            if (Log_Stuck && MathF.Floor((now - dt) / 60f) != MathF.Floor(now / 60f) && IsAlive(t) && t.Orders is AI_CS { IsDestroyed: false } ai)
+                World.Log.Info($"State: {t.Identity.GameObject.Name} t={now:0.0} shots={t.Shots} hits={t.Hits} {ai.Describe_State()}");
         }
         if (Decided_At == null && _tanks.Count > 0 && Outcome != "none") Decided_At = now;
     }
@@ -235,7 +244,10 @@ public sealed class CombatRecord : WorldSystem
             t.StuckFor = 0f;
             return;
         }
+        float before = t.StuckFor;
         t.StuckFor += dt;
+        if (Log_Stuck && t.Orders is AI_CS a && MathF.Floor(before / 3f) != MathF.Floor(t.StuckFor / 3f) && t.StuckFor > 5f)
+            World.Log.Info($"Stuck: {t.Identity.GameObject.Name} t={World.Time.FixedTime:0.0} for={t.StuckFor:0.0} {a.Describe_State()}");
         if (t.StuckFor > t.Longest_Stuck_Seconds) t.Longest_Stuck_Seconds = t.StuckFor;
     }
 

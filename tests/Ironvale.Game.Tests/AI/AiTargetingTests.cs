@@ -270,11 +270,15 @@ public class AiHandTests
     public void A_lasting_blockage_triggers_the_escape_and_a_brief_touch_does_not()
     {
         using var f = new AiFixture();
-        var tank = f.AddTank("Tank", 1, new Vector3(100f, 0f, 100f), configureAi: ai => ai.Stuck_Count = 2f);
+        var route = f.WaypointPack("Route", new Vector2(100f, 250f), new Vector2(100f, 290f));
+        var tank = f.AddTank("Tank", 1, new Vector3(100f, 0f, 100f), configure: s => s.WayPoint_Pack = route, configureAi: ai => ai.Stuck_Count = 2f);
+        // Guarding its start, the other tank has nowhere to go: a lasting touch does not send it backwards.
+        var guard = f.AddTank("Guard", 1, new Vector3(200f, 0f, 100f), configureAi: ai => ai.Stuck_Count = 2f);
         var wall = f.World.CreateObject("Wall");
         wall.Transform.Position = new Vector3(100f, 2f, 150f);
         var box = wall.AddComponent<BoxCollider>();
         f.Run(0.1f);
+        guard.AI!.handScript!.OnTriggerStay(box);
         var hand = tank.AI!.handScript!;
         hand.OnTriggerStay(box);
         f.Run(1f);
@@ -287,5 +291,8 @@ public class AiHandTests
         f.Run(2.1f);
         Assert.True(tank.AI.backoffCount > 0f, "no escape after 2 s of blockage");
         Assert.True(tank.AI.Speed_Order < 0f, "the escape backs the tank off");
+        Assert.True(guard.AI.isStaying);
+        Assert.Equal(0f, guard.AI.backoffCount);
+        Assert.Equal(0f, guard.AI.Speed_Order);
     }
 }
