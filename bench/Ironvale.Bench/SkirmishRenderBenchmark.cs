@@ -25,13 +25,26 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             return;
         }
         int frames = settings.Quick ? 90 : 300, warmup = settings.Quick ? 20 : 60;
-        foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
+        int sw = int.TryParse(Environment.GetEnvironmentVariable("RP_W"), out var ew) ? ew : 1280, sh = sw * 9 / 16;
+        foreach (var r in Measure(sw, sh, [1, 0, 2], frames, warmup))
         {
             results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.Frames} frames; goal at 1: ≥ 60)");
             results.Add($"render_frame_ms_p99_q{r.Quality}", r.P99Ms, "ms", $"its 99th-percentile frame, quality {r.Quality}");
             results.Add($"render_draw_calls_q{r.Quality}", r.LastFrame.DrawCalls, "", $"draw calls in the last frame ({r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled), quality {r.Quality}");
+            results.Add($"render_world_ms_q{r.Quality}", r.WorldMs, "ms", $"of the mean frame: the world's own frame (simulation, scripts), quality {r.Quality}");
+        }
+        if (Profile is { } prof)
+        {
+            foreach (var pass in Enum.GetValues<RenderPass>())
+                results.Add($"render_pass_ms_q1_{pass.ToString().ToLowerInvariant()}", prof.MeanMs(pass), "ms",
+                    $"profiled frames at quality 1 (waiting for the GPU at each pass): {pass}, {prof.MeanCpuMs(pass):F2} ms of it issuing");
+            foreach (var (kind, draws, tris) in prof.Kinds().Take(24))
+                results.Add($"render_kind_q1_{kind.Replace(' ', '_').Replace(":", "")}", draws, "draws", $"draws a frame of this kind ({tris:F0} triangles)");
         }
     }
+
+    /// <summary>The pass profile of the last run (quality 1, measured after the plain runs), or null.</summary>
+    static RenderProfile? Profile;
 
     /// <summary>One window; the battle measured at each quality level in turn (anti-aliasing stays as the first level opened it).</summary>
     public static RenderBenchResult[] Measure(int width, int height, int[] qualities, int frames, int warmup)
@@ -65,21 +78,38 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         {
             q.Level = qualities[k];
             var times = new double[frames];
+            double worldMs = 0;
             for (int i = -warmup; i < frames; i++)
             {
                 sw.Restart();
                 window.UpdateScreen(world.Screen());
                 UiPainterRaylib.SyncScreen(world.Ui());
                 world.Frame(1f / 60f);
+                double w = sw.Elapsed.TotalMilliseconds;
                 renderer.Render(world);
                 sw.Stop();
-                if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+                if (i >= 0) { times[i] = sw.Elapsed.TotalMilliseconds; worldMs += w; }
             }
             Array.Sort(times);
             double mean = times.Average();
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
-            results[k] = new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats);
+            results[k] = new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats, worldMs / frames);
         }
+
+        // Where the drawing time goes at quality 1 (slower frames: the profile waits for the GPU per pass).
+        q.Level = 1;
+        var prof = new RenderProfile();
+        renderer.Profile = prof;
+        for (int i = -warmup / 2; i < frames / 2; i++)
+        {
+            if (i == 0) prof.Reset();
+            window.UpdateScreen(world.Screen());
+            UiPainterRaylib.SyncScreen(world.Ui());
+            world.Frame(1f / 60f);
+            renderer.Render(world);
+        }
+        renderer.Profile = null;
+        Profile = prof;
         return results;
     }
 }

@@ -35,11 +35,42 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> _cams = new();
     readonly List<(Renderer r, float dist)> _blended = new();
-    readonly List<(Renderer r, float dist)> _opaque = new();
     readonly List<(ParticleSystem p, float dist)> _particleList = new();
     readonly List<Light> _points = new();
     readonly List<(int order, Action<GameWorld> draw)> _overlays = new();
     readonly HashSet<Mesh> _tooBig = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Meshes up to this many vertices are baked into per-material batches instead of drawn one by one.</summary>
+    public const int BatchMaxVertices = 1500;
+
+    /// <summary>Opaque renderers of one material (and shadow setting) drawn as batches this frame.</summary>
+    sealed class Bucket
+    {
+        public Material Material = null!;
+        public bool Receive;
+        public float Nearest;
+        public readonly List<MeshRenderer> Items = new();
+    }
+
+    /// <summary>An opaque draw in near-to-far order: one renderer or one bucket.</summary>
+    readonly record struct OpaqueItem(MeshRenderer? Renderer, Bucket? Bucket, float Dist);
+
+    /// <summary>A GPU mesh whose buffers are rewritten with a batch every frame it is used.</summary>
+    sealed class StreamMesh
+    {
+        public Rl.Mesh Mesh;
+        public int VertexCapacity, IndexCapacity;
+    }
+
+    static readonly int[] StreamSizes = [2048, 8192, 32768, MeshBatch.MaxVertices];
+    readonly List<StreamMesh>[] _streams = [new(), new(), new(), new()];
+    readonly int[] _streamsUsed = new int[4];
+    readonly Dictionary<(Material, bool), Bucket> _buckets = new();
+    readonly List<Bucket> _bucketPool = new();
+    int _bucketsUsed;
+    readonly List<OpaqueItem> _opaqueItems = new();
+    readonly MeshBatch _batch = new();
+    readonly MeshBatch _shadowBatch = new(positionsOnly: true);
 
     readonly Rl.Shader _lit, _depth, _sky;
     Rl.Material _litMat, _depthMat, _skyMat;
@@ -62,6 +93,54 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public bool HasWindow => true;
     public RenderStats LastStats { get; private set; }
+
+    /// <summary>Opt-in pass timing and draw counts (the benchmark sets one); null costs one check per pass.</summary>
+    public RenderProfile? Profile { get; set; }
+
+    long _passStart;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+
+    bool _finishWorks = true;
+
+    /// <summary>Ends the profiled pass that began at the last mark: flushes the batch and waits for the GPU.</summary>
+    void Mark(RenderPass pass)
+    {
+        if (Profile is not { } prof) return;
+        Rlgl.DrawRenderBatchActive();
+        long issued = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_finishWorks)
+        {
+            try { GlFinish(); }
+            catch (DllNotFoundException) { _finishWorks = false; }
+            catch (EntryPointNotFoundException) { _finishWorks = false; }
+        }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        prof.Add(pass, now - _passStart, issued - _passStart);
+        _passStart = now;
+    }
+
+    void StartMarks()
+    {
+        if (Profile == null) return;
+        _passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    readonly Dictionary<string, string> _kindNames = new();
+
+    /// <summary>The kind of a renderer for the profile: its object's name without numbers and side suffixes.</summary>
+    string KindOf(Renderer r)
+    {
+        var name = r.GameObject.Name;
+        if (_kindNames.TryGetValue(name, out var k)) return k;
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in name) if (!char.IsDigit(c)) sb.Append(c);
+        k = sb.ToString().TrimEnd('_', ' ', '-');
+        if (k.EndsWith("_L") || k.EndsWith("_R")) k = k[..^2];
+        _kindNames[name] = k;
+        return k;
+    }
 
     public RaylibRenderBackend()
     {
@@ -290,6 +369,95 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _shadowSize = size;
     }
 
+    /// <summary>A stream mesh from this frame's pool big enough for the batch (buffers are never rewritten twice a frame).</summary>
+    StreamMesh TakeStream(int vertices, int indices)
+    {
+        int c = 0;
+        while (c < StreamSizes.Length - 1 && (vertices > StreamSizes[c] || indices > StreamSizes[c] * 6)) c++;
+        var pool = _streams[c];
+        if (_streamsUsed[c] < pool.Count) return pool[_streamsUsed[c]++];
+        int cap = StreamSizes[c];
+        var rl = new Rl.Mesh(cap, cap * 2);
+        rl.AllocVertices(); rl.AllocNormals(); rl.AllocTexCoords(); rl.AllocColors(); rl.AllocIndices();
+        UploadMesh(ref rl, true);
+        // The GPU buffers are all it needs; the CPU arrays would only double the memory. The index array stays:
+        // raylib draws a mesh without one as a plain triangle list.
+        MemFree(rl.Vertices); rl.Vertices = null;
+        MemFree(rl.Normals); rl.Normals = null;
+        MemFree(rl.TexCoords); rl.TexCoords = null;
+        MemFree(rl.Colors); rl.Colors = null;
+        var s = new StreamMesh { Mesh = rl, VertexCapacity = cap, IndexCapacity = cap * 6 };
+        pool.Add(s);
+        _streamsUsed[c]++;
+        return s;
+    }
+
+    /// <summary>Uploads <paramref name="b"/> into a stream mesh and draws it with <paramref name="mat"/>.</summary>
+    void DrawBatch(MeshBatch b, Rl.Material mat)
+    {
+        if (b.IndexCount == 0) return;
+        var s = TakeStream(b.VertexCount, b.IndexCount);
+        var m = s.Mesh;
+        if (b.IndexCount > s.IndexCapacity) return;
+        UpdateMeshBuffer(m, 0, b.Positions, 0);
+        if (!b.PositionsOnly)
+        {
+            UpdateMeshBuffer(m, 1, b.Uv, 0);
+            UpdateMeshBuffer(m, 2, b.Normals, 0);
+            UpdateMeshBuffer(m, 3, b.Colors, 0);
+        }
+        UpdateMeshBuffer(m, 6, b.Indices, 0);
+        m.VertexCount = b.VertexCount;
+        m.TriangleCount = b.TriangleCount;
+        DrawMesh(m, mat, Matrix4x4.Identity);
+    }
+
+    /// <summary>Adds a renderer's mesh to <paramref name="b"/>, drawing and restarting the batch when it is full.</summary>
+    void AppendToBatch(MeshBatch b, Rl.Mesh gm, in Matrix4x4 world, Rl.Material mat, ref int draws, ref int tris)
+    {
+        var pos = gm.VerticesAs<Vector3>();
+        var idx = gm.IndicesAs<ushort>();
+        ReadOnlySpan<Vector3> nrm = b.PositionsOnly ? default : gm.NormalsAs<Vector3>();
+        ReadOnlySpan<Vector2> uv = b.PositionsOnly ? default : gm.TexCoordsAs<Vector2>();
+        ReadOnlySpan<uint> col = b.PositionsOnly ? default : System.Runtime.InteropServices.MemoryMarshal.Cast<Rl.Color, uint>(gm.ColorsAs<Rl.Color>());
+        if (b.TryAppend(pos, nrm, uv, col, idx, world)) return;
+        FlushBatch(b, mat, ref draws, ref tris);
+        b.TryAppend(pos, nrm, uv, col, idx, world);
+    }
+
+    void FlushBatch(MeshBatch b, Rl.Material mat, ref int draws, ref int tris)
+    {
+        if (b.IndexCount == 0) return;
+        DrawBatch(b, mat);
+        draws++;
+        tris += b.TriangleCount;
+        Profile?.Count(b.PositionsOnly ? "shadow: batch" : "batch", b.TriangleCount);
+        b.Clear();
+    }
+
+    Bucket BucketFor(Material mat, bool receive)
+    {
+        if (_buckets.TryGetValue((mat, receive), out var b)) return b;
+        if (_bucketsUsed == _bucketPool.Count) _bucketPool.Add(new Bucket());
+        b = _bucketPool[_bucketsUsed++];
+        b.Material = mat;
+        b.Receive = receive;
+        b.Nearest = float.MaxValue;
+        b.Items.Clear();
+        _buckets[(mat, receive)] = b;
+        return b;
+    }
+
+    void ResetBuckets()
+    {
+        for (int i = 0; i < _bucketsUsed; i++) { _bucketPool[i].Items.Clear(); _bucketPool[i].Material = null!; }
+        _bucketsUsed = 0;
+        _buckets.Clear();
+    }
+
+    static bool Batchable(Mesh mesh, Material? mat) =>
+        mesh.VertexCount <= BatchMaxVertices && mat is not { DoubleSided: true };
+
     void Evict()
     {
         if (_frame % 120 != 0) return;
@@ -318,8 +486,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var sun = world.MainLight();
         int draws = 0, culled = 0, particles = 0, tris = 0;
 
+        Array.Clear(_streamsUsed);
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
+        StartMarks();
 
         _shadowReady = false;
         var shadowCam = world.MainCamera() ?? LastScreenCamera();
@@ -328,6 +498,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             RenderShadowMap(rs, sun, shadowCam, quality);
             _shadowReady = true;
         }
+        Mark(RenderPass.Shadow);
 
         foreach (var cam in _cams)
         {
@@ -349,9 +520,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             try { draw(world); }
             catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
         }
+        Mark(RenderPass.Overlays);
 
         if (_shotPath != null) TakeScreenshot();
         EndDrawing();
+        Mark(RenderPass.Present);
+        Profile?.EndFrame();
 
         LastStats = new RenderStats(_cams.Count, draws, culled, particles, tris);
         Evict();
@@ -389,6 +563,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     void RenderShadowMap(RenderSystem rs, Light sun, Camera cam, QualitySettings q)
     {
         EnsureShadowMap(q.ShadowMapSize);
+        _shadowDraws = 0;
+        _shadowTris = 0;
         var dir = Vector3.Normalize(sun.Direction);
         float radius = q.ShadowDistance * 0.5f;
         var t = cam.Transform;
@@ -422,14 +598,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             float ext = b.Extents.Length();
             if (MathF.Abs(rel.X) > radius + ext || MathF.Abs(rel.Y) > radius + ext || rel.Z > radius * 2f + ext) continue;
             if (Gpu(mesh) is not { } gm) continue;
+            if (mesh.VertexCount <= BatchMaxVertices)
+            {
+                AppendToBatch(_shadowBatch, gm, rs.RenderMatrix(r.Transform), _depthMat, ref _shadowDraws, ref _shadowTris);
+                Profile?.Count("shadow: batched " + KindOf(r), mesh.TriangleCount);
+                continue;
+            }
             DrawMesh(gm, _depthMat, Rl4(rs.RenderMatrix(r.Transform)));
+            _shadowDraws++;
+            _shadowTris += mesh.TriangleCount;
+            Profile?.Count("shadow: " + KindOf(r), mesh.TriangleCount);
         }
+        FlushBatch(_shadowBatch, _depthMat, ref _shadowDraws, ref _shadowTris);
         EndMode3D();
         EndTextureMode();
         _shadowTexelWorld = texel;
     }
 
     float _shadowTexelWorld;
+    int _shadowDraws, _shadowTris;
 
     void RenderCamera(RenderSystem rs, Camera cam, RenderSettings settings, QualitySettings q, Light? sun, int fbW, int fbH,
         ref int draws, ref int culled, ref int particles, ref int tris)
@@ -472,26 +659,59 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         var frustum = cam.GetFrustum(far);
         _blended.Clear();
-        _opaque.Clear();
+        _opaqueItems.Clear();
+        ResetBuckets();
         foreach (var r in rs.Renderers)
         {
-            if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is null) continue;
+            if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var b = r.Bounds;
             if (!frustum.Intersects(b)) { culled++; continue; }
             float d = Vector3.DistanceSquared(b.Center, camPos);
-            if (mr.Material is { IsBlended: true }) _blended.Add((r, d));
-            else _opaque.Add((r, d));
+            var mat = mr.Material;
+            if (mat is { IsBlended: true }) _blended.Add((r, d));
+            else if (Batchable(mesh, mat))
+            {
+                var bucket = BucketFor(mat ?? DefaultMaterial, mat?.ReceiveShadows != false && r.ReceiveShadows);
+                bucket.Items.Add(mr);
+                if (d < bucket.Nearest) bucket.Nearest = d;
+            }
+            else _opaqueItems.Add(new OpaqueItem(mr, null, d));
+        }
+        for (int i = 0; i < _bucketsUsed; i++)
+        {
+            var bucket = _bucketPool[i];
+            // A lone mesh gains nothing from the copy.
+            if (bucket.Items.Count == 1) _opaqueItems.Add(new OpaqueItem(bucket.Items[0], null, bucket.Nearest));
+            else _opaqueItems.Add(new OpaqueItem(null, bucket, bucket.Nearest));
         }
         // Near to far, so hidden surfaces fail the depth test before the lighting runs (this matters most on software GL).
-        _opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
-        foreach (var (r, _) in _opaque)
+        _opaqueItems.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var item in _opaqueItems)
         {
-            var mr = (MeshRenderer)r;
-            if (DrawRenderer(rs, mr, mr.Mesh!, mr.Material)) { draws++; tris += mr.Mesh!.TriangleCount; }
+            if (item.Renderer is { } mr)
+            {
+                if (DrawRenderer(rs, mr, mr.Mesh!, mr.Material))
+                {
+                    draws++; tris += mr.Mesh!.TriangleCount;
+                    Profile?.Count(KindOf(mr), mr.Mesh!.TriangleCount);
+                }
+                continue;
+            }
+            var bucket = item.Bucket!;
+            SetMaterialUniforms(bucket.Material, bucket.Receive);
+            foreach (var br in bucket.Items)
+            {
+                if (Gpu(br.Mesh!) is not { } gm) continue;
+                AppendToBatch(_batch, gm, rs.RenderMatrix(br.Transform), _litMat, ref draws, ref tris);
+                Profile?.Count("batched " + KindOf(br), br.Mesh!.TriangleCount);
+            }
+            FlushBatch(_batch, _litMat, ref draws, ref tris);
         }
+        Mark(RenderPass.Opaque);
 
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
+        Mark(RenderPass.Sky);
 
         if (_blended.Count > 0)
         {
@@ -508,8 +728,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
             Rlgl.EnableDepthMask();
         }
+        Mark(RenderPass.Blended);
 
         particles += DrawParticles(rs, cam, settings, camPos, camRot, frustum);
+        Mark(RenderPass.Particles);
 
         EndMode3D();
         Rlgl.DisableScissorTest();
@@ -604,6 +826,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (Gpu(mesh) is not { } gm) return false;
         mat ??= DefaultMaterial;
+        SetMaterialUniforms(mat, mat.ReceiveShadows && r.ReceiveShadows);
+        if (mat.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        DrawMesh(gm, _litMat, Rl4(rs.RenderMatrix(r.Transform)));
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    void SetMaterialUniforms(Material mat, bool receiveShadows)
+    {
         var tex = GetTexture(mat.MainTexture);
         var col = mat.Color;
         _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
@@ -613,11 +844,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetShaderValue(_lit, _uTexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rl.ShaderUniformDataType.Vec4);
         SetV3(_lit, _uEmission, mat.Emission.ToVector3());
         SetShaderValue(_lit, _uUnlit, mat.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uReceive, mat.ReceiveShadows && r.ReceiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        if (mat.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        DrawMesh(gm, _litMat, Rl4(rs.RenderMatrix(r.Transform)));
-        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
-        return true;
+        SetShaderValue(_lit, _uReceive, receiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
     }
 
     static readonly Material DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f)) { Name = "Default" };
@@ -686,6 +913,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _textures.Clear();
         foreach (var t in _targets.Values) UnloadRenderTexture(t);
         _targets.Clear();
+        foreach (var pool in _streams) foreach (var st in pool) UnloadMesh(st.Mesh);
         if (_shadow.Id != 0) { Rlgl.UnloadTexture(_shadow.Depth.Id); Rlgl.UnloadFramebuffer(_shadow.Id); }
         UnloadTexture(_white);
         UnloadTexture(_puff);
