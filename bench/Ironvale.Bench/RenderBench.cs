@@ -7,7 +7,7 @@ using Ironvale.Engine.Rendering;
 namespace Ironvale.Bench;
 
 /// <summary>Frame times of one windowed run.</summary>
-public sealed record RenderBenchResult(string Scene, int Width, int Height, int Quality, int Frames, double MeanMs, double P99Ms, RenderStats LastFrame, double WorldMs = 0)
+public sealed record RenderBenchResult(string Scene, int Width, int Height, int Quality, int Frames, double MeanMs, double P99Ms, RenderStats LastFrame, double WorldMs = 0, double CpuMs = 0)
 {
     public double Fps => MeanMs > 0 ? 1000.0 / MeanMs : 0;
 }

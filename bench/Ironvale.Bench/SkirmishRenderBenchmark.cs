@@ -32,12 +32,15 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             results.Add($"render_frame_ms_p99_q{r.Quality}", r.P99Ms, "ms", $"its 99th-percentile frame, quality {r.Quality}");
             results.Add($"render_draw_calls_q{r.Quality}", r.LastFrame.DrawCalls, "", $"draw calls in the last frame ({r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled), quality {r.Quality}");
             results.Add($"render_world_ms_q{r.Quality}", r.WorldMs, "ms", $"of the mean frame: the world's own frame (simulation, scripts), quality {r.Quality}");
+            results.Add($"render_cpu_ms_q{r.Quality}", r.CpuMs, "ms", $"processor time a frame on all threads (software GL's too): the work, less swayed by the machine's load than the frame time, quality {r.Quality}");
         }
         if (Profile is { } prof)
         {
             foreach (var pass in Enum.GetValues<RenderPass>())
                 results.Add($"render_pass_ms_q1_{pass.ToString().ToLowerInvariant()}", prof.MeanMs(pass), "ms",
                     $"profiled frames at quality 1 (waiting for the GPU at each pass): {pass}, {prof.MeanCpuMs(pass):F2} ms of it issuing");
+            foreach (var (name, ms) in prof.Sections())
+                results.Add($"render_section_ms_q1_{name.Replace(' ', '_')}", ms, "ms", "profiled frames at quality 1: CPU time of this part of a pass");
             foreach (var (kind, draws, tris) in prof.Kinds().Take(24))
                 results.Add($"render_kind_q1_{kind.Replace(' ', '_').Replace(":", "")}", draws, "draws", $"draws a frame of this kind ({tris:F0} triangles)");
         }
@@ -79,8 +82,10 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             q.Level = qualities[k];
             var times = new double[frames];
             double worldMs = 0;
+            TimeSpan cpuStart = default;
             for (int i = -warmup; i < frames; i++)
             {
+                if (i == 0) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 sw.Restart();
                 window.UpdateScreen(world.Screen());
                 UiPainterRaylib.SyncScreen(world.Ui());
@@ -93,7 +98,8 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             Array.Sort(times);
             double mean = times.Average();
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
-            results[k] = new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats, worldMs / frames);
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+            results[k] = new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats, worldMs / frames, cpuMs);
         }
 
         // Where the drawing time goes at quality 1 (slower frames: the profile waits for the GPU per pass).

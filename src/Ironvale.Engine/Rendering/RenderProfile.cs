@@ -44,6 +44,19 @@ public sealed class RenderProfile
         _kinds[kind] = (k.draws + 1, k.triangles + triangles);
     }
 
+    readonly Dictionary<string, long> _sections = new();
+
+    /// <summary>CPU time of a named piece of work inside a pass (batch building, culling).</summary>
+    public void AddSection(string name, long ticks)
+    {
+        _sections.TryGetValue(name, out var t);
+        _sections[name] = t + ticks;
+    }
+
+    /// <summary>Mean milliseconds per frame of each named section.</summary>
+    public IEnumerable<(string name, double ms)> Sections() =>
+        _sections.Select(s => (s.Key, Frames == 0 ? 0.0 : s.Value * 1000.0 / Stopwatch.Frequency / Frames));
+
     public void EndFrame() => Frames++;
 
     /// <summary>Mean milliseconds per frame spent in <paramref name="pass"/>.</summary>
@@ -62,6 +75,7 @@ public sealed class RenderProfile
         Array.Clear(_ticks);
         Array.Clear(_cpuTicks);
         _kinds.Clear();
+        _sections.Clear();
         Frames = 0;
     }
 }

@@ -49,11 +49,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         public Material Material = null!;
         public bool Receive;
         public float Nearest;
-        public readonly List<MeshRenderer> Items = new();
+        public readonly List<(MeshRenderer renderer, Mesh mesh)> Items = new();
     }
 
     /// <summary>An opaque draw in near-to-far order: one renderer or one bucket.</summary>
-    readonly record struct OpaqueItem(MeshRenderer? Renderer, Bucket? Bucket, float Dist);
+    readonly record struct OpaqueItem(MeshRenderer? Renderer, Mesh? Mesh, Bucket? Bucket, float Dist);
 
     /// <summary>A GPU mesh whose buffers are rewritten with a batch every frame it is used.</summary>
     sealed class StreamMesh
@@ -409,7 +409,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         UpdateMeshBuffer(m, 6, b.Indices, 0);
         m.VertexCount = b.VertexCount;
         m.TriangleCount = b.TriangleCount;
+        long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         DrawMesh(m, mat, Matrix4x4.Identity);
+        Profile?.AddSection("batch DrawMesh alone", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
     }
 
     /// <summary>Adds a renderer's mesh to <paramref name="b"/>, drawing and restarting the batch when it is full.</summary>
@@ -420,7 +422,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         ReadOnlySpan<Vector3> nrm = b.PositionsOnly ? default : gm.NormalsAs<Vector3>();
         ReadOnlySpan<Vector2> uv = b.PositionsOnly ? default : gm.TexCoordsAs<Vector2>();
         ReadOnlySpan<uint> col = b.PositionsOnly ? default : System.Runtime.InteropServices.MemoryMarshal.Cast<Rl.Color, uint>(gm.ColorsAs<Rl.Color>());
-        if (b.TryAppend(pos, nrm, uv, col, idx, world)) return;
+        long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        bool ok = b.TryAppend(pos, nrm, uv, col, idx, world);
+        Profile?.AddSection(b.PositionsOnly ? "shadow batch building" : "batch building", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        if (ok) return;
         FlushBatch(b, mat, ref draws, ref tris);
         b.TryAppend(pos, nrm, uv, col, idx, world);
     }
@@ -428,7 +433,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     void FlushBatch(MeshBatch b, Rl.Material mat, ref int draws, ref int tris)
     {
         if (b.IndexCount == 0) return;
+        long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         DrawBatch(b, mat);
+        Profile?.AddSection(b.PositionsOnly ? "shadow batch draws" : "batch draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         draws++;
         tris += b.TriangleCount;
         Profile?.Count(b.PositionsOnly ? "shadow: batch" : "batch", b.TriangleCount);
@@ -597,6 +604,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var rel = Vector3.Transform(b.Center - boxCenter, inv);
             float ext = b.Extents.Length();
             if (MathF.Abs(rel.X) > radius + ext || MathF.Abs(rel.Y) > radius + ext || rel.Z > radius * 2f + ext) continue;
+            // Shadows take the next coarser level: at a few centimetres a texel the difference does not show.
+            mesh = mesh.LowDetail ?? mesh;
             if (Gpu(mesh) is not { } gm) continue;
             if (mesh.VertexCount <= BatchMaxVertices)
             {
@@ -661,6 +670,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _blended.Clear();
         _opaqueItems.Clear();
         ResetBuckets();
+        long cullStart = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        // Half the view's height one metre away: an object's share of the screen is its radius over this times its distance.
+        float halfHeightPerMetre = cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
         foreach (var r in rs.Renderers)
         {
             if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
@@ -669,42 +681,48 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (!frustum.Intersects(b)) { culled++; continue; }
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var mat = mr.Material;
+            if (mesh.LowDetail != null)
+                mesh = mesh.ForScreenSize(b.Extents.Length(), cam.Orthographic ? cam.OrthographicSize : MathF.Sqrt(d) * halfHeightPerMetre);
             if (mat is { IsBlended: true }) _blended.Add((r, d));
             else if (Batchable(mesh, mat))
             {
                 var bucket = BucketFor(mat ?? DefaultMaterial, mat?.ReceiveShadows != false && r.ReceiveShadows);
-                bucket.Items.Add(mr);
+                bucket.Items.Add((mr, mesh));
                 if (d < bucket.Nearest) bucket.Nearest = d;
             }
-            else _opaqueItems.Add(new OpaqueItem(mr, null, d));
+            else _opaqueItems.Add(new OpaqueItem(mr, mesh, null, d));
         }
         for (int i = 0; i < _bucketsUsed; i++)
         {
             var bucket = _bucketPool[i];
             // A lone mesh gains nothing from the copy.
-            if (bucket.Items.Count == 1) _opaqueItems.Add(new OpaqueItem(bucket.Items[0], null, bucket.Nearest));
-            else _opaqueItems.Add(new OpaqueItem(null, bucket, bucket.Nearest));
+            if (bucket.Items.Count == 1) _opaqueItems.Add(new OpaqueItem(bucket.Items[0].renderer, bucket.Items[0].mesh, null, bucket.Nearest));
+            else _opaqueItems.Add(new OpaqueItem(null, null, bucket, bucket.Nearest));
         }
         // Near to far, so hidden surfaces fail the depth test before the lighting runs (this matters most on software GL).
         _opaqueItems.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        Profile?.AddSection("culling and sorting", System.Diagnostics.Stopwatch.GetTimestamp() - cullStart);
         foreach (var item in _opaqueItems)
         {
             if (item.Renderer is { } mr)
             {
-                if (DrawRenderer(rs, mr, mr.Mesh!, mr.Material))
+                long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                var one = item.Mesh!;
+                if (DrawRenderer(rs, mr, one, mr.Material))
                 {
-                    draws++; tris += mr.Mesh!.TriangleCount;
-                    Profile?.Count(KindOf(mr), mr.Mesh!.TriangleCount);
+                    draws++; tris += one.TriangleCount;
+                    Profile?.Count(KindOf(mr), one.TriangleCount);
                 }
+                Profile?.AddSection("single draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                 continue;
             }
             var bucket = item.Bucket!;
             SetMaterialUniforms(bucket.Material, bucket.Receive);
-            foreach (var br in bucket.Items)
+            foreach (var (br, bm) in bucket.Items)
             {
-                if (Gpu(br.Mesh!) is not { } gm) continue;
+                if (Gpu(bm) is not { } gm) continue;
                 AppendToBatch(_batch, gm, rs.RenderMatrix(br.Transform), _litMat, ref draws, ref tris);
-                Profile?.Count("batched " + KindOf(br), br.Mesh!.TriangleCount);
+                Profile?.Count("batched " + KindOf(br), bm.TriangleCount);
             }
             FlushBatch(_batch, _litMat, ref draws, ref tris);
         }
