@@ -72,7 +72,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly MeshBatch _batch = new();
     readonly MeshBatch _shadowBatch = new(positionsOnly: true);
 
-    readonly Rl.Shader _lit, _depth, _sky;
+    Rl.Shader _lit;
+    readonly Rl.Shader _depth, _sky;
+    readonly Dictionary<int, Rl.Shader> _litVariants = new();
+    int _litKey = -1;
     Rl.Material _litMat, _depthMat, _skyMat;
     readonly Rl.Texture2D _white, _puff;
     readonly Mesh _skyMesh;
@@ -86,8 +89,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     GameWorld? _world;
 
     // Uniform locations.
-    readonly int _uTexST, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogParams, _uEmission, _uUnlit,
-        _uReceive, _uShadowOn, _uShadowStrength, _uShadowTexel, _uShadowTaps, _uLightVP, _uShadowMap, _uPointCount, _uPointPos,
+    int _uTexST, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogParams, _uEmission, _uUnlit,
+        _uReceive, _uShadowOn, _uShadowStrength, _uShadowTexel, _uLightVP, _uShadowMap, _uPointCount, _uPointPos,
         _uPointColor, _uPointRange;
     readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon;
 
@@ -144,7 +147,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend()
     {
-        _lit = LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        _lit = LitVariant(3, true, true);
         _depth = LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
         _sky = LoadShaderFromMemory(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
         if (!IsShaderValid(_lit) || !IsShaderValid(_depth) || !IsShaderValid(_sky))
@@ -153,23 +156,49 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _depthMat = LoadMaterialDefault(); _depthMat.Shader = _depth;
         _skyMat = LoadMaterialDefault(); _skyMat.Shader = _sky;
 
-        int L(string n) => GetShaderLocation(_lit, n);
-        _uTexST = L("texST"); _uViewPos = L("viewPos"); _uSunDir = L("sunDir"); _uSunColor = L("sunColor");
-        _uAmbSky = L("ambientSky"); _uAmbGround = L("ambientGround"); _uFogColor = L("fogColor"); _uFogParams = L("fogParams");
-        _uEmission = L("emission"); _uUnlit = L("unlit"); _uReceive = L("receiveShadows"); _uShadowOn = L("shadowOn");
-        _uShadowStrength = L("shadowStrength"); _uShadowTexel = L("shadowTexel"); _uShadowTaps = L("shadowTaps");
-        _uLightVP = L("lightVP"); _uShadowMap = L("shadowMap"); _uPointCount = L("pointCount");
-        _uPointPos = L("pointPos"); _uPointColor = L("pointColor"); _uPointRange = L("pointRange");
+        UseLit(3, true, true);
         int S(string n) => GetShaderLocation(_sky, n);
         _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunTo = S("sunTo");
         _sSunColor = S("sunColor"); _sSunCos = S("sunCos"); _sFogColor = S("fogColor"); _sFogHorizon = S("fogHorizon");
-        SetShaderValue(_lit, _uShadowMap, ShadowSlot, Rl.ShaderUniformDataType.Int);
 
         var whiteImg = GenImageColor(4, 4, Rl.Color.White);
         _white = LoadTextureFromImage(whiteImg);
         UnloadImage(whiteImg);
         _puff = MakePuffTexture(64);
         _skyMesh = MeshBuilder.Sphere(1f, 16, 32);
+    }
+
+    /// <summary>
+    /// The lit shader built for a shadow filter of <paramref name="taps"/>² taps, with or without the point-light loop
+    /// and the specular term: software GL runs every instruction for every pixel, so what a frame does not need is
+    /// compiled out rather than branched around.
+    /// </summary>
+    Rl.Shader LitVariant(int taps, bool points, bool specular)
+    {
+        int key = taps * 4 + (points ? 2 : 0) + (specular ? 1 : 0);
+        if (_litVariants.TryGetValue(key, out var sh)) return sh;
+        string defines = $"#define SHADOW_TAPS {taps}\n#define POINT_LIGHTS {(points ? 1 : 0)}\n#define SPECULAR {(specular ? 1 : 0)}\n";
+        sh = LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
+        if (!IsShaderValid(sh)) throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
+        SetShaderValue(sh, GetShaderLocation(sh, "shadowMap"), ShadowSlot, Rl.ShaderUniformDataType.Int);
+        _litVariants[key] = sh;
+        return sh;
+    }
+
+    void UseLit(int taps, bool points, bool specular)
+    {
+        int key = taps * 4 + (points ? 2 : 0) + (specular ? 1 : 0);
+        if (key == _litKey) return;
+        _litKey = key;
+        _lit = LitVariant(taps, points, specular);
+        _litMat.Shader = _lit;
+        int L(string n) => GetShaderLocation(_lit, n);
+        _uTexST = L("texST"); _uViewPos = L("viewPos"); _uSunDir = L("sunDir"); _uSunColor = L("sunColor");
+        _uAmbSky = L("ambientSky"); _uAmbGround = L("ambientGround"); _uFogColor = L("fogColor"); _uFogParams = L("fogParams");
+        _uEmission = L("emission"); _uUnlit = L("unlit"); _uReceive = L("receiveShadows"); _uShadowOn = L("shadowOn");
+        _uShadowStrength = L("shadowStrength"); _uShadowTexel = L("shadowTexel");
+        _uLightVP = L("lightVP"); _uShadowMap = L("shadowMap"); _uPointCount = L("pointCount");
+        _uPointPos = L("pointPos"); _uPointColor = L("pointColor"); _uPointRange = L("pointRange");
     }
 
     static Rl.Texture2D MakePuffTexture(int size)
@@ -787,6 +816,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     void SetFrameUniforms(RenderSettings s, QualitySettings q, Light? sun, Vector3 camPos)
     {
+        _points.Clear();
+        foreach (var l in RenderSystem.Of(_world!).Lights)
+            if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) _points.Add(l);
+        if (_points.Count > RaylibShaders.MaxPointLights)
+            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+        int n = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
+        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), n > 0, q.Specular);
+
         SetV3(_lit, _uViewPos, camPos);
         if (sun != null)
         {
@@ -807,7 +844,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetShaderValue(_lit, _uShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_lit, _uShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uShadowTaps, sun?.Shadows == LightShadows.Hard ? 1 : q.ShadowFilterSize, Rl.ShaderUniformDataType.Int);
         SetShaderValueMatrix(_lit, _uLightVP, Rl4(_lightVP));
         if (_shadowReady)
         {
@@ -817,12 +853,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
-        _points.Clear();
-        foreach (var l in RenderSystem.Of(_world!).Lights)
-            if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) _points.Add(l);
-        if (_points.Count > RaylibShaders.MaxPointLights)
-            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
-        int n = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
         for (int i = 0; i < n; i++)
         {
             _pPos[i] = _points[i].Transform.Position;
@@ -935,6 +965,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (_shadow.Id != 0) { Rlgl.UnloadTexture(_shadow.Depth.Id); Rlgl.UnloadFramebuffer(_shadow.Id); }
         UnloadTexture(_white);
         UnloadTexture(_puff);
-        UnloadShader(_lit); UnloadShader(_depth); UnloadShader(_sky);
+        foreach (var v in _litVariants.Values) UnloadShader(v);
+        UnloadShader(_depth); UnloadShader(_sky);
     }
 }

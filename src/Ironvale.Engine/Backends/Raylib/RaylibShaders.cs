@@ -50,7 +50,6 @@ internal static class RaylibShaders
         uniform float shadowOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform int shadowTaps;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform int pointCount;
@@ -78,13 +77,13 @@ internal static class RaylibShaders
             float texel = 1.0 / textureSize(shadowMap, 0).x;
             // An n x n grid of taps one texel apart, centred on the sample (n = 1 is a hard edge).
             float lit = 0.0;
-            float h = float(shadowTaps - 1) * 0.5;
-            for (int i = 0; i < shadowTaps; i++)
-                for (int j = 0; j < shadowTaps; j++) {
+            float h = float(SHADOW_TAPS - 1) * 0.5;
+            for (int i = 0; i < SHADOW_TAPS; i++)
+                for (int j = 0; j < SHADOW_TAPS; j++) {
                     float depth = texture(shadowMap, pc.xy + (vec2(i, j) - h) * texel).r;
                     lit += (pc.z - bias > depth) ? 0.0 : 1.0;
                 }
-            lit /= float(shadowTaps * shadowTaps);
+            lit /= float(SHADOW_TAPS * SHADOW_TAPS);
             // Fade the shadow out at the edge of the shadowed area instead of cutting it off.
             vec2 edge = min(pc.xy, 1.0 - pc.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
@@ -106,6 +105,7 @@ internal static class RaylibShaders
                 float sh = sunShadow(n, ndl);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 light = ambient + sunColor * ndl * sh;
+        #if POINT_LIGHTS
                 for (int i = 0; i < MAX_POINT_LIGHTS; i++) {
                     if (i >= pointCount) break;
                     vec3 d = pointPos[i] - fragPosition;
@@ -113,10 +113,13 @@ internal static class RaylibShaders
                     float att = clamp(1.0 - len / pointRange[i], 0.0, 1.0);
                     light += pointColor[i] * att * att * max(dot(n, d / max(len, 0.001)), 0.0);
                 }
+        #endif
+                color = base.rgb * light + emission;
+        #if SPECULAR
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
-                color = base.rgb * light + sunColor * specular + emission;
+                color += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
+        #endif
             }
             color = mix(color, fogColor.rgb, fogAmount(dist));
             finalColor = vec4(color, base.a);
