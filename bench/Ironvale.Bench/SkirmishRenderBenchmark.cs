@@ -33,6 +33,9 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             results.Add($"render_draw_calls_q{r.Quality}", r.LastFrame.DrawCalls, "", $"draw calls in the last frame ({r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled), quality {r.Quality}");
             results.Add($"render_world_ms_q{r.Quality}", r.WorldMs, "ms", $"of the mean frame: the world's own frame (simulation, scripts), quality {r.Quality}");
             results.Add($"render_cpu_ms_q{r.Quality}", r.CpuMs, "ms", $"processor time a frame on all threads (software GL's too): the work, less swayed by the machine's load than the frame time, quality {r.Quality}");
+            if (r.Quality == 1)
+                foreach (var (name, ms) in ThreadsQ1.OrderByDescending(t => t.Value).Take(6))
+                    results.Add($"render_cpu_ms_q1_threads_{name.Replace(' ', '_')}", ms, "ms", "processor time a frame of these threads, quality 1");
         }
         if (Profile is { } prof)
         {
@@ -45,6 +48,8 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
                 results.Add($"render_kind_q1_{kind.Replace(' ', '_').Replace(":", "")}", draws, "draws", $"draws a frame of this kind ({tris:F0} triangles)");
         }
     }
+
+    static Dictionary<string, double> ThreadsQ1 = new();
 
     /// <summary>The pass profile of the last run (quality 1, measured after the plain runs), or null.</summary>
     static RenderProfile? Profile;
@@ -83,9 +88,10 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             var times = new double[frames];
             double worldMs = 0;
             TimeSpan cpuStart = default;
+            Dictionary<string, double> threadsStart = new();
             for (int i = -warmup; i < frames; i++)
             {
-                if (i == 0) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                if (i == 0) { cpuStart = Process.GetCurrentProcess().TotalProcessorTime; threadsStart = ThreadCpu.Sample(); }
                 sw.Restart();
                 window.UpdateScreen(world.Screen());
                 UiPainterRaylib.SyncScreen(world.Ui());
@@ -99,6 +105,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             double mean = times.Average();
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+            if (q.Level == 1) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / frames);
             results[k] = new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats, worldMs / frames, cpuMs);
         }
 

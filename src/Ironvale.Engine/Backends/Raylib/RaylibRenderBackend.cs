@@ -147,7 +147,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend()
     {
-        _lit = LitVariant(3, true, true);
+        _lit = LitVariant(3, true, true, true, true);
         _depth = LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
         _sky = LoadShaderFromMemory(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
         if (!IsShaderValid(_lit) || !IsShaderValid(_depth) || !IsShaderValid(_sky))
@@ -156,7 +156,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _depthMat = LoadMaterialDefault(); _depthMat.Shader = _depth;
         _skyMat = LoadMaterialDefault(); _skyMat.Shader = _sky;
 
-        UseLit(3, true, true);
+        UseLit(3, true, true, true, true);
         int S(string n) => GetShaderLocation(_sky, n);
         _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunTo = S("sunTo");
         _sSunColor = S("sunColor"); _sSunCos = S("sunCos"); _sFogColor = S("fogColor"); _sFogHorizon = S("fogHorizon");
@@ -173,24 +173,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// and the specular term: software GL runs every instruction for every pixel, so what a frame does not need is
     /// compiled out rather than branched around.
     /// </summary>
-    Rl.Shader LitVariant(int taps, bool points, bool specular)
+    Rl.Shader LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
     {
-        int key = taps * 4 + (points ? 2 : 0) + (specular ? 1 : 0);
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog);
         if (_litVariants.TryGetValue(key, out var sh)) return sh;
-        string defines = $"#define SHADOW_TAPS {taps}\n#define POINT_LIGHTS {(points ? 1 : 0)}\n#define SPECULAR {(specular ? 1 : 0)}\n";
-        sh = LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
+        string defines = $"#define SHADOW_TAPS {taps}\n#define POINT_LIGHTS {B01(points)}\n#define SPECULAR {B01(specular)}\n"
+                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n";
+        sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
+            RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
         if (!IsShaderValid(sh)) throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
         SetShaderValue(sh, GetShaderLocation(sh, "shadowMap"), ShadowSlot, Rl.ShaderUniformDataType.Int);
         _litVariants[key] = sh;
         return sh;
     }
 
-    void UseLit(int taps, bool points, bool specular)
+    static int B01(bool b) => b ? 1 : 0;
+
+    static int LitKey(int taps, bool points, bool specular, bool pixelLight, bool pixelFog) =>
+        taps * 16 + B01(points) * 8 + B01(specular) * 4 + B01(pixelLight) * 2 + B01(pixelFog);
+
+    void UseLit(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
     {
-        int key = taps * 4 + (points ? 2 : 0) + (specular ? 1 : 0);
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog);
         if (key == _litKey) return;
         _litKey = key;
-        _lit = LitVariant(taps, points, specular);
+        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog);
         _litMat.Shader = _lit;
         int L(string n) => GetShaderLocation(_lit, n);
         _uTexST = L("texST"); _uViewPos = L("viewPos"); _uSunDir = L("sunDir"); _uSunColor = L("sunColor");
@@ -822,7 +829,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (_points.Count > RaylibShaders.MaxPointLights)
             _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
         int n = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
-        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), n > 0, q.Specular);
+        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), n > 0, q.Specular, q.PixelLighting, q.PixelFog);
 
         SetV3(_lit, _uViewPos, camPos);
         if (sun != null)
