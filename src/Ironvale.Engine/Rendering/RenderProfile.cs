@@ -25,6 +25,15 @@ public sealed class RenderProfile
     static readonly int PassCount = Enum.GetValues<RenderPass>().Length;
     readonly long[] _ticks = new long[PassCount];
     readonly long[] _cpuTicks = new long[PassCount];
+    readonly double[] _driverMs = new double[PassCount];
+
+    /// <summary>
+    /// Optional clock of the processor time (ms) the GL driver's own threads have used so far (the benchmark
+    /// reads it from the OS); read at every pass boundary, so software GL's work is charged to its pass.
+    /// </summary>
+    public Func<double>? DriverCpuClock { get; set; }
+
+    double _lastDriverMs = double.NaN;
     readonly Dictionary<string, (int draws, long triangles)> _kinds = new();
 
     /// <summary>Frames added since the last <see cref="Reset"/>.</summary>
@@ -35,7 +44,16 @@ public sealed class RenderProfile
     {
         _ticks[(int)pass] += ticks;
         _cpuTicks[(int)pass] += cpuTicks;
+        if (DriverCpuClock is { } clock)
+        {
+            double now = clock();
+            if (!double.IsNaN(_lastDriverMs)) _driverMs[(int)pass] += now - _lastDriverMs;
+            _lastDriverMs = now;
+        }
     }
+
+    /// <summary>Mean milliseconds per frame of driver-thread processor time spent on <paramref name="pass"/> (needs <see cref="DriverCpuClock"/>).</summary>
+    public double MeanDriverCpuMs(RenderPass pass) => Frames == 0 ? 0 : _driverMs[(int)pass] / Frames;
 
     /// <summary>One draw of <paramref name="kind"/> (the renderer's kind name) with <paramref name="triangles"/> triangles.</summary>
     public void Count(string kind, int triangles)
@@ -74,6 +92,7 @@ public sealed class RenderProfile
     {
         Array.Clear(_ticks);
         Array.Clear(_cpuTicks);
+        Array.Clear(_driverMs);
         _kinds.Clear();
         _sections.Clear();
         Frames = 0;

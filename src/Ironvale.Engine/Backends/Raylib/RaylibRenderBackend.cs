@@ -177,7 +177,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         int key = LitKey(taps, points, specular, pixelLight, pixelFog);
         if (_litVariants.TryGetValue(key, out var sh)) return sh;
-        string defines = $"#define SHADOW_TAPS {taps}\n#define POINT_LIGHTS {B01(points)}\n#define SPECULAR {B01(specular)}\n"
+        string defines = $"#define SHADOW_TAPS {taps}\n#define HW_PCF {B01(_hwPcf)}\n#define POINT_LIGHTS {B01(points)}\n#define SPECULAR {B01(specular)}\n"
                          + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n";
         sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
             RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
@@ -189,8 +189,47 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     static int B01(bool b) => b ? 1 : 0;
 
-    static int LitKey(int taps, bool points, bool specular, bool pixelLight, bool pixelFog) =>
-        taps * 16 + B01(points) * 8 + B01(specular) * 4 + B01(pixelLight) * 2 + B01(pixelFog);
+    int LitKey(int taps, bool points, bool specular, bool pixelLight, bool pixelFog) =>
+        B01(_hwPcf) * 64 + taps * 16 + B01(points) * 8 + B01(specular) * 4 + B01(pixelLight) * 2 + B01(pixelFog);
+
+    // Depth comparison in the sampler (filtered shadow lookups in one fetch). raylib has no call for the compare
+    // mode, so it goes to GL directly; where that library is missing the shader compares by hand.
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    static extern void GlTexParameteri(uint target, uint pname, int param);
+
+    const uint GlTexture2D = 0x0DE1, GlTextureMinFilter = 0x2801, GlTextureMagFilter = 0x2800, GlTextureCompareMode = 0x884C,
+        GlTextureCompareFunc = 0x884D;
+    const int GlNearest = 0x2600, GlLinear = 0x2601, GlCompareRefToTexture = 0x884E, GlLequal = 0x0203;
+
+    bool _hwPcf;
+    int _shadowFilter = -1;
+
+    /// <summary>Sets the shadow map's compare mode (once) and its filter: linear weighs 2 × 2 texels, nearest is a hard edge.</summary>
+    void ConfigureShadowSampler(bool linear, bool create)
+    {
+        if (!create && (!_hwPcf || _shadowFilter == (linear ? GlLinear : GlNearest))) return;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.Depth.Id);
+        try
+        {
+            if (create)
+            {
+                GlTexParameteri(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+                GlTexParameteri(GlTexture2D, GlTextureCompareFunc, GlLequal);
+            }
+            int f = linear ? GlLinear : GlNearest;
+            GlTexParameteri(GlTexture2D, GlTextureMinFilter, f);
+            GlTexParameteri(GlTexture2D, GlTextureMagFilter, f);
+            _shadowFilter = f;
+            if (create && !_hwPcf) { _hwPcf = true; _litKey = -1; }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            if (_hwPcf) { _hwPcf = false; _litKey = -1; }
+        }
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
 
     void UseLit(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
     {
@@ -403,6 +442,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableFramebuffer();
         _shadow = rt;
         _shadowSize = size;
+        _shadowFilter = -1;
+        ConfigureShadowSampler(true, create: true);
     }
 
     /// <summary>A stream mesh from this frame's pool big enough for the batch (buffers are never rewritten twice a frame).</summary>
@@ -606,6 +647,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     void RenderShadowMap(RenderSystem rs, Light sun, Camera cam, QualitySettings q)
     {
         EnsureShadowMap(q.ShadowMapSize);
+        ConfigureShadowSampler(sun.Shadows != LightShadows.Hard && q.ShadowFilterSize > 1, create: false);
         _shadowDraws = 0;
         _shadowTris = 0;
         var dir = Vector3.Normalize(sun.Direction);

@@ -5,7 +5,7 @@ internal static class RaylibShaders
 {
     public const int MaxPointLights = 8;
 
-    // Both stages are compiled with SHADOW_TAPS, POINT_LIGHTS, SPECULAR, VERTEX_FOG and VERTEX_LIGHT defined
+    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG and VERTEX_LIGHT defined
     // (see the backend's LitVariant): on software GL every pixel runs every instruction, so the cheaper
     // levels move the smooth terms (fog, and at the lowest level the lighting) to the vertices.
     public const string LitVertex = """
@@ -95,7 +95,11 @@ internal static class RaylibShaders
         uniform float receiveShadows;
         uniform float shadowOn;
         uniform float shadowStrength;
+        #if HW_PCF
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform int pointCount;
         uniform vec3 pointPos[MAX_POINT_LIGHTS];
         uniform vec3 pointColor[MAX_POINT_LIGHTS];
@@ -111,14 +115,28 @@ internal static class RaylibShaders
         }
 
         float sunShadow(float ndl) {
-            if (shadowOn < 0.5 || receiveShadows < 0.5) return 1.0;
+            // Faces turned from the sun get no sunlight to take away.
+            if (shadowOn < 0.5 || receiveShadows < 0.5 || ndl <= 0.0) return 1.0;
             vec3 pc = fragShadow;
             if (pc.x < 0.0 || pc.x > 1.0 || pc.y < 0.0 || pc.y > 1.0 || pc.z > 1.0) return 1.0;
             float bias = 0.0015 * (1.0 - ndl) + 0.0004;
-            // An n x n grid of taps one texel apart, centred on the sample (n = 1 is a hard edge).
-        #if SHADOW_TAPS == 1
+        #if HW_PCF
+            // The sampler compares and filters: one lookup weighs the 2 x 2 texels around the sample (nearest
+            // filtering at the hard-edged level); the widest filter takes four lookups half a texel out.
+            float ref = pc.z - bias;
+        #if SHADOW_TAPS >= 3
+            float texel = 1.0 / textureSize(shadowMap, 0).x;
+            float lit = 0.25 * (texture(shadowMap, vec3(pc.xy + vec2(-0.5, -0.5) * texel, ref))
+                              + texture(shadowMap, vec3(pc.xy + vec2(0.5, -0.5) * texel, ref))
+                              + texture(shadowMap, vec3(pc.xy + vec2(-0.5, 0.5) * texel, ref))
+                              + texture(shadowMap, vec3(pc.xy + vec2(0.5, 0.5) * texel, ref)));
+        #else
+            float lit = texture(shadowMap, vec3(pc.xy, ref));
+        #endif
+        #elif SHADOW_TAPS == 1
             float lit = (pc.z - bias > texture(shadowMap, pc.xy).r) ? 0.0 : 1.0;
         #else
+            // An n x n grid of taps one texel apart, centred on the sample.
             float texel = 1.0 / textureSize(shadowMap, 0).x;
             float lit = 0.0;
             float h = float(SHADOW_TAPS - 1) * 0.5;
