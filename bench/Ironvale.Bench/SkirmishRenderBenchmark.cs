@@ -25,8 +25,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             return;
         }
         int frames = settings.Quick ? 90 : 300, warmup = settings.Quick ? 20 : 60;
-        int sw = int.TryParse(Environment.GetEnvironmentVariable("RP_W"), out var ew) ? ew : 1280, sh = sw * 9 / 16;
-        foreach (var r in Measure(sw, sh, [1, 0, 2], frames, warmup))
+        foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
         {
             results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.Frames} frames; goal at 1: ≥ 60)");
             results.Add($"render_frame_ms_p99_q{r.Quality}", r.P99Ms, "ms", $"its 99th-percentile frame, quality {r.Quality}");
