@@ -44,6 +44,7 @@ public sealed class BattleBenchmark : IBenchmark
         var profiler = new BattleProfiler(world);
         var stTimes = new List<double>(); var mtTimes = new List<double>();
         long stBytes = 0, mtBytes = 0; int stFrames = 0, mtFrames = 0;
+        var stFrameBytes = new List<long>();
         var stProfile = new BattleProfiler.Totals(); var mtProfile = new BattleProfiler.Totals();
         for (int c = 0; c < cycles; c++)
         {
@@ -68,9 +69,11 @@ public sealed class BattleBenchmark : IBenchmark
                     long b0 = mt ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
                     for (int i = 0; i < block; i++)
                     {
+                        long f0 = mt ? 0 : GC.GetAllocatedBytesForCurrentThread();
                         long t0 = Stopwatch.GetTimestamp();
                         world.Frame(Dt);
                         times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        if (!mt) stFrameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - f0);
                     }
                     long b1 = mt ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
                     sampler?.Stop();
@@ -99,15 +102,21 @@ public sealed class BattleBenchmark : IBenchmark
         results.Add("battle16_realtime_factor_mt", Dt * 1000.0 / mtMean, "x", "game time over wall time, multithreaded physics (goal ≥ 10)");
         results.Add("battle16_floor_ms", floorMs, "ms", "the floor: Jitter2's own step of the battle's world, one thread (our callbacks out)");
         results.Add("battle16_floor_ms_mt", floorMtMs, "ms", "the floor with multithreaded physics");
-        results.Add("battle16_floor_ratio", stMean / floorMs, "x", "battle frame over the floor, one thread (goal ≤ 1.5)");
-        results.Add("battle16_floor_ratio_mt", mtMean / floorMtMs, "x", "battle frame over the floor, multithreaded");
+        // Both sides of the ratio come from the same profiled frames (the profiler's own cost counts as ours).
+        results.Add("battle16_floor_ratio", stProfile.FrameMs / floorMs, "x", "battle frame over the floor in the same frames, one thread (goal ≤ 1.5)");
+        results.Add("battle16_floor_ratio_mt", mtProfile.FrameMs / floorMtMs, "x", "battle frame over the floor in the same frames, multithreaded");
         results.Add("battle16_alloc_bytes_per_step", stProfile.StepBytes, "B", "allocated per physics step (fixed-step phase), one thread");
-        results.Add("battle16_alloc_bytes_per_frame", (double)stBytes / stFrames, "B", "allocated per whole frame, one thread");
+        results.Add("battle16_alloc_bytes_per_frame", (double)stBytes / stFrames, "B", "allocated per whole frame, one thread (mean: shots, effects and the library's growth included)");
+        results.Add("battle16_alloc_frames_allocating", stFrameBytes.Count(b => b > 0), "", $"of {stFrameBytes.Count} frames, how many allocated at all (median {Median(stFrameBytes)} B, most {(stFrameBytes.Count > 0 ? stFrameBytes.Max() : 0)} B)");
         results.Add("battle16_alloc_bytes_per_frame_mt", (double)mtBytes / mtFrames, "B", "allocated per whole frame on all threads, multithreaded physics");
         results.Add("battle16_floor_alloc_bytes_per_step", stProfile.LibraryBytes, "B", "allocated per step inside Jitter2's own step, one thread");
         results.Add("battle16_floor_alloc_steps", stProfile.LibraryAllocSteps, "", $"of {stProfile.Frames} steps, how many allocated inside Jitter2's step (most: {stProfile.LibraryAllocMax} B)");
         results.Add("peak_working_set_mb", peak / (1024.0 * 1024.0), "MB", "peak working set of the process after the battle");
         results.Add("battle16_setup_s", setup.Elapsed.TotalSeconds, "s", $"building the scene and {warm} warm-up frames");
+        foreach (var (stage, ms) in stProfile.Stages())
+            if (ms >= 0.0005) results.Add("battle16_jitter_" + stage, ms, "ms", "per step: Jitter2's own timing of its " + stage + " stage, one thread");
+        foreach (var (name, bytes, calls) in stProfile.AllocSplit())
+            results.Add("battle16_alloc_split_" + name, bytes, "B", $"per frame: bytes allocated by {name}, in {calls} callbacks over {stProfile.Frames} frames (one thread; the library's own excluded)");
         foreach (var (name, ms) in stProfile.Split())
             results.Add("battle16_split_" + name, ms, "ms", SplitNote(name));
     }
@@ -132,6 +141,14 @@ public sealed class BattleBenchmark : IBenchmark
         return n;
     }
 
+    static long Median(List<long> xs)
+    {
+        if (xs.Count == 0) return 0;
+        var s = xs.ToArray();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+
     static double Percentile(List<double> xs, double q)
     {
         var s = xs.ToArray();
@@ -149,15 +166,36 @@ sealed class BattleProfiler : IFrameProfiler
     public sealed class Totals
     {
         public readonly Dictionary<string, long> Ticks = new(StringComparer.Ordinal);
+        /// <summary>Bytes allocated on the frame's thread since the callback before, by the group of the callback.</summary>
+        public readonly Dictionary<string, long> Bytes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> AllocatingCalls = new(StringComparer.Ordinal);
         public long FrameTicks, LibraryTicks, LibraryAlloc, StepTicks, StepAlloc, LibraryAllocMax;
         public int LibraryAllocSteps;
+        /// <summary>Milliseconds summed per stage of the library's step (its own debug timings).</summary>
+        public readonly double[] StageMs = new double[StageNames.Length];
+
+        public static readonly string[] StageNames = Enum.GetNames<Jitter2.World.Timings>();
+
+        public IEnumerable<(string stage, double ms)> Stages()
+        {
+            for (int i = 0; i < StageNames.Length; i++)
+                if (StageNames[i] != "Last") yield return (StageNames[i], Frames == 0 ? 0 : StageMs[i] / Frames);
+        }
         public int Frames;
 
         public double LibraryMs => Ms(LibraryTicks);
+        public double FrameMs => Ms(FrameTicks);
         public double LibraryBytes => Frames == 0 ? 0 : (double)LibraryAlloc / Frames;
         public double StepBytes => Frames == 0 ? 0 : (double)StepAlloc / Frames;
 
         double Ms(long ticks) => Frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / Frames;
+
+        /// <summary>Per-frame bytes by group, largest first (groups that allocated nothing left out).</summary>
+        public IEnumerable<(string name, double bytes, int calls)> AllocSplit()
+        {
+            foreach (var (name, b) in Bytes.OrderByDescending(kv => kv.Value))
+                if (b > 0) yield return (name, Frames == 0 ? 0 : (double)b / Frames, AllocatingCalls.GetValueOrDefault(name));
+        }
 
         /// <summary>Per-frame milliseconds: the library, our physics layer, each subsystem, the rest.</summary>
         public IEnumerable<(string name, double ms)> Split()
@@ -175,6 +213,7 @@ sealed class BattleProfiler : IFrameProfiler
     }
 
     readonly GameWorld _world;
+    readonly PhysicsWorld _physics;
     readonly Dictionary<Type, string> _groups = new();
     readonly Dictionary<string, string> _gameFolders;
     Totals _into = new();
@@ -182,10 +221,31 @@ sealed class BattleProfiler : IFrameProfiler
     public BattleProfiler(GameWorld world)
     {
         _world = world;
+        _physics = world.Physics();
         _gameFolders = GameFolders();
     }
 
-    public void Begin(Totals into) => _into = into;
+    long _lastBytes;
+
+    public void Begin(Totals into)
+    {
+        _into = into;
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Puts what was allocated since the last callback on <paramref name="group"/>.</summary>
+    void Allocated(string group)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now != _lastBytes)
+        {
+            ref long slot = ref global::System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_into.Bytes, group, out _);
+            slot += now - _lastBytes;
+            ref int calls = ref global::System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_into.AllocatingCalls, group, out _);
+            calls++;
+        }
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     /// <summary>One frame, timed whole; the physics system's time is split into the library and our layer.</summary>
     public void Frame(float dt)
@@ -196,12 +256,18 @@ sealed class BattleProfiler : IFrameProfiler
         _into.Frames++;
     }
 
-    public void Behaviour(Behaviour behaviour, FramePhase phase, long ticks) => Add(GroupOf(behaviour.GetType()), ticks);
+    public void Behaviour(Behaviour behaviour, FramePhase phase, long ticks)
+    {
+        var g = GroupOf(behaviour.GetType());
+        Allocated(g);
+        Add(g, ticks);
+    }
 
     public void System(WorldSystem system, FramePhase phase, long ticks)
     {
-        if (system is PhysicsWorld) Add("physics_layer", ticks);
-        else Add(SystemGroupOf(system.GetType()), ticks);
+        var g = system is PhysicsWorld ? "physics_layer" : SystemGroupOf(system.GetType());
+        Allocated(g);
+        Add(g, ticks);
     }
 
     public void Section(FramePhase phase, string? section, long ticks, long allocatedBytes)
@@ -209,7 +275,13 @@ sealed class BattleProfiler : IFrameProfiler
         switch (section)
         {
             case PhysicsWorld.LibrarySection:
+                // The library's own bytes are its (the floor's); what came before them in the step is the layer's.
+                _lastBytes += allocatedBytes;
+                Allocated("physics_layer");
+                _lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 _into.LibraryTicks += ticks;
+                var stages = _physics.Raw.DebugTimings;
+                for (int i = 0; i < stages.Length && i < _into.StageMs.Length; i++) _into.StageMs[i] += stages[i];
                 _into.LibraryAlloc += allocatedBytes;
                 if (allocatedBytes > 0) { _into.LibraryAllocSteps++; _into.LibraryAllocMax = Math.Max(_into.LibraryAllocMax, allocatedBytes); }
                 Add("physics_layer", -ticks);      // the physics system's time includes it
@@ -221,7 +293,9 @@ sealed class BattleProfiler : IFrameProfiler
                 _into.StepAlloc += allocatedBytes;
                 break;
             case null:
-                Add(phase == FramePhase.Routines ? "routines" : phase == FramePhase.Start ? "start" : "housekeeping", ticks);
+                var g = phase == FramePhase.Routines ? "routines" : phase == FramePhase.Start ? "start" : "housekeeping";
+                Allocated(g);
+                Add(g, ticks);
                 break;
         }
     }

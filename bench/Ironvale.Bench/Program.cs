@@ -15,8 +15,13 @@ root.SetAction(parse =>
     {
         if (filter != null && !bench.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
         Console.Error.WriteLine($"running {bench.Name} ...");
-        bench.Run(settings, results);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // One benchmark that cannot run (no display, a window that will not open) leaves the others' figures.
+        try { bench.Run(settings, results); }
+        catch (Exception e) when (e is InvalidOperationException or IOException) { Console.Error.WriteLine($"{bench.Name}: {e.Message}; skipped"); }
+        Console.Error.WriteLine($"  {bench.Name}: {clock.Elapsed.TotalSeconds:0.0} s");
     }
+    BenchWindow.Close();
     Console.Out.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {MachineLoad.Read()} (1, 5, 15 min) at the end");
     results.PrintTable(Console.Out);
     var path = parse.GetValue(json);

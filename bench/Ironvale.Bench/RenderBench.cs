@@ -7,7 +7,7 @@ using Ironvale.Engine.Rendering;
 namespace Ironvale.Bench;
 
 /// <summary>Frame times of one windowed run.</summary>
-public sealed record RenderBenchResult(string Scene, int Width, int Height, int Quality, int Frames, double MeanMs, double P99Ms, RenderStats LastFrame, double WorldMs = 0, double CpuMs = 0)
+public sealed record RenderBenchResult(string Scene, int Width, int Height, int Quality, int Frames, double MeanMs, double P99Ms, RenderStats LastFrame)
 {
     public double Fps => MeanMs > 0 ? 1000.0 / MeanMs : 0;
 }
@@ -20,7 +20,7 @@ public static class RenderBench
 {
     /// <summary>
     /// Frames per second of the viewer at the given size and quality (mean over <paramref name="frames"/> after a warm-up).
-    /// Opens a window: call it once per process (raylib cannot reopen a window reliably), or use <see cref="MeasureLevels"/>.
+    /// Draws into the harness's one window (<see cref="BenchWindow"/>).
     /// </summary>
     public static double Measure(int width = 1280, int height = 720, int quality = 1, int frames = 300, int warmup = 60) =>
         MeasureLevels(width, height, [quality], frames, warmup)[0].Fps;
@@ -31,8 +31,7 @@ public static class RenderBench
         using var world = new GameWorld(1);
         var q = new QualitySettings(qualities.Length > 0 ? qualities[0] : 1);
         world.SetService(q);
-        using var window = RaylibWindow.TryOpen(width, height, false, q.AntiAliasingSamples, "Ironvale render bench", out var error)
-            ?? throw new InvalidOperationException(error);
+        var window = BenchWindow.Get(width, height, q.AntiAliasingSamples);
         window.ApplyTiming(world.Time, uncapped: true);
         window.UpdateScreen(world.Screen());
         using var renderer = new RaylibRenderBackend();

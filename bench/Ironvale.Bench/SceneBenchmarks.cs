@@ -24,8 +24,8 @@ public sealed class ViewerRenderBenchmark : IBenchmark
             Console.Error.WriteLine("render-viewer: no display (run under xvfb-run); skipped");
             return;
         }
-        int frames = settings.Quick ? 120 : 300;
-        foreach (var r in RenderBench.MeasureLevels(1280, 720, [1, 0, 2], frames, settings.Quick ? 30 : 60))
+        int frames = settings.Quick ? 60 : 300;
+        foreach (var r in RenderBench.MeasureLevels(1280, 720, [1, 0, 2], frames, settings.Quick ? 15 : 60))
         {
             results.Add($"viewer_fps_q{r.Quality}", r.Fps, "fps", $"viewer at 1280x720, quality {r.Quality} (mean over {r.Frames} frames)");
             results.Add($"viewer_frame_ms_p99_q{r.Quality}", r.P99Ms, "ms", $"viewer 99th-percentile frame time, quality {r.Quality}");

@@ -24,16 +24,17 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             Console.Error.WriteLine("render-skirmish: no display (run under xvfb-run); skipped");
             return;
         }
-        int frames = settings.Quick ? 90 : 300, warmup = settings.Quick ? 20 : 60;
+        int frames = settings.Quick ? 45 : 300, warmup = settings.Quick ? 10 : 60;
         foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
         {
-            results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.Frames} frames; goal at 1: ≥ 60)");
+            results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.FrameCount} frames; goal at 1: ≥ 60)");
             results.Add($"render_frame_ms_p99_q{r.Quality}", r.P99Ms, "ms", $"its 99th-percentile frame, quality {r.Quality}");
+            results.Add($"render_world_ms_q{r.Quality}", r.World, "ms", $"of which the world's frame (simulation, interface layout), quality {r.Quality}");
+            results.Add($"render_draw_ms_q{r.Quality}", r.Draw, "ms", $"of which drawing and presenting (shadow pass, cameras, interface), quality {r.Quality}");
             results.Add($"render_draw_calls_q{r.Quality}", r.LastFrame.DrawCalls, "", $"draw calls in the last frame ({r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled), quality {r.Quality}");
-            results.Add($"render_world_ms_q{r.Quality}", r.WorldMs, "ms", $"of the mean frame: the world's own frame (simulation, scripts), quality {r.Quality}");
-            results.Add($"render_cpu_ms_q{r.Quality}", r.CpuMs, "ms", $"processor time a frame on all threads (software GL's too): the work, less swayed by the machine's load than the frame time, quality {r.Quality}");
+            results.Add($"render_cpu_ms_q{r.Quality}", r.Cpu, "ms", $"processor time a frame on all threads (software GL's too): the work, less swayed by the machine's load than the frame time, quality {r.Quality}");
             if (r.Quality == 1)
-                foreach (var (name, ms) in ThreadsQ1.OrderByDescending(t => t.Value).Take(6))
+                foreach (var (name, ms) in ThreadsQ1.OrderByDescending(t => t.Value).Take(3))
                     results.Add($"render_cpu_ms_q1_threads_{name.Replace(' ', '_')}", ms, "ms", "processor time a frame of these threads, quality 1");
         }
         if (Profile is { } prof)
@@ -54,7 +55,16 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
     static RenderProfile? Profile;
 
     /// <summary>One window; the battle measured at each quality level in turn (anti-aliasing stays as the first level opened it).</summary>
-    public static RenderBenchResult[] Measure(int width, int height, int[] qualities, int frames, int warmup)
+    public sealed record Result(RenderBenchResult Frames, double World, double Draw, double Cpu)
+    {
+        public int Quality => Frames.Quality;
+        public double Fps => Frames.Fps;
+        public double P99Ms => Frames.P99Ms;
+        public RenderStats LastFrame => Frames.LastFrame;
+        public int FrameCount => Frames.Frames;
+    }
+
+    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup)
     {
         var options = new RunOptions
         {
@@ -66,8 +76,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         world.Log.EchoToConsole = false;
         var q = new QualitySettings(options.Quality);
         world.SetService(q);
-        using var window = RaylibWindow.TryOpen(width, height, false, q.AntiAliasingSamples, "Ironvale skirmish bench", out var error)
-            ?? throw new InvalidOperationException(error);
+        var window = BenchWindow.Get(width, height, q.AntiAliasingSamples);
         window.ApplyTiming(world.Time, uncapped: true);
         window.UpdateScreen(world.Screen());
         RenderSystem.Of(world);
@@ -79,13 +88,13 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
         if (!WorldSetup.LoadFirstScene(world, options, out var sceneError)) throw new InvalidOperationException(sceneError);
 
-        var results = new RenderBenchResult[qualities.Length];
+        var results = new Result[qualities.Length];
         var sw = new Stopwatch();
         for (int k = 0; k < qualities.Length; k++)
         {
             q.Level = qualities[k];
             var times = new double[frames];
-            double worldMs = 0;
+            double worldMs = 0, drawMs = 0;
             TimeSpan cpuStart = default;
             Dictionary<string, double> threadsStart = new();
             for (int i = -warmup; i < frames; i++)
@@ -98,21 +107,24 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
                 double w = sw.Elapsed.TotalMilliseconds;
                 renderer.Render(world);
                 sw.Stop();
-                if (i >= 0) { times[i] = sw.Elapsed.TotalMilliseconds; worldMs += w; }
+                if (i < 0) continue;
+                times[i] = sw.Elapsed.TotalMilliseconds;
+                worldMs += w;
+                drawMs += times[i] - w;
             }
             Array.Sort(times);
             double mean = times.Average();
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
             if (q.Level == 1) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / frames);
-            results[k] = new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats, worldMs / frames, cpuMs);
+            results[k] = new Result(new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs);
         }
 
         // Where the drawing time goes at quality 1 (slower frames: the profile waits for the GPU per pass).
         q.Level = 1;
         var prof = new RenderProfile { DriverCpuClock = () => ThreadCpu.Sample().GetValueOrDefault("llvmpipe") };
         renderer.Profile = prof;
-        for (int i = -warmup / 2; i < frames / 2; i++)
+        for (int i = -warmup; i < frames; i++)
         {
             if (i == 0) prof.Reset();
             window.UpdateScreen(world.Screen());

@@ -16,7 +16,12 @@ public static class HeadlessHost
         }
         float frameTime = options.FrameTime > 0 ? options.FrameTime : 0.02f;
         int frames = (int)MathF.Round(options.Seconds / frameTime);
-        for (int i = 0; i < frames && !world.QuitRequested; i++) world.Frame(frameTime);
+        using var trace = options.TracePosesFile != null ? new PoseTrace(options.TracePosesFile, options.TraceDetail) : null;
+        for (int i = 0; i < frames && !world.QuitRequested; i++)
+        {
+            world.Frame(frameTime);
+            trace?.Record(world);
+        }
         world.Log.Info($"Headless run done: {world.Time.FrameCount} frames, {world.Time.PhysicsStepCount} physics steps.");
         if (options.ReportFile != null) RunReport.Write(options.ReportFile, RunReport.Build(world, options, wall));
         return 0;

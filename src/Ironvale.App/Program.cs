@@ -17,11 +17,13 @@ var autopilot = new Option<bool>("--autopilot") { Description = "The player's ta
 var driveTest = new Option<bool>("--drive-test") { Description = "Proving ground: drive a fixed course and report each leg." };
 var friends = new Option<int>("--friends") { Description = "Skirmish: tanks on the player's side (default 4).", DefaultValueFactory = _ => 4 };
 var enemies = new Option<int>("--enemies") { Description = "Skirmish: enemy tanks (default 4).", DefaultValueFactory = _ => 4 };
+var tracePoses = new Option<string?>("--trace-poses") { Description = "Headless: write a hash of every object's pose after each frame to this file (to compare two runs)." };
+var traceDetail = new Option<bool>("--trace-detail") { Description = "With --trace-poses: list every object's pose under each frame's hash." };
 var quality = new Option<int>("--quality") { Description = "Graphics quality 0 … 2 (default 1).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Ironvale: a tank battle game.")
 {
-    headless, seconds, seed, dataDir, scene, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality,
+    headless, seconds, seed, dataDir, scene, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality, tracePoses, traceDetail,
 };
 
 root.SetAction(parse =>
@@ -45,6 +47,8 @@ root.SetAction(parse =>
         Friends = parse.GetValue(friends),
         Enemies = parse.GetValue(enemies),
         Quality = parse.GetValue(quality),
+        TracePosesFile = parse.GetValue(tracePoses),
+        TraceDetail = parse.GetValue(traceDetail),
     };
     return GameRunner.Run(options);
 });

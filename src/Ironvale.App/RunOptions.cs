@@ -20,6 +20,10 @@ public sealed record RunOptions
     public int Friends { get; init; } = 4;
     public int Enemies { get; init; } = 4;
     public int Quality { get; init; } = 1;
+    /// <summary>Headless: write a per-frame hash of every object's pose here (see <see cref="PoseTrace"/>).</summary>
+    public string? TracePosesFile { get; init; }
+    /// <summary>With <see cref="TracePosesFile"/>: every object's pose under each frame's hash.</summary>
+    public bool TraceDetail { get; init; }
     /// <summary>Fixed frame time of the virtual clock in headless runs (seconds).</summary>
     public float FrameTime { get; init; } = 0.02f;
 }

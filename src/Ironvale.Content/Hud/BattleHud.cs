@@ -409,9 +409,10 @@ public static class BattleHud
     static Canvas BuildHelp(GameWorld world, HudSprites sprites)
     {
         var canvas = Canvas(world, "Canvas_Help", 15);
-        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -40), new Vector2(210, 142));
+        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -40), new Vector2(210, 160));
         Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(180, 18));
-        string[] lines = ["W A S D   drive", "Mouse   turret", "Left click   fire", "Right click   lock target", "Shift   gun sight", "Delete   hide this card"];
+        // The keys of the keyboard-and-mouse scheme (the game's defaults).
+        string[] lines = ["W A S D   drive", "X   brake", "Mouse   aim", "Left click   fire", "Right click   gun sight", "V   AP or HE shell", "Delete   hide this card"];
         for (int i = 0; i < lines.Length; i++)
             Label("Line_" + i, panel.Transform, lines[i], 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -28 - i * 18), new Vector2(190, 18), FontStyle.Normal);
         canvas.GameObject.AddComponent<UI_Canvas_Control_CS>();

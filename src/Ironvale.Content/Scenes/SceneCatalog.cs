@@ -8,7 +8,7 @@ namespace Ironvale.Content.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The scene a run starts in when none is named.</summary>
-    public const string DefaultScene = ViewerScene.Name;
+    public const string DefaultScene = SkirmishScene.Name;
 
     public static void RegisterAll(GameWorld world, SceneOptions options)
     {

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -61,12 +60,11 @@ internal sealed class ContactPair
 public sealed partial class PhysicsWorld
 {
     readonly List<BodyLink> _eventLinks = new();
-    // Keyed by the arbiter's shape pair, not the arbiter: hashing the arbiter object would give it a hash code in its
-    // header, and the library locks every arbiter for each contact it registers, which is then the slow path.
-    readonly Dictionary<ArbiterKey, Vector3> _arbiterImpulses = new();
+    readonly Dictionary<Arbiter, Vector3> _arbiterImpulses = new();
     Dictionary<long, ContactPair> _contactsNow = new(), _contactsPrev = new();
     readonly Stack<ContactPair> _pairPool = new();
     readonly List<long> _keyScratch = new();
+    readonly List<Arbiter> _gatherScratch = new();
     readonly List<(int kind, ContactPair pair)> _contactEvents = new();
 
     readonly object _triggerLock = new();
@@ -184,8 +182,8 @@ public sealed partial class PhysicsWorld
                     ref var c = ref ContactAt(ref cd, k);
                     sum += (Vector3)c.Normal * c.Impulse;
                 }
-                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_arbiterImpulses, cd.Key, out _);
-                slot += sum;
+                _arbiterImpulses.TryGetValue(arb, out var prev);
+                _arbiterImpulses[arb] = prev + sum;
             }
         }
     }
@@ -216,9 +214,14 @@ public sealed partial class PhysicsWorld
         {
             var link = _eventLinks[i];
             if (link.J.MotionType != MotionType.Static && !link.J.IsActive) continue;
-            foreach (var arb in link.J.Contacts)
+            // A body's contact set is in the order the broad phase found the pairs, which changes from process to
+            // process; a collider pair spanning several shapes (mesh triangles) would get its points, summed
+            // impulse and sampled velocity in that order. Shape ids give one order everywhere.
+            _gatherScratch.Clear();
+            foreach (var arb in link.J.Contacts) if (!SkipFrom(link, arb, out _)) _gatherScratch.Add(arb);
+            if (_gatherScratch.Count > 1) _gatherScratch.Sort(ArbiterOrder.Instance);
+            foreach (var arb in _gatherScratch)
             {
-                if (SkipFrom(link, arb, out _)) continue;
                 ref var cd = ref arb.Handle.Data;
                 uint mask = cd.UsageMask & 0xF;
                 if (mask == 0 || !TryOwners(arb, out var c1, out var c2)) continue;
@@ -252,8 +255,20 @@ public sealed partial class PhysicsWorld
                         pair.HasVelocity = true;
                     }
                 }
-                if (_arbiterImpulses.TryGetValue(cd.Key, out var imp)) pair.ImpulseOnB += flip ? -imp : imp;
+                if (_arbiterImpulses.TryGetValue(arb, out var imp)) pair.ImpulseOnB += flip ? -imp : imp;
             }
+        }
+        _gatherScratch.Clear();
+    }
+
+    sealed class ArbiterOrder : IComparer<Arbiter>
+    {
+        public static readonly ArbiterOrder Instance = new();
+        public int Compare(Arbiter? x, Arbiter? y)
+        {
+            var a = x!.Handle.Data.Key; var b = y!.Handle.Data.Key;
+            int c = a.Key1.CompareTo(b.Key1);
+            return c != 0 ? c : a.Key2.CompareTo(b.Key2);
         }
     }
 

@@ -15,7 +15,7 @@ namespace Ironvale.Engine.Physics;
 /// thread: bodies and colliders changed since the last step are built, moved objects are pushed in, the
 /// library steps (in <see cref="SubstepCount"/> substeps), poses are written back into the transforms, joints
 /// that carried too much break, and contact and trigger messages go out. Stepping is deterministic for the
-/// same start and inputs, single-threaded or with <see cref="MultiThreaded"/> (the library's deterministic mode).
+/// same start and inputs, in every process, single-threaded or with <see cref="MultiThreaded"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
 {
@@ -55,6 +55,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         _world = new JWorld();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.SubstepCount = _substeps;
+        // The library's regular solver works through contacts in the order its broad phase found them, and that
+        // order follows a pair hash seeded afresh in every process (HashCode): the same seed would give another
+        // battle in the next process. The deterministic mode solves in a fixed order that does not depend on it.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new LayerBroadPhaseFilter(this);
         _world.NarrowPhaseFilter = new TriggerNarrowPhaseFilter(this, _world.NarrowPhaseFilter);
         _world.PreSubStep += OnPreSubStep;
@@ -125,15 +129,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         set => _world.AllowDeactivation = value;
     }
 
-    /// <summary>Step on several threads in the library's deterministic solve mode (same results as one thread).</summary>
+    /// <summary>Step on several threads (same results as one thread: the solve mode is deterministic either way).</summary>
     public bool MultiThreaded
     {
         get => _multiThreaded;
-        set
-        {
-            _multiThreaded = value;
-            _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
-        }
+        set => _multiThreaded = value;
     }
 
     /// <summary>Whether queries report triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. Off by default.</summary>
@@ -335,6 +335,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _dampingDt = -1f;
         rb.ApplyDamping();
         rb.MassDirty = true;
+        rb.ComLocal = Vector3.Zero;     // the new body sits at the object's origin until its mass is placed
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurrPosition = t.Position;
         rb.PrevRotation = rb.CurrRotation = t.Rotation;
@@ -563,11 +564,33 @@ public sealed partial class PhysicsWorld : WorldSystem
                 if (s is ColliderShape cs) PlaceShape(cs, c, com);
 
         if (j.MotionType != MotionType.Static) j.SetMassInertia(aboutCom, mass);
+        bool comMoved = com != rb.ComLocal;
         rb.SetMassProperties(com, aboutCom);
-        var t = rb.Transform;
-        j.Position = t.Position + Vector3.Transform(com, t.Rotation);
         ApplyMaterial(rb);
-        foreach (var s in j.Shapes) s.UpdateWorldBoundingBox();
+        if (comMoved)
+        {
+            var t = rb.Transform;
+            j.Position = t.Position + Vector3.Transform(com, t.Rotation);
+            foreach (var s in j.Shapes) s.UpdateWorldBoundingBox();
+        }
+        else
+        {
+            // The body stays where it is (a turret turning on a hull with a set centre of mass): re-setting its
+            // position would re-insert every shape in the tree and drop its contacts, on every step it turns.
+            if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+            RefitInTree(j);
+        }
+    }
+
+    /// <summary>Brings the tree up to the body's shapes after they moved in its frame: only shapes that left their box are re-inserted.</summary>
+    void RefitInTree(JRigidBody j)
+    {
+        var tree = _world.DynamicTree;
+        foreach (var s in j.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) tree.Update(s);
+        }
     }
 
     void ApplyIterations()

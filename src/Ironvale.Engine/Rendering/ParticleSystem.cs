@@ -263,7 +263,8 @@ public sealed class ParticleSystem : Behaviour
     {
         int max = EffectiveMaxParticles;
         if (_count >= max) return;
-        if (_particles.Length < max) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
+        // Grow only when full: an effect that never fills its budget keeps a small array.
+        if (_count >= _particles.Length && _particles.Length < max) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
         if (_count >= _particles.Length) return;
         var rng = Rng;
         float norm = Duration > 0 ? Mathf.Clamp01(_time / Duration) : 0f;

@@ -74,6 +74,7 @@ public class AI_CS : Behaviour, IDrive_Orders
     [NonSerialized] public float searchingInterval = 1f;
     [NonSerialized] public float targetDistance;
     [NonSerialized] public bool Detect_Flag;
+    float holdHeadingAngle = 60f;
     [NonSerialized] public float Losing_Count;
     [NonSerialized] public bool Wakeful_Flag;
     [NonSerialized] public int Wake_Up_Timer_ID;
@@ -145,6 +146,7 @@ public class AI_CS : Behaviour, IDrive_Orders
         bulletGeneratorScripts = thisTransform.Parent != null
             ? thisTransform.Parent.GameObject.GetComponentsInChildren<Bullet_Generator_CS>()
             : [];
+        holdHeadingAngle = Hold_Heading_Angle(thisTransform.Parent);
 
         Create_NavMeshAgent();
 
@@ -490,6 +492,20 @@ public class AI_CS : Behaviour, IDrive_Orders
         }
     }
 
+    /// <summary>
+    /// Within this angle of the nose an approached target is fought without turning the hull: 60°, or less when a
+    /// turret cannot traverse that far (an assault gun would otherwise sit facing past a target it can never lay on).
+    /// </summary>
+    static float Hold_Heading_Angle(Transform? hull)
+    {
+        float angle = 60f;
+        if (hull == null) return angle;
+        foreach (var turret in hull.GameObject.GetComponentsInChildren<Turret_Horizontal_CS>())
+            // Half the reach, so the target stays well inside the traverse while the hull settles.
+            if (turret.Limit_Flag) angle = MathF.Min(angle, 0.5f * MathF.Max(0f, MathF.Min(turret.Max_Left, turret.Max_Right)));
+        return angle;
+    }
+
     void Chase_Mode()
     {
         var s = Settings_Script!;
@@ -531,7 +547,7 @@ public class AI_CS : Behaviour, IDrive_Orders
             hasApproached = true;
             drivingTargetDistance = 0f;
             float a = Calculate_2D_Angle(Target_Transform!.Position);
-            if (MathF.Abs(a) < 60f && !endless) drivingTargetAngle = 0f;
+            if (MathF.Abs(a) < holdHeadingAngle && !endless) drivingTargetAngle = 0f;
             else drivingTargetAngle = a - s.Face_Offest_Angle * Mathf.Sign(a);
         }
         else

@@ -31,6 +31,50 @@ public class ColliderTests
     }
 
     [Fact]
+    public void Parts_moved_on_a_body_with_a_set_centre_of_mass_are_found_at_their_new_place_and_the_body_stays_put()
+    {
+        // A turret turning and a sensor trigger growing on a hull whose centre of mass is fixed: the shapes move
+        // in the body's frame without the body being re-placed, and queries see them where they are now. The rays
+        // pass 5 cm inside the far ends, so a shape placed about the wrong centre (off by 0.3 or 0.1 m) is missed.
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        var hull = f.Box("Hull", new Vector3(0, 5, 0), new Vector3(2, 1, 2), 100f);
+        hull.CenterOfMass = new Vector3(0.3f, -0.2f, 0.1f);
+        var turret = f.World.CreateObject("Turret", hull.Transform);
+        turret.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var barrel = turret.AddComponent<BoxCollider>();
+        barrel.Size = new Vector3(0.3f, 0.3f, 4f);
+        barrel.Center = new Vector3(0, 0, 2.5f);
+        var sensorObject = f.World.CreateObject("Sensor", hull.Transform);
+        sensorObject.Transform.LocalPosition = new Vector3(0, 0, -3f);
+        var sensor = sensorObject.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        f.Step();
+        var start = hull.Position;
+        Assert.False(f.Physics.Raycast(new Vector3(0, 20, -4.95f), -Vector3.UnitY, out _, 100f, -1, QueryTriggerInteraction.Collide));
+
+        for (int i = 1; i <= 10; i++)
+        {
+            turret.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 20f);   // to +X in ten steps
+            f.Step();
+        }
+        for (int i = 1; i <= 10; i++)
+        {
+            sensorObject.Transform.LocalScale = new Vector3(1f, 1f, 1f + 0.3f * i);                              // to 4 m long
+            f.Step();
+        }
+        Assert.True(f.Physics.Raycast(new Vector3(0.55f, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(barrel, hit.Collider);
+        Assert.True(f.Physics.Raycast(new Vector3(4.45f, 20, 0), -Vector3.UnitY, out hit));
+        Assert.Same(barrel, hit.Collider);
+        Assert.False(f.Physics.Raycast(new Vector3(0, 20, 3), -Vector3.UnitY, out hit) && hit.Collider == barrel);
+        Assert.True(f.Physics.Raycast(new Vector3(0, 20, -4.95f), -Vector3.UnitY, out hit, 100f, -1, QueryTriggerInteraction.Collide));
+        Assert.Same(sensor, hit.Collider);
+        Assert.True(Vector3.Distance(start, hull.Position) < 1e-4f, $"the hull moved from {start} to {hull.Position}");
+        Assert.Equal(new Vector3(0.3f, -0.2f, 0.1f), hull.CenterOfMass);
+    }
+
+    [Fact]
     public void Resizing_a_wheel_collider_by_radius_or_scale_takes_effect()
     {
         using var f = new PhysicsFixture();

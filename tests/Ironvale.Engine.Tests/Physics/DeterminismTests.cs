@@ -5,11 +5,21 @@ namespace Ironvale.Engine.Tests.Physics;
 
 public class DeterminismTests
 {
-    /// <summary>Two tanks driving into a pile of boxes; returns every body's pose bits after each step.</summary>
-    static List<int[]> Run(bool multiThreaded, int steps = 300)
+    /// <summary>
+    /// Two tanks driving into a pile of boxes; returns every body's pose bits after each step. <paramref name="decoys"/>
+    /// static boxes far away are built first: they shift the broad phase's proxy numbers, and with them the order it
+    /// finds pairs in, the way a new process does (the library hashes those pairs with a per-process seed).
+    /// </summary>
+    static List<int[]> Run(bool multiThreaded, int steps = 300, int decoys = 0)
     {
         using var f = new PhysicsFixture();
         f.Physics.MultiThreaded = multiThreaded;
+        for (int i = 0; i < decoys; i++)
+        {
+            var d = f.World.CreateObject("Decoy" + i);
+            d.Transform.Position = new Vector3(5000f + 10f * i, 0f, 5000f);
+            d.AddComponent<BoxCollider>().Size = Vector3.One;
+        }
         TankFixture.GameLayerMatrix(f.World.Layers);
         f.Physics.SleepThreshold = 0.5f;
         TankFixture.Terrain(f.World);
@@ -52,9 +62,69 @@ public class DeterminismTests
         Assert.False(first[0].AsSpan().SequenceEqual(first[^1]));
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(7, true)]
+    public void Runs_are_bit_identical_whatever_order_the_broad_phase_finds_pairs_in(int decoys, bool multiThreaded)
+    {
+        AssertSame(Run(multiThreaded: false), Run(multiThreaded, decoys: decoys));
+    }
+
     [Fact]
     public void Two_multithreaded_deterministic_runs_are_bit_identical()
     {
         AssertSame(Run(multiThreaded: true), Run(multiThreaded: true));
     }
+
+    /// <summary>A box sliding over the corner of four terrain cells (a contact on several triangles at once); every collision message in full.</summary>
+    static List<string> SlideOverCellCorner(int decoys)
+    {
+        using var f = new PhysicsFixture();
+        for (int i = 0; i < decoys; i++)
+        {
+            var d = f.World.CreateObject("Decoy" + i);
+            d.Transform.Position = new Vector3(5000f + 10f * i, 0f, 5000f);
+            d.AddComponent<BoxCollider>().Size = Vector3.One;
+        }
+        TankFixture.Terrain(f.World);
+        var box = f.Box("Crate", new Vector3(0.4f, 0.52f, -0.6f), new Vector3(2f, 1f, 2f), 80f);
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        box.Velocity = new Vector3(1.5f, 0f, 1f);
+        var log = box.GameObject.AddComponent<ContactLog>();
+        f.Step(60);
+        return log.Lines;
+    }
+
+    [Fact]
+    public void Collision_messages_carry_the_same_contacts_whatever_order_the_broad_phase_finds_pairs_in()
+    {
+        var plain = SlideOverCellCorner(0);
+        // Control: the box touched several triangles in one message, so the order had something to sort.
+        Assert.Contains(plain, l => l.Split(';').Length > 4);
+        foreach (int decoys in new[] { 1, 3, 7 })
+            Assert.Equal(plain, SlideOverCellCorner(decoys));
+    }
+}
+
+/// <summary>Every collision message with all its figures as bit patterns, in arrival order.</summary>
+public sealed class ContactLog : Behaviour
+{
+    public readonly List<string> Lines = new();
+
+    public void OnCollisionEnter(Collision c) => Note("enter", c);
+    public void OnCollisionStay(Collision c) => Note("stay", c);
+    public void OnCollisionExit(Collision c) => Note("exit", c);
+
+    void Note(string kind, Collision c)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(World.Time.PhysicsStepCount).Append(' ').Append(kind).Append(' ').Append(c.Collider.Name)
+            .Append(" v").Append(Bits(c.RelativeVelocity)).Append(" j").Append(Bits(c.Impulse));
+        foreach (var p in c.Contacts) sb.Append(';').Append(Bits(p.Point)).Append('/').Append(Bits(p.Normal));
+        Lines.Add(sb.ToString());
+    }
+
+    static string Bits(Vector3 v) =>
+        $"{BitConverter.SingleToInt32Bits(v.X):x8},{BitConverter.SingleToInt32Bits(v.Y):x8},{BitConverter.SingleToInt32Bits(v.Z):x8}";
 }

@@ -41,4 +41,24 @@ public class AiFireTests
         f.Run(15f);
         Assert.True(shots > 0, "no shot once the line was clear");
     }
+    [Fact]
+    public void An_assault_gun_that_has_approached_turns_its_hull_until_its_narrow_traverse_reaches_the_target()
+    {
+        using var f = new BattleFixture(size: 400f);
+        // 35° right of the nose: inside the usual hold-heading cone of 60°, far outside a ±12° casemate gun. The hull
+        // may settle a little outside the traverse (a weak turn order stalls a heavy hull) while its gun touches the target.
+        float bearing = 35f * Mathf.Deg2Rad;
+        var target = f.Spawn("Player1", 150f + 90f * MathF.Sin(bearing), 100f + 90f * MathF.Cos(bearing), 180f, 1, ai: false);
+        target.Hull.GetComponent<Damage_Control_Center_CS>()!.MainBody_HP = 1e7f;
+        var shooter = f.Spawn("Enemy_Assault", 150f, 100f, 0f, 0);
+        var gun = shooter.Top.GetComponentInChildren<Bullet_Generator_CS>()!;
+        int shots = 0;
+        gun.Shell_Launched += _ => shots++;
+        f.Run(30f);
+        Assert.True(shots > 0, "the assault gun never fired at a target it had approached");
+        var toTarget = target.Position - shooter.Position;
+        var nose = shooter.Hull.Forward;
+        float off = MathF.Abs(Mathf.SignedAngle(new Vector3(nose.X, 0f, nose.Z), new Vector3(toTarget.X, 0f, toTarget.Z), Vector3.UnitY));
+        Assert.True(off < 20f, $"the hull still faces {off:0}° past the target");
+    }
 }
