@@ -32,11 +32,30 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             results.Add($"render_world_ms_q{r.Quality}", r.World, "ms", $"of which the world's frame (simulation, interface layout), quality {r.Quality}");
             results.Add($"render_draw_ms_q{r.Quality}", r.Draw, "ms", $"of which drawing and presenting (shadow pass, cameras, interface), quality {r.Quality}");
             results.Add($"render_draw_calls_q{r.Quality}", r.LastFrame.DrawCalls, "", $"draw calls in the last frame ({r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled), quality {r.Quality}");
+            results.Add($"render_cpu_ms_q{r.Quality}", r.Cpu, "ms", $"processor time a frame on all threads (software GL's too): the work, less swayed by the machine's load than the frame time, quality {r.Quality}");
+            if (r.Quality == 1)
+                foreach (var (name, ms) in ThreadsQ1.OrderByDescending(t => t.Value).Take(3))
+                    results.Add($"render_cpu_ms_q1_threads_{name.Replace(' ', '_')}", ms, "ms", "processor time a frame of these threads, quality 1");
+        }
+        if (Profile is { } prof)
+        {
+            foreach (var pass in Enum.GetValues<RenderPass>())
+                results.Add($"render_pass_ms_q1_{pass.ToString().ToLowerInvariant()}", prof.MeanMs(pass), "ms",
+                    $"profiled frames at quality 1 (waiting for the GPU at each pass): {pass}, {prof.MeanCpuMs(pass):F2} ms of it issuing, {prof.MeanDriverCpuMs(pass):F1} ms of software GL's threads");
+            foreach (var (name, ms) in prof.Sections())
+                results.Add($"render_section_ms_q1_{name.Replace(' ', '_')}", ms, "ms", "profiled frames at quality 1: CPU time of this part of a pass");
+            foreach (var (kind, draws, tris) in prof.Kinds().Take(24))
+                results.Add($"render_kind_q1_{kind.Replace(' ', '_').Replace(":", "")}", draws, "draws", $"draws a frame of this kind ({tris:F0} triangles)");
         }
     }
 
+    static Dictionary<string, double> ThreadsQ1 = new();
+
+    /// <summary>The pass profile of the last run (quality 1, measured after the plain runs), or null.</summary>
+    static RenderProfile? Profile;
+
     /// <summary>One window; the battle measured at each quality level in turn (anti-aliasing stays as the first level opened it).</summary>
-    public sealed record Result(RenderBenchResult Frames, double World, double Draw)
+    public sealed record Result(RenderBenchResult Frames, double World, double Draw, double Cpu)
     {
         public int Quality => Frames.Quality;
         public double Fps => Frames.Fps;
@@ -76,8 +95,11 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             q.Level = qualities[k];
             var times = new double[frames];
             double worldMs = 0, drawMs = 0;
+            TimeSpan cpuStart = default;
+            Dictionary<string, double> threadsStart = new();
             for (int i = -warmup; i < frames; i++)
             {
+                if (i == 0) { cpuStart = Process.GetCurrentProcess().TotalProcessorTime; threadsStart = ThreadCpu.Sample(); }
                 sw.Restart();
                 window.UpdateScreen(world.Screen());
                 UiPainterRaylib.SyncScreen(world.Ui());
@@ -93,8 +115,25 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             Array.Sort(times);
             double mean = times.Average();
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
-            results[k] = new Result(new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames);
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+            if (q.Level == 1) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / frames);
+            results[k] = new Result(new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs);
         }
+
+        // Where the drawing time goes at quality 1 (slower frames: the profile waits for the GPU per pass).
+        q.Level = 1;
+        var prof = new RenderProfile { DriverCpuClock = () => ThreadCpu.Sample().GetValueOrDefault("llvmpipe") };
+        renderer.Profile = prof;
+        for (int i = -warmup; i < frames; i++)
+        {
+            if (i == 0) prof.Reset();
+            window.UpdateScreen(world.Screen());
+            UiPainterRaylib.SyncScreen(world.Ui());
+            world.Frame(1f / 60f);
+            renderer.Render(world);
+        }
+        renderer.Profile = null;
+        Profile = prof;
         return results;
     }
 }

@@ -107,30 +107,46 @@ public static class TankMeshes
     /// </summary>
     public static Mesh RoadWheel(float radius, float width, PaintDefinition paint, bool dual = false)
     {
+        var full = RoadWheelLevel(radius, width, paint, dual, 0);
+        var coarse = RoadWheelLevel(radius, width, paint, dual, 1);
+        full.LowDetail = coarse;
+        coarse.LowDetail = RoadWheelLevel(radius, width, paint, dual, 2);
+        coarse.LowDetailScreenSize = 0.025f;
+        return full;
+    }
+
+    /// <summary>Detail 0 is the close-up wheel, 1 fewer sides and no bolts, 2 the tyre and disc alone (for far away).</summary>
+    static Mesh RoadWheelLevel(float radius, float width, PaintDefinition paint, bool dual, int detail)
+    {
         var b = new MeshBuilder();
         if (dual)
         {
             float tyre = width * 0.38f, gap = width - 2 * tyre;
             foreach (float side in stackalloc[] { -1f, 1f })
-                AddWheelDisc(b, radius, tyre, side * (gap + tyre) * 0.5f, paint, true);
-            AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.3f, gap + 0.01f, 12), 0f, paint.Metal);
+                AddWheelDisc(b, radius, tyre, side * (gap + tyre) * 0.5f, paint, detail);
+            if (detail < 2) AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.3f, gap + 0.01f, detail == 0 ? 12 : 8), 0f, paint.Metal);
         }
-        else AddWheelDisc(b, radius, width, 0f, paint, true);
-        return b.ToMesh("Road wheel");
+        else AddWheelDisc(b, radius, width, 0f, paint, detail);
+        return b.ToMesh(detail == 0 ? "Road wheel" : "Road wheel, detail " + detail);
     }
 
-    static void AddWheelDisc(MeshBuilder b, float radius, float width, float y, PaintDefinition paint, bool bolts)
+    static void AddWheelDisc(MeshBuilder b, float radius, float width, float y, PaintDefinition paint, int detail)
     {
-        AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.9f, 28), y, paint.Rubber);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.82f, width, 28), y, paint.Base * 0.85f);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.32f, width + 0.04f, 16), y, paint.Metal);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.12f, width + 0.08f, 10), y, paint.Dark);
-        if (!bolts) return;
-        for (int i = 0; i < 6; i++)
+        // Side counts stay multiples of four so a vertex sits on the X axis: the X extent is the radius at every level.
+        int rim = detail switch { 0 => 28, 1 => 16, _ => 12 };
+        AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.9f, rim), y, paint.Rubber);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.82f, width, rim), y, paint.Base * 0.85f);
+        if (detail >= 2) return;
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.32f, width + 0.04f, detail == 0 ? 16 : 8), y, paint.Metal);
+        if (detail == 0)
         {
-            float a = i * MathF.Tau / 6f;
-            var bolt = MeshBuilder.Box(new Vector3(radius * 0.07f, width + 0.06f, radius * 0.07f), paint.Accent * 0.6f);
-            b.Add(bolt, new Vector3(MathF.Cos(a) * radius * 0.22f, y, MathF.Sin(a) * radius * 0.22f), Quaternion.Identity, paint.Accent * 0.6f);
+            AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.12f, width + 0.08f, 10), y, paint.Dark);
+            for (int i = 0; i < 6; i++)
+            {
+                float a = i * MathF.Tau / 6f;
+                var bolt = MeshBuilder.Box(new Vector3(radius * 0.07f, width + 0.06f, radius * 0.07f), paint.Accent * 0.6f);
+                b.Add(bolt, new Vector3(MathF.Cos(a) * radius * 0.22f, y, MathF.Sin(a) * radius * 0.22f), Quaternion.Identity, paint.Accent * 0.6f);
+            }
         }
         // A lightening hole pair on the disc: turning is readable from further away than bolts.
         for (int i = 0; i < 2; i++)
@@ -147,14 +163,22 @@ public static class TankMeshes
     /// <summary>A drive sprocket: a toothed ring around a hub; the teeth reach <paramref name="radius"/>.</summary>
     public static Mesh Sprocket(float radius, float width, PaintDefinition paint)
     {
+        var full = SprocketLevel(radius, width, paint, false);
+        full.LowDetail = SprocketLevel(radius, width, paint, true);
+        return full;
+    }
+
+    static Mesh SprocketLevel(float radius, float width, PaintDefinition paint, bool coarse)
+    {
         var b = new MeshBuilder();
         float ring = radius * 0.86f;
-        AddOnAxle(b, MeshBuilder.Cylinder(ring, width, 28), 0f, paint.Metal * 1.1f);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.55f, width + 0.04f, 20), 0f, paint.Base * 0.85f);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.2f, width + 0.1f, 12), 0f, paint.Dark);
+        AddOnAxle(b, MeshBuilder.Cylinder(ring, width, coarse ? 12 : 28), 0f, paint.Metal * 1.1f);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.55f, width + 0.04f, coarse ? 8 : 20), 0f, paint.Base * 0.85f);
+        if (!coarse) AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.2f, width + 0.1f, 12), 0f, paint.Dark);
+        // From afar every other tooth is enough to read the wheel as a sprocket turning.
         int teeth = Math.Max(10, (int)MathF.Round(radius * 40f));
         float toothLen = radius - ring + 0.01f;
-        for (int i = 0; i < teeth; i++)
+        for (int i = 0; i < teeth; i += coarse ? 2 : 1)
         {
             float a = i * MathF.Tau / teeth;
             var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
@@ -162,35 +186,49 @@ public static class TankMeshes
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
             b.Add(tooth, dir * (ring + toothLen * 0.5f - 0.01f), rot, paint.Metal * 1.2f);
         }
-        return b.ToMesh("Sprocket");
+        return b.ToMesh(coarse ? "Sprocket, coarse" : "Sprocket");
     }
 
     /// <summary>An idler: a spoked wheel with a rim, reaching <paramref name="radius"/>.</summary>
     public static Mesh Idler(float radius, float width, PaintDefinition paint)
     {
+        var full = IdlerLevel(radius, width, paint, false);
+        full.LowDetail = IdlerLevel(radius, width, paint, true);
+        return full;
+    }
+
+    static Mesh IdlerLevel(float radius, float width, PaintDefinition paint, bool coarse)
+    {
         var b = new MeshBuilder();
-        AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.6f, 28), 0f, paint.Metal);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.9f, width * 0.8f, 28), 0f, paint.Base * 0.8f);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.28f, width + 0.06f, 14), 0f, paint.Metal);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.6f, coarse ? 12 : 28), 0f, paint.Metal);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.9f, width * 0.8f, coarse ? 12 : 28), 0f, paint.Base * 0.8f);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.28f, width + 0.06f, coarse ? 8 : 14), 0f, paint.Metal);
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f;
             var spoke = MeshBuilder.Box(new Vector3(radius * 0.62f, width * 0.95f, radius * 0.12f), paint.Base * 0.95f);
             b.Add(spoke, new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * radius * 0.55f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a), paint.Base * 0.95f);
         }
-        return b.ToMesh("Idler");
+        return b.ToMesh(coarse ? "Idler, coarse" : "Idler");
     }
 
     /// <summary>A support roller: small rubber-tyred wheel.</summary>
     public static Mesh SupportRoller(float radius, float width, PaintDefinition paint)
     {
+        var full = SupportRollerLevel(radius, width, paint, false);
+        full.LowDetail = SupportRollerLevel(radius, width, paint, true);
+        return full;
+    }
+
+    static Mesh SupportRollerLevel(float radius, float width, PaintDefinition paint, bool coarse)
+    {
         var b = new MeshBuilder();
-        AddOnAxle(b, MeshBuilder.Cylinder(radius, width, 20), 0f, paint.Rubber);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.7f, width + 0.02f, 16), 0f, paint.Base * 0.85f);
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.25f, width + 0.05f, 10), 0f, paint.Metal);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius, width, coarse ? 8 : 20), 0f, paint.Rubber);
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.7f, width + 0.02f, coarse ? 8 : 16), 0f, paint.Base * 0.85f);
+        if (!coarse) AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.25f, width + 0.05f, 10), 0f, paint.Metal);
         var mark = MeshBuilder.Box(new Vector3(radius * 0.2f, width + 0.03f, radius * 0.12f), paint.Dark * 0.6f);
         b.Add(mark, new Vector3(radius * 0.45f, 0f, 0f), Quaternion.Identity, paint.Dark * 0.6f);
-        return b.ToMesh("Support roller");
+        return b.ToMesh(coarse ? "Support roller, coarse" : "Support roller");
     }
 
     /// <summary>

@@ -29,6 +29,28 @@ public sealed class Mesh
 
     public Bounds Bounds { get; set; }
 
+    /// <summary>
+    /// A coarser stand-in the renderer draws instead when the object looks small (it may have its own, for a
+    /// chain of levels) and, one level down, in the shadow pass. It should cover the same shape within a few centimetres.
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
+
+    /// <summary>Below this fraction of the view's height (the object's bounding sphere) <see cref="LowDetail"/> is drawn.</summary>
+    public float LowDetailScreenSize { get; set; } = 0.06f;
+
+    /// <summary>
+    /// The level to draw for an object whose bounding sphere of <paramref name="radius"/> covers
+    /// <paramref name="radius"/> / <paramref name="viewHalfHeight"/> of the view's half height: the coarsest
+    /// level whose parent's threshold the object is under.
+    /// </summary>
+    public Mesh ForScreenSize(float radius, float viewHalfHeight)
+    {
+        var m = this;
+        float fraction = viewHalfHeight > 1e-6f ? radius / viewHalfHeight : float.MaxValue;
+        for (int guard = 0; m.LowDetail is { } low && fraction < m.LowDetailScreenSize && guard < 8; guard++) m = low;
+        return m;
+    }
+
     public Mesh() { }
 
     public Mesh(string name) => Name = name;
@@ -130,6 +152,8 @@ public sealed class Mesh
             _triangles = (int[])_triangles.Clone(),
             Bounds = Bounds,
             IsDynamic = IsDynamic,
+            LowDetail = LowDetail,
+            LowDetailScreenSize = LowDetailScreenSize,
         };
         return m;
     }

@@ -81,6 +81,15 @@ public sealed class QualitySettings
     /// <summary>Multisample count of the window (fixed when the window opens).</summary>
     public int AntiAliasingSamples => _level switch { 0 => 0, 1 => 0, _ => 4 };
 
+    /// <summary>Sun highlights on surfaces (off at the lowest level: the cheapest lighting).</summary>
+    public bool Specular => _level > 0;
+
+    /// <summary>Sun and sky light worked out per pixel; below this level per vertex (the shadow stays per pixel).</summary>
+    public bool PixelLighting => _level > 0;
+
+    /// <summary>Fog worked out per pixel; below the highest level per vertex (it changes slowly over a triangle).</summary>
+    public bool PixelFog => _level > 1;
+
     /// <summary>Shadow taps along each side of the filter grid (1 = hard edge).</summary>
     public int ShadowFilterSize => _level switch { 0 => 1, 1 => 2, _ => 3 };
 }

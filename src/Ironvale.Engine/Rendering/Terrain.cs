@@ -109,6 +109,16 @@ public sealed class Terrain : Component
             {
                 int nx = Math.Min(cells, _sx - 1 - cx), nz = Math.Min(cells, _sz - 1 - cz);
                 var mesh = BuildChunkMesh(s, cx, cz, nx, nz);
+                // Coarser levels for far chunks; their edges keep every sample, so neighbours of any level meet without cracks.
+                var level = mesh;
+                foreach (var (step, screen) in LowDetailLevels)
+                {
+                    if (nx % step != 0 || nz % step != 0 || nx < step * 2 || nz < step * 2) break;
+                    var low = BuildCoarseChunkMesh(s, cx, cz, nx, nz, step);
+                    level.LowDetail = low;
+                    level.LowDetailScreenSize = screen;
+                    level = low;
+                }
                 var go = World.CreateObject($"Chunk {cx / cells},{cz / cells}", Transform);
                 go.Layer = GameObject.Layer;
                 go.AddComponent<MeshFilter>().Mesh = mesh;
@@ -119,7 +129,69 @@ public sealed class Terrain : Component
             }
     }
 
-    Mesh BuildChunkMesh(TerrainSettings s, int x0, int z0, int nx, int nz)
+    /// <summary>Sample steps of the coarser chunk levels and the share of the view below which each is drawn.</summary>
+    static readonly (int step, float screen)[] LowDetailLevels = [(2, 0.9f), (4, 0.5f)];
+
+    /// <summary>
+    /// A chunk with one vertex every <paramref name="step"/> samples inside and every sample along its edges:
+    /// inner cells are two triangles, cells on the edge are fans from their centre over the edge's samples.
+    /// </summary>
+    internal Mesh BuildCoarseChunkMesh(TerrainSettings s, int x0, int z0, int nx, int nz, int step)
+    {
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var cols = new List<Color>();
+        var index = new Dictionary<int, int>();
+        var tris = new List<int>();
+        float dx = CellSizeX, dz = CellSizeZ;
+        int V(int x, int z)
+        {
+            int key = z * (nx + 1) + x;
+            if (index.TryGetValue(key, out int i)) return i;
+            int gx = x0 + x, gz = z0 + z;
+            float h = HeightAt(gx, gz);
+            var n = GridNormal(gx, gz);
+            float slope = MathF.Acos(Mathf.Clamp(n.Y, -1f, 1f)) * Mathf.Rad2Deg;
+            verts.Add(new Vector3(gx * dx, h, gz * dz));
+            norms.Add(n);
+            uvs.Add(new Vector2(gx * dx, gz * dz));
+            cols.Add(s.Palette.Evaluate(h, slope, Variation(gx, gz, s.Seed)));
+            index[key] = verts.Count - 1;
+            return verts.Count - 1;
+        }
+        var ring = new List<int>();
+        for (int z = 0; z < nz; z += step)
+            for (int x = 0; x < nx; x += step)
+            {
+                bool west = x == 0, east = x + step == nx, south = z == 0, north = z + step == nz;
+                if (!west && !east && !south && !north)
+                {
+                    int i0 = V(x, z), i1 = V(x + step, z), i2 = V(x, z + step), i3 = V(x + step, z + step);
+                    tris.Add(i0); tris.Add(i2); tris.Add(i3);
+                    tris.Add(i0); tris.Add(i3); tris.Add(i1);
+                    continue;
+                }
+                // Around the cell in the order the inner cells wind (+z along the west side, +x along the north,
+                // −z along the east, −x along the south), every sample on a side that is the chunk's edge.
+                ring.Clear();
+                for (int k = 0; k < step; k++) if (k == 0 || west) ring.Add(V(x, z + k));
+                for (int k = 0; k < step; k++) if (k == 0 || north) ring.Add(V(x + k, z + step));
+                for (int k = 0; k < step; k++) if (k == 0 || east) ring.Add(V(x + step, z + step - k));
+                for (int k = 0; k < step; k++) if (k == 0 || south) ring.Add(V(x + step - k, z));
+                int c = V(x + step / 2, z + step / 2);
+                for (int k = 0; k < ring.Count; k++)
+                {
+                    tris.Add(c); tris.Add(ring[k]); tris.Add(ring[(k + 1) % ring.Count]);
+                }
+            }
+        return new Mesh($"Terrain chunk {x0},{z0}, step {step}")
+        {
+            Vertices = verts.ToArray(), Normals = norms.ToArray(), Uv = uvs.ToArray(), Colors = cols.ToArray(), Triangles = tris.ToArray(),
+        };
+    }
+
+    internal Mesh BuildChunkMesh(TerrainSettings s, int x0, int z0, int nx, int nz)
     {
         int vx = nx + 1, vz = nz + 1;
         var verts = new Vector3[vx * vz];

@@ -50,3 +50,65 @@ public class TerrainTests
         foreach (var n in m.Normals) Assert.True(n.Y > 0.5f);
     }
 }
+
+public class TerrainLowDetailTests
+{
+    static float Hills(float x, float z) => 6f * MathF.Sin(x * 0.11f) * MathF.Cos(z * 0.07f) + 0.3f * x;
+
+    static (Terrain t, TerrainSettings s) Build(GameWorld w)
+    {
+        var s = new TerrainSettings { Height = Hills, SizeX = 64, SizeZ = 64, SamplesX = 33, SamplesZ = 33, ChunkCells = 16 };
+        var t = w.CreateObject("Ground").AddComponent<Terrain>();
+        t.Build(s);
+        return (t, s);
+    }
+
+    static HashSet<Vector3> Edge(Mesh m)
+    {
+        var b = m.Bounds;
+        return m.Vertices.Where(v => MathF.Abs(v.X - b.Min.X) < 1e-3f || MathF.Abs(v.X - b.Max.X) < 1e-3f
+                                  || MathF.Abs(v.Z - b.Min.Z) < 1e-3f || MathF.Abs(v.Z - b.Max.Z) < 1e-3f).ToHashSet();
+    }
+
+    [Fact]
+    public void Coarse_levels_cover_the_chunk_face_up_with_fewer_triangles_and_keep_every_edge_sample()
+    {
+        using var w = new GameWorld();
+        var (t, _) = Build(w);
+        var full = t.Chunks[0].Mesh!;
+        Assert.NotNull(full.LowDetail);
+        Assert.NotNull(full.LowDetail!.LowDetail);
+        float area = (full.Bounds.Max.X - full.Bounds.Min.X) * (full.Bounds.Max.Z - full.Bounds.Min.Z);
+        for (var m = full; m != null; m = m.LowDetail)
+        {
+            if (m != full) Assert.True(m.TriangleCount < full.TriangleCount / 2, $"{m.Name}: {m.TriangleCount} triangles");
+            // Seen from above every triangle is clockwise (its cross product points up in the left-handed world),
+            // and together they tile the chunk's footprint exactly once.
+            float covered = 0;
+            var v = m.Vertices; var tr = m.Triangles;
+            for (int i = 0; i < tr.Length; i += 3)
+            {
+                var cross = Vector3.Cross(v[tr[i + 1]] - v[tr[i]], v[tr[i + 2]] - v[tr[i]]);
+                Assert.True(cross.Y > 0, $"{m.Name}: triangle {i / 3} faces down or is degenerate");
+                covered += cross.Y * 0.5f;
+            }
+            Assert.Equal(area, covered, 2);
+            // The edge is the full level's edge: a chunk of any level meets its neighbour without a crack.
+            Assert.True(Edge(full).SetEquals(Edge(m)), $"{m.Name} changes the chunk's edge");
+            Assert.Equal(full.Bounds.Min.X, m.Bounds.Min.X, 4);
+        }
+    }
+
+    [Fact]
+    public void The_level_drawn_follows_the_share_of_the_view_a_chunk_covers()
+    {
+        using var w = new GameWorld();
+        var (t, _) = Build(w);
+        var full = t.Chunks[0].Mesh!;
+        float radius = full.Bounds.Extents.Length();
+        Assert.Same(full, full.ForScreenSize(radius, radius * 0.5f));          // fills the view
+        Assert.Same(full.LowDetail, full.ForScreenSize(radius, radius / 0.7f));
+        Assert.Same(full.LowDetail!.LowDetail, full.ForScreenSize(radius, radius * 10f));
+        Assert.Same(full, full.ForScreenSize(radius, 0f));                     // orthographic or degenerate view: no guess
+    }
+}

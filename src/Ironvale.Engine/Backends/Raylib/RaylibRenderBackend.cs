@@ -35,13 +35,47 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> _cams = new();
     readonly List<(Renderer r, float dist)> _blended = new();
-    readonly List<(Renderer r, float dist)> _opaque = new();
     readonly List<(ParticleSystem p, float dist)> _particleList = new();
     readonly List<Light> _points = new();
     readonly List<(int order, Action<GameWorld> draw)> _overlays = new();
     readonly HashSet<Mesh> _tooBig = new(ReferenceEqualityComparer.Instance);
 
-    readonly Rl.Shader _lit, _depth, _sky;
+    /// <summary>Meshes up to this many vertices are baked into per-material batches instead of drawn one by one.</summary>
+    public const int BatchMaxVertices = 1500;
+
+    /// <summary>Opaque renderers of one material (and shadow setting) drawn as batches this frame.</summary>
+    sealed class Bucket
+    {
+        public Material Material = null!;
+        public bool Receive;
+        public float Nearest;
+        public readonly List<(MeshRenderer renderer, Mesh mesh)> Items = new();
+    }
+
+    /// <summary>An opaque draw in near-to-far order: one renderer or one bucket.</summary>
+    readonly record struct OpaqueItem(MeshRenderer? Renderer, Mesh? Mesh, Bucket? Bucket, float Dist);
+
+    /// <summary>A GPU mesh whose buffers are rewritten with a batch every frame it is used.</summary>
+    sealed class StreamMesh
+    {
+        public Rl.Mesh Mesh;
+        public int VertexCapacity, IndexCapacity;
+    }
+
+    static readonly int[] StreamSizes = [2048, 8192, 32768, MeshBatch.MaxVertices];
+    readonly List<StreamMesh>[] _streams = [new(), new(), new(), new()];
+    readonly int[] _streamsUsed = new int[4];
+    readonly Dictionary<(Material, bool), Bucket> _buckets = new();
+    readonly List<Bucket> _bucketPool = new();
+    int _bucketsUsed;
+    readonly List<OpaqueItem> _opaqueItems = new();
+    readonly MeshBatch _batch = new();
+    readonly MeshBatch _shadowBatch = new(positionsOnly: true);
+
+    Rl.Shader _lit;
+    readonly Rl.Shader _depth, _sky;
+    readonly Dictionary<int, Rl.Shader> _litVariants = new();
+    int _litKey = -1;
     Rl.Material _litMat, _depthMat, _skyMat;
     readonly Rl.Texture2D _white, _puff;
     readonly Mesh _skyMesh;
@@ -55,17 +89,65 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     GameWorld? _world;
 
     // Uniform locations.
-    readonly int _uTexST, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogParams, _uEmission, _uUnlit,
-        _uReceive, _uShadowOn, _uShadowStrength, _uShadowTexel, _uShadowTaps, _uLightVP, _uShadowMap, _uPointCount, _uPointPos,
+    int _uTexST, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogParams, _uEmission, _uUnlit,
+        _uReceive, _uShadowOn, _uShadowStrength, _uShadowTexel, _uLightVP, _uShadowMap, _uPointCount, _uPointPos,
         _uPointColor, _uPointRange;
     readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon;
 
     public bool HasWindow => true;
     public RenderStats LastStats { get; private set; }
 
+    /// <summary>Opt-in pass timing and draw counts (the benchmark sets one); null costs one check per pass.</summary>
+    public RenderProfile? Profile { get; set; }
+
+    long _passStart;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+
+    bool _finishWorks = true;
+
+    /// <summary>Ends the profiled pass that began at the last mark: flushes the batch and waits for the GPU.</summary>
+    void Mark(RenderPass pass)
+    {
+        if (Profile is not { } prof) return;
+        Rlgl.DrawRenderBatchActive();
+        long issued = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_finishWorks)
+        {
+            try { GlFinish(); }
+            catch (DllNotFoundException) { _finishWorks = false; }
+            catch (EntryPointNotFoundException) { _finishWorks = false; }
+        }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        prof.Add(pass, now - _passStart, issued - _passStart);
+        _passStart = now;
+    }
+
+    void StartMarks()
+    {
+        if (Profile == null) return;
+        _passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    readonly Dictionary<string, string> _kindNames = new();
+
+    /// <summary>The kind of a renderer for the profile: its object's name without numbers and side suffixes.</summary>
+    string KindOf(Renderer r)
+    {
+        var name = r.GameObject.Name;
+        if (_kindNames.TryGetValue(name, out var k)) return k;
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in name) if (!char.IsDigit(c)) sb.Append(c);
+        k = sb.ToString().TrimEnd('_', ' ', '-');
+        if (k.EndsWith("_L") || k.EndsWith("_R")) k = k[..^2];
+        _kindNames[name] = k;
+        return k;
+    }
+
     public RaylibRenderBackend()
     {
-        _lit = LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        _lit = LitVariant(3, true, true, true, true);
         _depth = LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
         _sky = LoadShaderFromMemory(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
         if (!IsShaderValid(_lit) || !IsShaderValid(_depth) || !IsShaderValid(_sky))
@@ -74,23 +156,95 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _depthMat = LoadMaterialDefault(); _depthMat.Shader = _depth;
         _skyMat = LoadMaterialDefault(); _skyMat.Shader = _sky;
 
-        int L(string n) => GetShaderLocation(_lit, n);
-        _uTexST = L("texST"); _uViewPos = L("viewPos"); _uSunDir = L("sunDir"); _uSunColor = L("sunColor");
-        _uAmbSky = L("ambientSky"); _uAmbGround = L("ambientGround"); _uFogColor = L("fogColor"); _uFogParams = L("fogParams");
-        _uEmission = L("emission"); _uUnlit = L("unlit"); _uReceive = L("receiveShadows"); _uShadowOn = L("shadowOn");
-        _uShadowStrength = L("shadowStrength"); _uShadowTexel = L("shadowTexel"); _uShadowTaps = L("shadowTaps");
-        _uLightVP = L("lightVP"); _uShadowMap = L("shadowMap"); _uPointCount = L("pointCount");
-        _uPointPos = L("pointPos"); _uPointColor = L("pointColor"); _uPointRange = L("pointRange");
+        UseLit(3, true, true, true, true);
         int S(string n) => GetShaderLocation(_sky, n);
         _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunTo = S("sunTo");
         _sSunColor = S("sunColor"); _sSunCos = S("sunCos"); _sFogColor = S("fogColor"); _sFogHorizon = S("fogHorizon");
-        SetShaderValue(_lit, _uShadowMap, ShadowSlot, Rl.ShaderUniformDataType.Int);
 
         var whiteImg = GenImageColor(4, 4, Rl.Color.White);
         _white = LoadTextureFromImage(whiteImg);
         UnloadImage(whiteImg);
         _puff = MakePuffTexture(64);
         _skyMesh = MeshBuilder.Sphere(1f, 16, 32);
+    }
+
+    /// <summary>
+    /// The lit shader built for a shadow filter of <paramref name="taps"/>² taps, with or without the point-light loop
+    /// and the specular term: software GL runs every instruction for every pixel, so what a frame does not need is
+    /// compiled out rather than branched around.
+    /// </summary>
+    Rl.Shader LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
+    {
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog);
+        if (_litVariants.TryGetValue(key, out var sh)) return sh;
+        string defines = $"#define SHADOW_TAPS {taps}\n#define HW_PCF {B01(_hwPcf)}\n#define POINT_LIGHTS {B01(points)}\n#define SPECULAR {B01(specular)}\n"
+                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n";
+        sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
+            RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
+        if (!IsShaderValid(sh)) throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
+        SetShaderValue(sh, GetShaderLocation(sh, "shadowMap"), ShadowSlot, Rl.ShaderUniformDataType.Int);
+        _litVariants[key] = sh;
+        return sh;
+    }
+
+    static int B01(bool b) => b ? 1 : 0;
+
+    int LitKey(int taps, bool points, bool specular, bool pixelLight, bool pixelFog) =>
+        B01(_hwPcf) * 64 + taps * 16 + B01(points) * 8 + B01(specular) * 4 + B01(pixelLight) * 2 + B01(pixelFog);
+
+    // Depth comparison in the sampler (filtered shadow lookups in one fetch). raylib has no call for the compare
+    // mode, so it goes to GL directly; where that library is missing the shader compares by hand.
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    static extern void GlTexParameteri(uint target, uint pname, int param);
+
+    const uint GlTexture2D = 0x0DE1, GlTextureMinFilter = 0x2801, GlTextureMagFilter = 0x2800, GlTextureCompareMode = 0x884C,
+        GlTextureCompareFunc = 0x884D;
+    const int GlNearest = 0x2600, GlLinear = 0x2601, GlCompareRefToTexture = 0x884E, GlLequal = 0x0203;
+
+    bool _hwPcf;
+    int _shadowFilter = -1;
+
+    /// <summary>Sets the shadow map's compare mode (once) and its filter: linear weighs 2 × 2 texels, nearest is a hard edge.</summary>
+    void ConfigureShadowSampler(bool linear, bool create)
+    {
+        if (!create && (!_hwPcf || _shadowFilter == (linear ? GlLinear : GlNearest))) return;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.Depth.Id);
+        try
+        {
+            if (create)
+            {
+                GlTexParameteri(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+                GlTexParameteri(GlTexture2D, GlTextureCompareFunc, GlLequal);
+            }
+            int f = linear ? GlLinear : GlNearest;
+            GlTexParameteri(GlTexture2D, GlTextureMinFilter, f);
+            GlTexParameteri(GlTexture2D, GlTextureMagFilter, f);
+            _shadowFilter = f;
+            if (create && !_hwPcf) { _hwPcf = true; _litKey = -1; }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            if (_hwPcf) { _hwPcf = false; _litKey = -1; }
+        }
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void UseLit(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
+    {
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog);
+        if (key == _litKey) return;
+        _litKey = key;
+        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog);
+        _litMat.Shader = _lit;
+        int L(string n) => GetShaderLocation(_lit, n);
+        _uTexST = L("texST"); _uViewPos = L("viewPos"); _uSunDir = L("sunDir"); _uSunColor = L("sunColor");
+        _uAmbSky = L("ambientSky"); _uAmbGround = L("ambientGround"); _uFogColor = L("fogColor"); _uFogParams = L("fogParams");
+        _uEmission = L("emission"); _uUnlit = L("unlit"); _uReceive = L("receiveShadows"); _uShadowOn = L("shadowOn");
+        _uShadowStrength = L("shadowStrength"); _uShadowTexel = L("shadowTexel");
+        _uLightVP = L("lightVP"); _uShadowMap = L("shadowMap"); _uPointCount = L("pointCount");
+        _uPointPos = L("pointPos"); _uPointColor = L("pointColor"); _uPointRange = L("pointRange");
     }
 
     static Rl.Texture2D MakePuffTexture(int size)
@@ -288,7 +442,105 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableFramebuffer();
         _shadow = rt;
         _shadowSize = size;
+        _shadowFilter = -1;
+        ConfigureShadowSampler(true, create: true);
     }
+
+    /// <summary>A stream mesh from this frame's pool big enough for the batch (buffers are never rewritten twice a frame).</summary>
+    StreamMesh TakeStream(int vertices, int indices)
+    {
+        int c = 0;
+        while (c < StreamSizes.Length - 1 && (vertices > StreamSizes[c] || indices > StreamSizes[c] * 6)) c++;
+        var pool = _streams[c];
+        if (_streamsUsed[c] < pool.Count) return pool[_streamsUsed[c]++];
+        int cap = StreamSizes[c];
+        var rl = new Rl.Mesh(cap, cap * 2);
+        rl.AllocVertices(); rl.AllocNormals(); rl.AllocTexCoords(); rl.AllocColors(); rl.AllocIndices();
+        UploadMesh(ref rl, true);
+        // The GPU buffers are all it needs; the CPU arrays would only double the memory. The index array stays:
+        // raylib draws a mesh without one as a plain triangle list.
+        MemFree(rl.Vertices); rl.Vertices = null;
+        MemFree(rl.Normals); rl.Normals = null;
+        MemFree(rl.TexCoords); rl.TexCoords = null;
+        MemFree(rl.Colors); rl.Colors = null;
+        var s = new StreamMesh { Mesh = rl, VertexCapacity = cap, IndexCapacity = cap * 6 };
+        pool.Add(s);
+        _streamsUsed[c]++;
+        return s;
+    }
+
+    /// <summary>Uploads <paramref name="b"/> into a stream mesh and draws it with <paramref name="mat"/>.</summary>
+    void DrawBatch(MeshBatch b, Rl.Material mat)
+    {
+        if (b.IndexCount == 0) return;
+        var s = TakeStream(b.VertexCount, b.IndexCount);
+        var m = s.Mesh;
+        if (b.IndexCount > s.IndexCapacity) return;
+        UpdateMeshBuffer(m, 0, b.Positions, 0);
+        if (!b.PositionsOnly)
+        {
+            UpdateMeshBuffer(m, 1, b.Uv, 0);
+            UpdateMeshBuffer(m, 2, b.Normals, 0);
+            UpdateMeshBuffer(m, 3, b.Colors, 0);
+        }
+        UpdateMeshBuffer(m, 6, b.Indices, 0);
+        m.VertexCount = b.VertexCount;
+        m.TriangleCount = b.TriangleCount;
+        long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        DrawMesh(m, mat, Matrix4x4.Identity);
+        Profile?.AddSection("batch DrawMesh alone", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+    }
+
+    /// <summary>Adds a renderer's mesh to <paramref name="b"/>, drawing and restarting the batch when it is full.</summary>
+    void AppendToBatch(MeshBatch b, Rl.Mesh gm, in Matrix4x4 world, Rl.Material mat, ref int draws, ref int tris)
+    {
+        var pos = gm.VerticesAs<Vector3>();
+        var idx = gm.IndicesAs<ushort>();
+        ReadOnlySpan<Vector3> nrm = b.PositionsOnly ? default : gm.NormalsAs<Vector3>();
+        ReadOnlySpan<Vector2> uv = b.PositionsOnly ? default : gm.TexCoordsAs<Vector2>();
+        ReadOnlySpan<uint> col = b.PositionsOnly ? default : System.Runtime.InteropServices.MemoryMarshal.Cast<Rl.Color, uint>(gm.ColorsAs<Rl.Color>());
+        long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        bool ok = b.TryAppend(pos, nrm, uv, col, idx, world);
+        Profile?.AddSection(b.PositionsOnly ? "shadow batch building" : "batch building", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        if (ok) return;
+        FlushBatch(b, mat, ref draws, ref tris);
+        b.TryAppend(pos, nrm, uv, col, idx, world);
+    }
+
+    void FlushBatch(MeshBatch b, Rl.Material mat, ref int draws, ref int tris)
+    {
+        if (b.IndexCount == 0) return;
+        long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        DrawBatch(b, mat);
+        Profile?.AddSection(b.PositionsOnly ? "shadow batch draws" : "batch draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        draws++;
+        tris += b.TriangleCount;
+        Profile?.Count(b.PositionsOnly ? "shadow: batch" : "batch", b.TriangleCount);
+        b.Clear();
+    }
+
+    Bucket BucketFor(Material mat, bool receive)
+    {
+        if (_buckets.TryGetValue((mat, receive), out var b)) return b;
+        if (_bucketsUsed == _bucketPool.Count) _bucketPool.Add(new Bucket());
+        b = _bucketPool[_bucketsUsed++];
+        b.Material = mat;
+        b.Receive = receive;
+        b.Nearest = float.MaxValue;
+        b.Items.Clear();
+        _buckets[(mat, receive)] = b;
+        return b;
+    }
+
+    void ResetBuckets()
+    {
+        for (int i = 0; i < _bucketsUsed; i++) { _bucketPool[i].Items.Clear(); _bucketPool[i].Material = null!; }
+        _bucketsUsed = 0;
+        _buckets.Clear();
+    }
+
+    static bool Batchable(Mesh mesh, Material? mat) =>
+        mesh.VertexCount <= BatchMaxVertices && mat is not { DoubleSided: true };
 
     void Evict()
     {
@@ -318,8 +570,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var sun = world.MainLight();
         int draws = 0, culled = 0, particles = 0, tris = 0;
 
+        Array.Clear(_streamsUsed);
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
+        StartMarks();
 
         _shadowReady = false;
         var shadowCam = world.MainCamera() ?? LastScreenCamera();
@@ -328,6 +582,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             RenderShadowMap(rs, sun, shadowCam, quality);
             _shadowReady = true;
         }
+        Mark(RenderPass.Shadow);
 
         foreach (var cam in _cams)
         {
@@ -349,9 +604,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             try { draw(world); }
             catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
         }
+        Mark(RenderPass.Overlays);
 
         if (_shotPath != null) TakeScreenshot();
         EndDrawing();
+        Mark(RenderPass.Present);
+        Profile?.EndFrame();
 
         LastStats = new RenderStats(_cams.Count, draws, culled, particles, tris);
         Evict();
@@ -389,6 +647,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     void RenderShadowMap(RenderSystem rs, Light sun, Camera cam, QualitySettings q)
     {
         EnsureShadowMap(q.ShadowMapSize);
+        ConfigureShadowSampler(sun.Shadows != LightShadows.Hard && q.ShadowFilterSize > 1, create: false);
+        _shadowDraws = 0;
+        _shadowTris = 0;
         var dir = Vector3.Normalize(sun.Direction);
         float radius = q.ShadowDistance * 0.5f;
         var t = cam.Transform;
@@ -421,15 +682,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var rel = Vector3.Transform(b.Center - boxCenter, inv);
             float ext = b.Extents.Length();
             if (MathF.Abs(rel.X) > radius + ext || MathF.Abs(rel.Y) > radius + ext || rel.Z > radius * 2f + ext) continue;
+            // Shadows take the next coarser level: at a few centimetres a texel the difference does not show.
+            mesh = mesh.LowDetail ?? mesh;
             if (Gpu(mesh) is not { } gm) continue;
+            if (mesh.VertexCount <= BatchMaxVertices)
+            {
+                AppendToBatch(_shadowBatch, gm, rs.RenderMatrix(r.Transform), _depthMat, ref _shadowDraws, ref _shadowTris);
+                Profile?.Count("shadow: batched " + KindOf(r), mesh.TriangleCount);
+                continue;
+            }
             DrawMesh(gm, _depthMat, Rl4(rs.RenderMatrix(r.Transform)));
+            _shadowDraws++;
+            _shadowTris += mesh.TriangleCount;
+            Profile?.Count("shadow: " + KindOf(r), mesh.TriangleCount);
         }
+        FlushBatch(_shadowBatch, _depthMat, ref _shadowDraws, ref _shadowTris);
         EndMode3D();
         EndTextureMode();
         _shadowTexelWorld = texel;
     }
 
     float _shadowTexelWorld;
+    int _shadowDraws, _shadowTris;
 
     void RenderCamera(RenderSystem rs, Camera cam, RenderSettings settings, QualitySettings q, Light? sun, int fbW, int fbH,
         ref int draws, ref int culled, ref int particles, ref int tris)
@@ -472,26 +746,68 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         var frustum = cam.GetFrustum(far);
         _blended.Clear();
-        _opaque.Clear();
+        _opaqueItems.Clear();
+        ResetBuckets();
+        long cullStart = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        // Half the view's height one metre away: an object's share of the screen is its radius over this times its distance.
+        float halfHeightPerMetre = cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
         foreach (var r in rs.Renderers)
         {
-            if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is null) continue;
+            if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var b = r.Bounds;
             if (!frustum.Intersects(b)) { culled++; continue; }
             float d = Vector3.DistanceSquared(b.Center, camPos);
-            if (mr.Material is { IsBlended: true }) _blended.Add((r, d));
-            else _opaque.Add((r, d));
+            var mat = mr.Material;
+            if (mesh.LowDetail != null)
+                mesh = mesh.ForScreenSize(b.Extents.Length(), cam.Orthographic ? cam.OrthographicSize : MathF.Sqrt(d) * halfHeightPerMetre);
+            if (mat is { IsBlended: true }) _blended.Add((r, d));
+            else if (Batchable(mesh, mat))
+            {
+                var bucket = BucketFor(mat ?? DefaultMaterial, mat?.ReceiveShadows != false && r.ReceiveShadows);
+                bucket.Items.Add((mr, mesh));
+                if (d < bucket.Nearest) bucket.Nearest = d;
+            }
+            else _opaqueItems.Add(new OpaqueItem(mr, mesh, null, d));
+        }
+        for (int i = 0; i < _bucketsUsed; i++)
+        {
+            var bucket = _bucketPool[i];
+            // A lone mesh gains nothing from the copy.
+            if (bucket.Items.Count == 1) _opaqueItems.Add(new OpaqueItem(bucket.Items[0].renderer, bucket.Items[0].mesh, null, bucket.Nearest));
+            else _opaqueItems.Add(new OpaqueItem(null, null, bucket, bucket.Nearest));
         }
         // Near to far, so hidden surfaces fail the depth test before the lighting runs (this matters most on software GL).
-        _opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
-        foreach (var (r, _) in _opaque)
+        _opaqueItems.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        Profile?.AddSection("culling and sorting", System.Diagnostics.Stopwatch.GetTimestamp() - cullStart);
+        foreach (var item in _opaqueItems)
         {
-            var mr = (MeshRenderer)r;
-            if (DrawRenderer(rs, mr, mr.Mesh!, mr.Material)) { draws++; tris += mr.Mesh!.TriangleCount; }
+            if (item.Renderer is { } mr)
+            {
+                long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                var one = item.Mesh!;
+                if (DrawRenderer(rs, mr, one, mr.Material))
+                {
+                    draws++; tris += one.TriangleCount;
+                    Profile?.Count(KindOf(mr), one.TriangleCount);
+                }
+                Profile?.AddSection("single draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                continue;
+            }
+            var bucket = item.Bucket!;
+            SetMaterialUniforms(bucket.Material, bucket.Receive);
+            foreach (var (br, bm) in bucket.Items)
+            {
+                if (Gpu(bm) is not { } gm) continue;
+                AppendToBatch(_batch, gm, rs.RenderMatrix(br.Transform), _litMat, ref draws, ref tris);
+                Profile?.Count("batched " + KindOf(br), bm.TriangleCount);
+            }
+            FlushBatch(_batch, _litMat, ref draws, ref tris);
         }
+        Mark(RenderPass.Opaque);
 
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
+        Mark(RenderPass.Sky);
 
         if (_blended.Count > 0)
         {
@@ -508,8 +824,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
             Rlgl.EnableDepthMask();
         }
+        Mark(RenderPass.Blended);
 
         particles += DrawParticles(rs, cam, settings, camPos, camRot, frustum);
+        Mark(RenderPass.Particles);
 
         EndMode3D();
         Rlgl.DisableScissorTest();
@@ -547,6 +865,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     void SetFrameUniforms(RenderSettings s, QualitySettings q, Light? sun, Vector3 camPos)
     {
+        _points.Clear();
+        foreach (var l in RenderSystem.Of(_world!).Lights)
+            if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) _points.Add(l);
+        if (_points.Count > RaylibShaders.MaxPointLights)
+            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+        int n = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
+        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), n > 0, q.Specular, q.PixelLighting, q.PixelFog);
+
         SetV3(_lit, _uViewPos, camPos);
         if (sun != null)
         {
@@ -567,7 +893,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetShaderValue(_lit, _uShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_lit, _uShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uShadowTaps, sun?.Shadows == LightShadows.Hard ? 1 : q.ShadowFilterSize, Rl.ShaderUniformDataType.Int);
         SetShaderValueMatrix(_lit, _uLightVP, Rl4(_lightVP));
         if (_shadowReady)
         {
@@ -577,12 +902,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
-        _points.Clear();
-        foreach (var l in RenderSystem.Of(_world!).Lights)
-            if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) _points.Add(l);
-        if (_points.Count > RaylibShaders.MaxPointLights)
-            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
-        int n = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
         for (int i = 0; i < n; i++)
         {
             _pPos[i] = _points[i].Transform.Position;
@@ -604,6 +923,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (Gpu(mesh) is not { } gm) return false;
         mat ??= DefaultMaterial;
+        SetMaterialUniforms(mat, mat.ReceiveShadows && r.ReceiveShadows);
+        if (mat.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        DrawMesh(gm, _litMat, Rl4(rs.RenderMatrix(r.Transform)));
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    void SetMaterialUniforms(Material mat, bool receiveShadows)
+    {
         var tex = GetTexture(mat.MainTexture);
         var col = mat.Color;
         _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
@@ -613,11 +941,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetShaderValue(_lit, _uTexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rl.ShaderUniformDataType.Vec4);
         SetV3(_lit, _uEmission, mat.Emission.ToVector3());
         SetShaderValue(_lit, _uUnlit, mat.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uReceive, mat.ReceiveShadows && r.ReceiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        if (mat.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        DrawMesh(gm, _litMat, Rl4(rs.RenderMatrix(r.Transform)));
-        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
-        return true;
+        SetShaderValue(_lit, _uReceive, receiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
     }
 
     static readonly Material DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f)) { Name = "Default" };
@@ -686,9 +1010,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _textures.Clear();
         foreach (var t in _targets.Values) UnloadRenderTexture(t);
         _targets.Clear();
+        foreach (var pool in _streams) foreach (var st in pool) UnloadMesh(st.Mesh);
         if (_shadow.Id != 0) { Rlgl.UnloadTexture(_shadow.Depth.Id); Rlgl.UnloadFramebuffer(_shadow.Id); }
         UnloadTexture(_white);
         UnloadTexture(_puff);
-        UnloadShader(_lit); UnloadShader(_depth); UnloadShader(_sky);
+        foreach (var v in _litVariants.Values) UnloadShader(v);
+        UnloadShader(_depth); UnloadShader(_sky);
     }
 }

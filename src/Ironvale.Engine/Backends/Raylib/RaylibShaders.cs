@@ -5,6 +5,9 @@ internal static class RaylibShaders
 {
     public const int MaxPointLights = 8;
 
+    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG and VERTEX_LIGHT defined
+    // (see the backend's LitVariant): on software GL every pixel runs every instruction, so the cheaper
+    // levels move the smooth terms (fog, and at the lowest level the lighting) to the vertices.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -15,15 +18,54 @@ internal static class RaylibShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 texST;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
+        uniform vec3 viewPos;
+        uniform vec4 fogParams;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragShadow;
+        out float fragFog;
+        out vec3 fragAmbient;
+        out vec4 fragSun;
+
+        float fogAmount(float d) {
+            if (fogParams.x < 0.5) return 0.0;
+            if (fogParams.x < 1.5) return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+            if (fogParams.x < 2.5) return 1.0 - exp(-fogParams.y * d);
+            float k = fogParams.y * d;
+            return 1.0 - exp(-k * k);
+        }
+
         void main() {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // The sun's projection is orthographic, so its coordinates interpolate exactly: no matrix per pixel.
+            // The lookup is pushed along the normal: keeps lit slopes free of acne without floating shadows.
+            vec4 ls = lightVP * vec4(fragPosition + fragNormal * shadowTexel * 1.5, 1.0);
+            fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
+        #if VERTEX_FOG
+            fragFog = fogAmount(length(viewPos - fragPosition));
+        #else
+            fragFog = 0.0;
+        #endif
+        #if VERTEX_LIGHT
+            vec3 l = -normalize(sunDir);
+            float ndl = max(dot(fragNormal, l), 0.0);
+            fragAmbient = mix(ambientGround, ambientSky, fragNormal.y * 0.5 + 0.5);
+            fragSun = vec4(sunColor * ndl, ndl);
+        #else
+            fragAmbient = vec3(0.0);
+            fragSun = vec4(0.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,6 +77,10 @@ internal static class RaylibShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragShadow;
+        in float fragFog;
+        in vec3 fragAmbient;
+        in vec4 fragSun;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -49,10 +95,11 @@ internal static class RaylibShaders
         uniform float receiveShadows;
         uniform float shadowOn;
         uniform float shadowStrength;
-        uniform float shadowTexel;
-        uniform int shadowTaps;
-        uniform mat4 lightVP;
+        #if HW_PCF
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform int pointCount;
         uniform vec3 pointPos[MAX_POINT_LIGHTS];
         uniform vec3 pointColor[MAX_POINT_LIGHTS];
@@ -67,24 +114,39 @@ internal static class RaylibShaders
             return 1.0 - exp(-k * k);
         }
 
-        float sunShadow(vec3 n, float ndl) {
-            if (shadowOn < 0.5 || receiveShadows < 0.5) return 1.0;
-            // Push the lookup along the normal: keeps lit slopes free of acne without floating shadows.
-            vec3 p = fragPosition + n * shadowTexel * 1.5;
-            vec4 ls = lightVP * vec4(p, 1.0);
-            vec3 pc = ls.xyz / ls.w * 0.5 + 0.5;
+        float sunShadow(float ndl) {
+            // Faces turned from the sun get no sunlight to take away.
+            if (shadowOn < 0.5 || receiveShadows < 0.5 || ndl <= 0.0) return 1.0;
+            vec3 pc = fragShadow;
             if (pc.x < 0.0 || pc.x > 1.0 || pc.y < 0.0 || pc.y > 1.0 || pc.z > 1.0) return 1.0;
             float bias = 0.0015 * (1.0 - ndl) + 0.0004;
+        #if HW_PCF
+            // The sampler compares and filters: one lookup weighs the 2 x 2 texels around the sample (nearest
+            // filtering at the hard-edged level); the widest filter takes four lookups half a texel out.
+            float ref = pc.z - bias;
+        #if SHADOW_TAPS >= 3
             float texel = 1.0 / textureSize(shadowMap, 0).x;
-            // An n x n grid of taps one texel apart, centred on the sample (n = 1 is a hard edge).
+            float lit = 0.25 * (texture(shadowMap, vec3(pc.xy + vec2(-0.5, -0.5) * texel, ref))
+                              + texture(shadowMap, vec3(pc.xy + vec2(0.5, -0.5) * texel, ref))
+                              + texture(shadowMap, vec3(pc.xy + vec2(-0.5, 0.5) * texel, ref))
+                              + texture(shadowMap, vec3(pc.xy + vec2(0.5, 0.5) * texel, ref)));
+        #else
+            float lit = texture(shadowMap, vec3(pc.xy, ref));
+        #endif
+        #elif SHADOW_TAPS == 1
+            float lit = (pc.z - bias > texture(shadowMap, pc.xy).r) ? 0.0 : 1.0;
+        #else
+            // An n x n grid of taps one texel apart, centred on the sample.
+            float texel = 1.0 / textureSize(shadowMap, 0).x;
             float lit = 0.0;
-            float h = float(shadowTaps - 1) * 0.5;
-            for (int i = 0; i < shadowTaps; i++)
-                for (int j = 0; j < shadowTaps; j++) {
+            float h = float(SHADOW_TAPS - 1) * 0.5;
+            for (int i = 0; i < SHADOW_TAPS; i++)
+                for (int j = 0; j < SHADOW_TAPS; j++) {
                     float depth = texture(shadowMap, pc.xy + (vec2(i, j) - h) * texel).r;
                     lit += (pc.z - bias > depth) ? 0.0 : 1.0;
                 }
-            lit /= float(shadowTaps * shadowTaps);
+            lit /= float(SHADOW_TAPS * SHADOW_TAPS);
+        #endif
             // Fade the shadow out at the edge of the shadowed area instead of cutting it off.
             vec2 edge = min(pc.xy, 1.0 - pc.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
@@ -94,18 +156,28 @@ internal static class RaylibShaders
         void main() {
             vec4 tex = texture(texture0, fragTexCoord);
             vec4 base = tex * colDiffuse * fragColor;
-            float dist = length(viewPos - fragPosition);
             vec3 color;
             if (unlit > 0.5) {
                 color = base.rgb + emission;
             } else {
+        #if VERTEX_LIGHT
+                float ndl = fragSun.w;
+                float sh = sunShadow(ndl);
+                vec3 light = fragAmbient + fragSun.rgb * sh;
+        #else
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 l = -normalize(sunDir);
                 float ndl = max(dot(n, l), 0.0);
-                float sh = sunShadow(n, ndl);
+                float sh = sunShadow(ndl);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 light = ambient + sunColor * ndl * sh;
+        #endif
+        #if POINT_LIGHTS
+        #if VERTEX_LIGHT
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+        #endif
                 for (int i = 0; i < MAX_POINT_LIGHTS; i++) {
                     if (i >= pointCount) break;
                     vec3 d = pointPos[i] - fragPosition;
@@ -113,12 +185,19 @@ internal static class RaylibShaders
                     float att = clamp(1.0 - len / pointRange[i], 0.0, 1.0);
                     light += pointColor[i] * att * att * max(dot(n, d / max(len, 0.001)), 0.0);
                 }
+        #endif
+                color = base.rgb * light + emission;
+        #if SPECULAR && !VERTEX_LIGHT
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
-                color = base.rgb * light + sunColor * specular + emission;
+                color += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
+        #endif
             }
-            color = mix(color, fogColor.rgb, fogAmount(dist));
+        #if VERTEX_FOG
+            color = mix(color, fogColor.rgb, fragFog);
+        #else
+            color = mix(color, fogColor.rgb, fogAmount(length(viewPos - fragPosition)));
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
