@@ -167,6 +167,7 @@ public class AI_CS : Behaviour, IDrive_Orders
             ? thisTransform.Parent.GameObject.GetComponentsInChildren<Bullet_Generator_CS>()
             : [];
         holdHeadingAngle = Hold_Heading_Angle(thisTransform.Parent);
+        foreach (var g in bulletGeneratorScripts) g.Shell_Launched += Count_Shot;
 
         Create_NavMeshAgent();
 
@@ -324,6 +325,7 @@ public class AI_CS : Behaviour, IDrive_Orders
             Speed_Order = escapeDirection * 0.7f * Max_Speed_Rate;
             Turn_Order = escapeTurn;
         }
+        else Keep_Off_The_Target();
         Check_Progress(wantsAhead);
     }
 
@@ -563,6 +565,92 @@ public class AI_CS : Behaviour, IDrive_Orders
         }
     }
 
+    /// <summary>Shots at one target that left its hull's hit points as they were, after which the tank flanks.</summary>
+    public const int Fruitless_Shots_To_Flank = 4;
+    /// <summary>Longest a flank lasts, s; it ends sooner once the tank is there.</summary>
+    public const float Flank_Time = 30f;
+
+    int fruitlessShots;
+    float targetHullHP = float.NaN;
+    float flankTimer;
+    Vector3 flankPoint;
+
+    /// <summary>
+    /// Each shot looks at what the one before it did: a target whose hull keeps its hit points shrugs our shells off
+    /// its face, so after a few such shots the tank leaves its firing spot for the target's side.
+    /// </summary>
+    void Count_Shot(Bullet_Control_CS _)
+    {
+        if (IsDestroyed || setupFailed) return;
+        var damage = Alive(targetRootTransform) ? targetRootTransform!.GameObject.GetComponentInChildren<Damage_Control_Center_CS>() : null;
+        if (damage == null || (Settings_Script?.Breakthrough ?? false)) return;
+        float hp = damage.MainBody_HP;
+        if (!float.IsNaN(targetHullHP) && hp >= targetHullHP) fruitlessShots++;
+        else fruitlessShots = 0;
+        targetHullHP = hp;
+        if (fruitlessShots >= Fruitless_Shots_To_Flank && flankTimer <= 0f) Start_Flank();
+    }
+
+    /// <summary>A point off the target's nearer flank, at about the distance we fight from (20 … 60 m).</summary>
+    void Start_Flank()
+    {
+        var target = Target_Transform!;
+        var me = thisTransform!.Position;
+        var right = target.Right;
+        right.Y = 0f;
+        right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+        float side = Vector3.Dot(me - target.Position, right) >= 0f ? 1f : -1f;
+        float reach = Mathf.Clamp(targetDistance * 0.6f, 20f, 60f);
+        flankPoint = target.Position + right * (side * reach);
+        flankTimer = Flank_Time;
+        fruitlessShots = 0;
+        updateDestinationCount = updateDestinationPeriod + 1f;
+    }
+
+    /// <summary>True while a flank runs; it ends when the time is up or the tank has got there.</summary>
+    bool Flanking()
+    {
+        if (flankTimer <= 0f) return false;
+        flankTimer -= Time.DeltaTime;
+        var d = thisTransform!.Position - flankPoint;
+        if (flankTimer <= 0f || d.X * d.X + d.Z * d.Z < 8f * 8f)
+        {
+            flankTimer = 0f;
+            updateDestinationCount = updateDestinationPeriod + 1f;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Nearer than this to its target, m, a tank pulls away: its gun cannot be laid on a hull it almost touches.</summary>
+    public const float Point_Blank_Distance = 12f;
+    float pullAwayCount;
+    float pullAwayDirection;
+
+    /// <summary>
+    /// Two tanks that have driven up to each other stand nose to flank with their guns over each other's decks: the one
+    /// that sees its target that close backs (or drives) away from it for a couple of seconds, the way there is room.
+    /// </summary>
+    void Keep_Off_The_Target()
+    {
+        if (pullAwayCount > 0f)
+        {
+            pullAwayCount -= Time.DeltaTime;
+            Speed_Order = pullAwayDirection * 0.7f * Max_Speed_Rate;
+            Turn_Order = 0f;
+            return;
+        }
+        if (!Detect_Flag || !Alive(Target_Transform) || targetDistance >= Point_Blank_Distance) return;
+        var hull = thisTransform!.Parent ?? thisTransform;
+        float away = MathF.Abs(Calculate_2D_Angle(Target_Transform!.Position)) < 90f ? -1f : 1f;
+        if (Free_Distance(hull, away) < 3f) return;
+        pullAwayDirection = away;
+        pullAwayCount = 2.5f;
+    }
+
+    /// <summary>The tank is driving round to its target's side.</summary>
+    public bool Is_Flanking => flankTimer > 0f;
+
     /// <summary>
     /// Within this angle of the nose an approached target is fought without turning the hull: 60°, or less when a
     /// turret cannot traverse that far (an assault gun would otherwise sit facing past a target it can never lay on).
@@ -581,9 +669,10 @@ public class AI_CS : Behaviour, IDrive_Orders
     {
         var s = Settings_Script!;
         updateDestinationCount += Time.DeltaTime;
+        bool flanking = Flanking();
         if (updateDestinationCount > updateDestinationPeriod)
         {
-            Set_Agent_Destination(Target_Transform!.Position);
+            Set_Agent_Destination(flanking ? flankPoint : Target_Transform!.Position);
             updateDestinationCount = 0f;
         }
         if (Detect_Flag)
@@ -613,7 +702,7 @@ public class AI_CS : Behaviour, IDrive_Orders
         }
 
         bool endless = float.IsPositiveInfinity(s.Approach_Distance);
-        if (targetDistance < s.Approach_Distance && (endless || GunsCanAim))
+        if (!flanking && targetDistance < s.Approach_Distance && (endless || GunsCanAim))
         {
             hasApproached = true;
             drivingTargetDistance = 0f;
@@ -788,6 +877,9 @@ public class AI_CS : Behaviour, IDrive_Orders
         searchingCount = 0f;
         Target_Transform = null;
         targetRootTransform = null;
+        fruitlessShots = 0;
+        targetHullHP = float.NaN;
+        flankTimer = 0f;
         Detect_Flag = false;
         OpenFire_Flag = false;
         hasApproached = false;

@@ -61,4 +61,36 @@ public class AiFireTests
         float off = MathF.Abs(Mathf.SignedAngle(new Vector3(nose.X, 0f, nose.Z), new Vector3(toTarget.X, 0f, toTarget.Z), Vector3.UnitY));
         Assert.True(off < 20f, $"the hull still faces {off:0}° past the target");
     }
+    [Fact]
+    public void A_tank_whose_shells_do_not_hurt_the_targets_front_drives_round_to_its_side_and_hurts_it()
+    {
+        using var f = new BattleFixture(size: 400f);
+        // The assault gun's face turns the light tank's shells; its flank does not. It stands still and does not shoot.
+        var target = f.Spawn("Enemy_Assault", 200f, 260f, 180f, 1, ai: false);
+        var hull = target.Hull.GetComponent<Damage_Control_Center_CS>()!;
+        foreach (var g in target.Top.GetComponentsInChildren<Bullet_Generator_CS>()) g.Enabled = false;
+        var shooter = f.Spawn("Player2", 200f, 140f, 0f, 0);
+        float start = 0f;
+        bool flanked = false;
+        f.Run(1f, () => start = hull.MainBody_HP);
+        f.Run(120f, () => flanked |= shooter.AI!.Is_Flanking);
+        Assert.True(flanked, "the shooter never left its spot in front of the target");
+        Assert.True(hull.MainBody_HP < start, "the target's hull was never hurt");
+    }
+    [Fact]
+    public void A_tank_that_has_run_up_against_its_target_pulls_away_and_fires()
+    {
+        using var f = new BattleFixture(size: 400f);
+        // Nose to flank, 5 m apart: the gun reaches over the target's deck.
+        var target = f.Spawn("Enemy_Medium", 150f, 105f, 90f, 1, ai: false);
+        target.Hull.GetComponent<Damage_Control_Center_CS>()!.MainBody_HP = 1e7f;
+        var shooter = f.Spawn("Player1", 150f, 100f, 0f, 0);
+        var gun = shooter.Top.GetComponentInChildren<Bullet_Generator_CS>()!;
+        int shots = 0;
+        gun.Shell_Launched += _ => shots++;
+        float farthest = 0f;
+        f.Run(25f, () => farthest = MathF.Max(farthest, Vector3.Distance(shooter.Position, target.Position)));
+        Assert.True(farthest > AI_CS.Point_Blank_Distance, $"the shooter stayed within {farthest:0.0} m");
+        Assert.True(shots > 0, "no shot at the target it had run up against");
+    }
 }
