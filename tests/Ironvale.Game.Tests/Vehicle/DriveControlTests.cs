@@ -6,7 +6,7 @@ using Quorvane.VRD;
 
 namespace Ironvale.Game.Tests.Vehicle;
 
-/// <summary>The drive control and its input handlers on a bare hull: the logic of Part 2.1 without the physics.</summary>
+/// <summary>The drive control and its input handlers on a bare hull: the drive logic without the physics.</summary>
 public class DriveControlTests
 {
     sealed class Indicator : ISpeed_Indicator
