@@ -30,6 +30,17 @@ public sealed class TestWorld : IDisposable
         for (int i = 0; i < n; i++) World.Frame(dt);
     }
 
+    /// <summary>Runs <paramref name="seconds"/> of 0.02 s frames, calling <paramref name="everyFrame"/> after each.</summary>
+    public void Run(float seconds, Action? everyFrame = null)
+    {
+        int frames = (int)MathF.Round(seconds / 0.02f);
+        for (int i = 0; i < frames; i++)
+        {
+            World.Frame(0.02f);
+            everyFrame?.Invoke();
+        }
+    }
+
     /// <summary>Holds the key for one frame, then releases it on the next.</summary>
     public void Tap(int code)
     {

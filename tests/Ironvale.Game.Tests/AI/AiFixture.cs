@@ -139,15 +139,7 @@ public sealed class AiFixture : IDisposable
         w.AddComponent<BoxCollider>().Size = new Vector3(sizeX, 4f, sizeZ);
     }
 
-    public void Run(float seconds, Action? everyFrame = null)
-    {
-        int frames = (int)MathF.Round(seconds / 0.02f);
-        for (int i = 0; i < frames; i++)
-        {
-            World.Frame(0.02f);
-            everyFrame?.Invoke();
-        }
-    }
+    public void Run(float seconds, Action? everyFrame = null) => Test.Run(seconds, everyFrame);
 
     public void Dispose()
     {

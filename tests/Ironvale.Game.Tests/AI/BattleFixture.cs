@@ -74,15 +74,7 @@ public sealed class BattleFixture : IDisposable
         return pack;
     }
 
-    public void Run(float seconds, Action? everyFrame = null)
-    {
-        int frames = (int)MathF.Round(seconds / 0.02f);
-        for (int i = 0; i < frames; i++)
-        {
-            World.Frame(0.02f);
-            everyFrame?.Invoke();
-        }
-    }
+    public void Run(float seconds, Action? everyFrame = null) => _test.Run(seconds, everyFrame);
 
     public void Dispose()
     {
