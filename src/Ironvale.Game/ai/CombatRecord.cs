@@ -53,8 +53,8 @@ public sealed class CombatRecord : WorldSystem
 
     sealed class Flight
     {
-        public required Bullet_Control_CS Shell;
-        public required TankRecord Shooter;
+        public Bullet_Control_CS Shell = null!;
+        public TankRecord Shooter = null!;
         /// <summary>Where the shell was, and how fast it went, after the last step it was still flying.</summary>
         public Vector3 LastPosition, LastVelocity;
     }
@@ -63,6 +63,8 @@ public sealed class CombatRecord : WorldSystem
     readonly Dictionary<ID_Settings_CS, TankRecord> _byId = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Transform, TankRecord> _byRoot = new(ReferenceEqualityComparer.Instance);
     readonly List<Flight> _flights = new();
+    readonly Stack<Flight> _spareFlights = new();
+    readonly List<Bullet_Generator_CS> _gunScratch = new();
     readonly List<RaycastHit> _hits = new();
     readonly Dictionary<Bullet_Generator_CS, Action<Bullet_Control_CS>> _handlers = new(ReferenceEqualityComparer.Instance);
     float _rescanIn;
@@ -120,8 +122,11 @@ public sealed class CombatRecord : WorldSystem
         var stats = World.GetSystem<BattleStats>();
         if (stats != null)
         {
-            foreach (var id in stats.Tanks)
+            // By index: a foreach over the read-only list would box its enumerator every step.
+            var tanks = stats.Tanks;
+            for (int i = 0; i < tanks.Count; i++)
             {
+                var id = tanks[i];
                 if (_byId.ContainsKey(id) || id.IsDestroyed) continue;
                 var r = new TankRecord { Identity = id, Root = id.Transform.Root };
                 _byId[id] = r;
@@ -145,7 +150,8 @@ public sealed class CombatRecord : WorldSystem
         t.Drive = top.GetComponentInChildren<Drive_Control_CS>();
         t.Hull = BattleStats.HullOf(t.Identity);
         t.Guns.RemoveAll(g => g.IsDestroyed);
-        foreach (var g in top.GetComponentsInChildren<Bullet_Generator_CS>())
+        top.GetComponentsInChildren(_gunScratch);
+        foreach (var g in _gunScratch)
         {
             if (_handlers.ContainsKey(g)) continue;
             var shooter = t;
@@ -154,6 +160,7 @@ public sealed class CombatRecord : WorldSystem
             g.Shell_Launched += h;
             t.Guns.Add(g);
         }
+        _gunScratch.Clear();
         // Forget handlers of guns that are gone (their tank was rebuilt).
         if (_handlers.Count > 4 * _tanks.Count + 16)
             foreach (var dead in _handlers.Keys.Where(g => g.IsDestroyed).ToList()) _handlers.Remove(dead);
@@ -162,7 +169,13 @@ public sealed class CombatRecord : WorldSystem
     void Launched(TankRecord shooter, Bullet_Control_CS shell)
     {
         shooter.Shots++;
-        _flights.Add(new Flight { Shell = shell, Shooter = shooter, LastPosition = shell.Transform.Position, LastVelocity = shell.Velocity });
+        // Flights are reused: a battle fires hundreds of shells and the record should cost it nothing.
+        var f = _spareFlights.Count > 0 ? _spareFlights.Pop() : new Flight();
+        f.Shell = shell;
+        f.Shooter = shooter;
+        f.LastPosition = shell.Transform.Position;
+        f.LastVelocity = shell.Velocity;
+        _flights.Add(f);
     }
 
     void Resolve_Shells()
@@ -180,30 +193,44 @@ public sealed class CombatRecord : WorldSystem
                 continue;
             }
             _flights.RemoveAt(i);
-            // A shell that ran out of life in the air struck nothing.
-            if (shell.isLiving) continue;
-            // It struck something during this step, somewhere along the stretch it flew: trace that stretch again.
-            var struckAt = f.LastPosition;
-            var struck = Struck(f, dt, ref struckAt);
-            if (struck != null)
-            {
-                if (struck != f.Shooter)
-                {
-                    // Alive until this step (its death, if this shell caused it, is noted after the shells).
-                    if (struck.Died_At == null && Opposed(f.Shooter, struck)) f.Shooter.Hits++;
-                    struck.LastHitBy = f.Shooter;
-                    struck.LastHitAt = now;
-                }
-                continue;
-            }
-            foreach (var t in _tanks)
-            {
-                if (t == f.Shooter || !IsAlive(t) || t.Hull == null || t.Hull.IsDestroyed) continue;
-                if (Vector3.Distance(t.Hull.Position, struckAt) > Near_Miss_Radius) continue;
-                t.LastNearBy = f.Shooter;
-                t.LastNearAt = now;
-            }
+            Settle(f, now, dt);
+            Release(f);
         }
+    }
+
+    /// <summary>A flight that ended this step: who it struck, or whom it burst near.</summary>
+    void Settle(Flight f, float now, float dt)
+    {
+        // A shell that ran out of life in the air struck nothing.
+        if (f.Shell.isLiving) return;
+        // It struck something during this step, somewhere along the stretch it flew: trace that stretch again.
+        var struckAt = f.LastPosition;
+        var struck = Struck(f, dt, ref struckAt);
+        if (struck != null)
+        {
+            if (struck != f.Shooter)
+            {
+                // Alive until this step (its death, if this shell caused it, is noted after the shells).
+                if (struck.Died_At == null && Opposed(f.Shooter, struck)) f.Shooter.Hits++;
+                struck.LastHitBy = f.Shooter;
+                struck.LastHitAt = now;
+            }
+            return;
+        }
+        foreach (var t in _tanks)
+        {
+            if (t == f.Shooter || !IsAlive(t) || t.Hull == null || t.Hull.IsDestroyed) continue;
+            if (Vector3.Distance(t.Hull.Position, struckAt) > Near_Miss_Radius) continue;
+            t.LastNearBy = f.Shooter;
+            t.LastNearAt = now;
+        }
+    }
+
+    void Release(Flight f)
+    {
+        f.Shell = null!;
+        f.Shooter = null!;
+        _spareFlights.Push(f);
     }
 
     /// <summary>The tank the shell's last stretch of flight ran into, or null for the ground and everything else.</summary>

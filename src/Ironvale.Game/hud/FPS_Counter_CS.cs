@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ironvale.Engine;
 using Ironvale.Engine.UI;
 
@@ -15,6 +14,8 @@ public class FPS_Counter_CS : Behaviour
     [NonSerialized] public float previousTime;
     [NonSerialized] public float deltaTime;
 
+    NumberLabels? labels;
+
     protected override void Start() => thisText ??= GetComponent<Text>();
 
     protected override void Update()
@@ -23,7 +24,7 @@ public class FPS_Counter_CS : Behaviour
         float now = Time.RealtimeSinceStartup;
         deltaTime = now - previousTime;
         if (deltaTime < 0.5f) return;
-        if (thisText != null) thisText.Content = string.Format(CultureInfo.InvariantCulture, textFormat, (int)(ignoredFrames / deltaTime));
+        if (thisText != null) thisText.Content = (labels ??= new NumberLabels(textFormat, 0, 2000)).For((int)(ignoredFrames / deltaTime));
         ignoredFrames = 0;
         previousTime = now;
     }

@@ -32,6 +32,8 @@ public class UI_AIState_Control_CS : Behaviour
 
     // Last values written, so an unchanged state does not build a new string every frame.
     string? shownState;
+    readonly Dictionary<(string, int), string> shownTexts = new();
+    string? textsFormat;
     int shownCount = int.MinValue;
 
     protected override void Start()
@@ -85,6 +87,10 @@ public class UI_AIState_Control_CS : Behaviour
         if (ReferenceEquals(state, shownState) && count == shownCount) return;
         shownState = state;
         shownCount = count;
-        thisText.Content = string.Format(CultureInfo.InvariantCulture, textFormat, state, count >= 0 ? count.ToString(CultureInfo.InvariantCulture) : "");
+        // Each state and count is spelt once: the lost countdown ticks every second for every tank.
+        if (!ReferenceEquals(textsFormat, textFormat)) { shownTexts.Clear(); textsFormat = textFormat; }
+        if (!shownTexts.TryGetValue((state, count), out var text))
+            shownTexts[(state, count)] = text = string.Format(CultureInfo.InvariantCulture, textFormat, state, count >= 0 ? count.ToString(CultureInfo.InvariantCulture) : "");
+        thisText.Content = text;
     }
 }

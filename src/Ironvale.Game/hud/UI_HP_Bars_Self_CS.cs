@@ -1,4 +1,3 @@
-using System.Collections;
 using Ironvale.Engine;
 using Ironvale.Engine.UI;
 
@@ -25,9 +24,10 @@ public class UI_HP_Bars_Self_CS : Behaviour
     /// <summary>Bar whose running flash is to end (1 hull, 2 turret, 3 left track, 4 right track).</summary>
     [NonSerialized] public int flashCancelID;
 
-    // One generation per bar: a flash ends when a newer one on the same bar has started, so two bars changing
-    // in the same frame never cancel each other.
-    readonly int[] flashGeneration = new int[5];
+    // One flash per bar, advanced every frame (a timer, not a routine: a bar that changes every frame would
+    // start one each frame). A new flash on a bar restarts it; two bars changing in the same frame run side by side.
+    readonly float[] flashCount = [-1f, -1f, -1f, -1f, -1f];
+    readonly Image[][] flashImages = [[], [], [], [], []];
     bool initialized;
 
     protected override void Awake() => Instance = this;
@@ -66,6 +66,7 @@ public class UI_HP_Bars_Self_CS : Behaviour
     protected override void LateUpdate()
     {
         if (!initialized) return;
+        Advance_Flashes();
         if (!Alive(damageScript))
         {
             Enable_Canvas(false);
@@ -104,23 +105,31 @@ public class UI_HP_Bars_Self_CS : Behaviour
     void Start_Flash(int bar, Image[] images)
     {
         flashCancelID = bar;
-        StartCoroutine(Flash(images, bar, ++flashGeneration[bar]));
+        flashImages[bar] = images;
+        flashCount[bar] = 0f;
+        Flash_Step(bar);
     }
 
-    IEnumerator Flash(Image[] images, int bar, int generation)
+    void Advance_Flashes()
     {
-        float count = 0f;
-        while (count < Flash_Time)
+        for (int bar = 1; bar < flashCount.Length; bar++)
+            if (flashCount[bar] >= 0f) Flash_Step(bar);
+    }
+
+    void Flash_Step(int bar)
+    {
+        float count = flashCount[bar];
+        var images = flashImages[bar];
+        if (count < Flash_Time)
         {
-            if (flashGeneration[bar] != generation) yield break;
             var c = initialColor;
             c.A = Mathf.Lerp(1f, initialColor.A, count / Flash_Time);
             foreach (var image in images) image.Color = c;
-            count += Time.DeltaTime;
-            yield return null;
+            flashCount[bar] = count + Time.DeltaTime;
+            return;
         }
-        if (flashGeneration[bar] != generation) yield break;
         foreach (var image in images) image.Color = initialColor;
+        flashCount[bar] = -1f;
     }
 }
 

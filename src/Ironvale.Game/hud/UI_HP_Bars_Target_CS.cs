@@ -38,7 +38,10 @@ public class UI_HP_Bars_Target_CS : Behaviour
     [NonSerialized] public Damage_Control_Center_CS? targetDamageScript;
     [NonSerialized] public bool cancelDisableTimer;
 
-    readonly int[] flashGeneration = new int[5];
+    // One flash per bar, advanced every frame (a timer, not a routine: a bar that changes every frame would
+    // start one each frame). A new flash on a bar restarts it.
+    readonly float[] flashCount = [-1f, -1f, -1f, -1f, -1f];
+    readonly Image[][] flashImages = [[], [], [], [], []];
     Coroutine? disableTimer;
     bool initialized;
 
@@ -79,6 +82,7 @@ public class UI_HP_Bars_Target_CS : Behaviour
     protected override void LateUpdate()
     {
         if (!initialized) return;
+        Advance_Flashes();
         var aim = aimingScript;
         if (!Alive(aim) || !aim!.Is_Selected)
         {
@@ -185,22 +189,24 @@ public class UI_HP_Bars_Target_CS : Behaviour
     void Start_Flash(int bar, Image[] images)
     {
         flashCancelID = bar;
-        StartCoroutine(Flash(images, bar, ++flashGeneration[bar]));
+        flashImages[bar] = images;
+        flashCount[bar] = 0f;
+        Flash_Step(bar);
     }
 
-    IEnumerator Flash(Image[] images, int bar, int generation)
+    void Advance_Flashes()
     {
-        float count = 0f;
-        while (count < Flash_Time)
-        {
-            if (flashGeneration[bar] != generation) yield break;
-            float a = Mathf.Lerp(1f, Normal_Alpha, count / Flash_Time);
-            foreach (var image in images) { var c = image.Color; c.A = a; image.Color = c; }
-            count += Time.DeltaTime;
-            yield return null;
-        }
-        if (flashGeneration[bar] != generation) yield break;
-        foreach (var image in images) { var c = image.Color; c.A = Normal_Alpha; image.Color = c; }
+        for (int bar = 1; bar < flashCount.Length; bar++)
+            if (flashCount[bar] >= 0f) Flash_Step(bar);
+    }
+
+    void Flash_Step(int bar)
+    {
+        float count = flashCount[bar];
+        var images = flashImages[bar];
+        float a = count < Flash_Time ? Mathf.Lerp(1f, Normal_Alpha, count / Flash_Time) : Normal_Alpha;
+        foreach (var image in images) { var c = image.Color; c.A = a; image.Color = c; }
+        flashCount[bar] = count < Flash_Time ? count + Time.DeltaTime : -1f;
     }
 
     public void Enable_Canvas()

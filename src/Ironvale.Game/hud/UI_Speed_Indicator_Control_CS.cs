@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ironvale.Engine;
 using Ironvale.Engine.Audio;
 using Ironvale.Engine.UI;
@@ -78,11 +77,14 @@ public class UI_Speed_Indicator_Control_CS : Behaviour, ISpeed_Indicator
         Show((int)(driveScript!.Current_Velocity * 3.6f));
     }
 
+    NumberLabels? speedLabels;
+
     // Formats only when the number changes, so a steady speed costs nothing per frame.
     void Show(int kmh)
     {
         if (Speed_Text == null || kmh == shownSpeed) return;
         shownSpeed = kmh;
-        Speed_Text.Content = string.Format(CultureInfo.InvariantCulture, textFormat, kmh);
+        speedLabels ??= new NumberLabels(textFormat, -200, 400);
+        Speed_Text.Content = speedLabels.For(kmh);
     }
 }
