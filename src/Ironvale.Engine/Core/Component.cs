@@ -58,6 +58,8 @@ public abstract class Component
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         World.Instantiate(original, position, rotation, parent);
     public GameObject Instantiate(GameObject original, Transform parent) => World.Instantiate(original, parent);
+    public GameObject InstantiatePooled(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        World.InstantiatePooled(template, position, rotation, parent);
 
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";
 
@@ -92,6 +94,9 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    /// <summary>Sets the flag without OnEnable/OnDisable (a pooled copy taking its template's state while out of the scene).</summary>
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
     public bool IsActiveAndEnabled => _enabled && RawGameObject != null && GameObject.ActiveInHierarchy && !IsDestroyed;
 
     /// <summary>Created: every component of a new scene or copy gets this before any of them starts.</summary>

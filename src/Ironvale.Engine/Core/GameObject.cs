@@ -28,6 +28,13 @@ public sealed class GameObject
 
     /// <summary>Position among the scene's root objects; root ordering is creation order.</summary>
     internal long RootOrder;
+
+    /// <summary>The template a pooled copy came from (see <see cref="GameWorld.InstantiatePooled"/>); null for other objects.</summary>
+    internal GameObject? PoolTemplate;
+    /// <summary>Waiting in its pool, outside the scene.</summary>
+    internal bool InPool;
+    /// <summary>Bumped each time a pooled copy goes back to its pool: requests made in an earlier life do not reach the next.</summary>
+    internal uint Life;
     internal int RootSiblingIndex => World.RootSiblingIndexOf(this);
 
     /// <summary>Layer 0 … 31, used by the physics layer matrix and query masks.</summary>
@@ -126,9 +133,14 @@ public sealed class GameObject
         c.Attach(this);
         _components.Add(c);
         World.OnComponentAdded(c);
+        World.OnComponentsChanged(this);
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        World.OnComponentsChanged(this);
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -10,7 +10,7 @@ namespace Ironvale.Engine;
 /// The running game: objects, the lifecycle phases, the clock, routines, destruction, scenes and the
 /// subsystems. One per run (tests make their own). Everything happens on the thread that calls <see cref="Frame"/>.
 /// </summary>
-public sealed class GameWorld : IDisposable
+public sealed partial class GameWorld : IDisposable
 {
     readonly List<GameObject> _roots = new();
     readonly List<GameObject> _persistentRoots = new();
@@ -25,7 +25,8 @@ public sealed class GameWorld : IDisposable
     readonly List<Behaviour> _pendingAwake = new();
     readonly List<GameObject> _destroyObjects = new();
     readonly List<Component> _destroyComponents = new();
-    readonly List<(double at, GameObject? obj, Component? comp)> _delayedDestroys = new();
+    // The object's life at the request: a pooled object back in use is not the one the request meant.
+    readonly List<(double at, GameObject? obj, Component? comp, uint life)> _delayedDestroys = new();
     readonly List<Behaviour> _startScratch = new();
 
     int _creationDepth;
@@ -172,6 +173,11 @@ public sealed class GameWorld : IDisposable
     }
 
     internal void OnLayerChanged(GameObject go) => LayerChanged?.Invoke(go);
+
+    internal void OnComponentsChanged(GameObject go) => ComponentsChanged?.Invoke(go);
+
+    /// <summary>Raised when a component is added to or removed from a live object (the render system tracks who hears visibility).</summary>
+    internal event Action<GameObject>? ComponentsChanged;
 
     /// <summary>Raised when an object's layer changes (the physics layer refreshes its filter data).</summary>
     public event Action<GameObject>? LayerChanged;
@@ -494,7 +500,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Removes the object and its subtree at the end of this frame.</summary>
     public void Destroy(GameObject obj)
     {
-        if (obj.IsDestroyRequested || obj.IsDestroyed) return;
+        if (obj.IsDestroyRequested || obj.IsDestroyed || obj.InPool) return;
         MarkRequested(obj);
         _destroyObjects.Add(obj);
     }
@@ -510,7 +516,7 @@ public sealed class GameWorld : IDisposable
     public void Destroy(GameObject obj, float delaySeconds)
     {
         if (delaySeconds <= 0f) { Destroy(obj); return; }
-        _delayedDestroys.Add((_frameTime + delaySeconds, obj, null));
+        _delayedDestroys.Add((_frameTime + delaySeconds, obj, null, obj.Life));
     }
 
     public void Destroy(Component c)
@@ -524,7 +530,7 @@ public sealed class GameWorld : IDisposable
     public void Destroy(Component c, float delaySeconds)
     {
         if (delaySeconds <= 0f) { Destroy(c); return; }
-        _delayedDestroys.Add((_frameTime + delaySeconds, null, c));
+        _delayedDestroys.Add((_frameTime + delaySeconds, null, c, c.RawGameObject?.Life ?? 0));
     }
 
     /// <summary>Removes an object right now. Only for tests, shutdown and scene unloading.</summary>
@@ -539,10 +545,10 @@ public sealed class GameWorld : IDisposable
     {
         for (int i = 0; i < _delayedDestroys.Count; i++)
         {
-            var (at, obj, comp) = _delayedDestroys[i];
+            var (at, obj, comp, life) = _delayedDestroys[i];
             if (at > _frameTime) continue;
-            if (obj != null) Destroy(obj);
-            if (comp != null) Destroy(comp);
+            if (obj != null && obj.Life == life) Destroy(obj);
+            if (comp != null && comp.RawGameObject?.Life == life) Destroy(comp);
             _delayedDestroys.RemoveAt(i--);
         }
         // OnDestroy handlers may destroy more; keep going until the queues are empty.
@@ -550,7 +556,8 @@ public sealed class GameWorld : IDisposable
         {
             for (int i = 0; i < _destroyComponents.Count; i++) TearDownComponent(_destroyComponents[i]);
             _destroyComponents.Clear();
-            for (int i = 0; i < _destroyObjects.Count; i++) TearDown(_destroyObjects[i]);
+            for (int i = 0; i < _destroyObjects.Count; i++)
+                if (!TryReturnToPool(_destroyObjects[i])) TearDown(_destroyObjects[i]);
             _destroyObjects.Clear();
         }
     }
@@ -742,6 +749,7 @@ public sealed class GameWorld : IDisposable
     {
         foreach (var go in _roots.ToArray()) DestroyImmediate(go);
         _delayedDestroys.RemoveAll(d => (d.obj?.IsDestroyed ?? false) || (d.comp?.IsDestroyed ?? false));
+        ClearPools();
         CompactLists();
     }
 
@@ -749,6 +757,7 @@ public sealed class GameWorld : IDisposable
     {
         foreach (var go in _roots.ToArray()) DestroyImmediate(go);
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
+        ClearPools();
         foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown(), FramePhase.EndOfFrame);
         Log.Dispose();
     }

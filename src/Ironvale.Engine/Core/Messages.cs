@@ -29,6 +29,18 @@ internal static class Messages
         BroadcastRecursive(go, name, arg, hasArg);
     }
 
+    /// <summary>Whether a message of <paramref name="name"/> without an argument would reach any component of <paramref name="go"/>.</summary>
+    public static bool HasReceiver(GameObject go, string name)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsDestroyed && GetInvokers<bool>(c.GetType(), name, false).Length > 0) return true;
+        }
+        return false;
+    }
+
     static void BroadcastRecursive<TArg>(GameObject go, string name, TArg arg, bool hasArg)
     {
         DeliverToObject(go, name, arg, hasArg);

@@ -15,7 +15,9 @@ public interface IRenderPoseSource
 /// <summary>
 /// Keeps track of cameras, renderers, lights and particle systems; after every frame's late updates it
 /// advances the particles and works out which renderers some enabled camera sees, sending
-/// "OnBecameVisible" and "OnBecameInvisible" on changes. The backends draw from its lists.
+/// "OnBecameVisible" and "OnBecameInvisible" on changes. Only renderers whose object has a receiver of those
+/// messages are followed every frame (a battle has thousands of renderers and a handful of listeners); the
+/// others answer <see cref="Renderer.IsVisible"/> when asked. The backends draw from its lists.
 /// </summary>
 public sealed class RenderSystem : WorldSystem
 {
@@ -25,6 +27,9 @@ public sealed class RenderSystem : WorldSystem
     readonly List<ParticleSystem> _particles = new();
     readonly List<Camera> _activeCameras = new();
     readonly List<ViewFrustum> _frusta = new();
+    readonly List<int> _frustumMasks = new();
+    readonly List<Renderer> _watched = new();
+    bool _listening;
     readonly Dictionary<Transform, Matrix4x4> _corrections = new();
     int _particleSeed;
 
@@ -41,8 +46,62 @@ public sealed class RenderSystem : WorldSystem
 
     internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Unregister(Camera c) => _cameras.Remove(c);
-    internal void Register(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
-    internal void Unregister(Renderer r) => _renderers.Remove(r);
+    internal void Register(Renderer r)
+    {
+        if (_renderers.Contains(r)) return;
+        _renderers.Add(r);
+        if (!_listening)
+        {
+            World.ComponentsChanged += OnComponentsChanged;
+            _listening = true;
+        }
+        RefreshWatch(r);
+    }
+
+    internal void Unregister(Renderer r)
+    {
+        _renderers.Remove(r);
+        if (r.WatchedForVisibility) _watched.Remove(r);
+        r.WatchedForVisibility = false;
+    }
+
+    const string BecameVisible = "OnBecameVisible", BecameInvisible = "OnBecameInvisible";
+
+    void OnComponentsChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Renderer r && r.Registered && !r.IsDestroyed) RefreshWatch(r);
+    }
+
+    void RefreshWatch(Renderer r)
+    {
+        var go = r.GameObject;
+        bool listens = Messages.HasReceiver(go, BecameVisible) || Messages.HasReceiver(go, BecameInvisible);
+        if (listens == r.WatchedForVisibility) return;
+        if (listens)
+        {
+            // Takes up where the answer on asking left off, so a new listener hears only real changes.
+            r.VisibleState = SeenByLastCameras(r);
+            _watched.Add(r);
+        }
+        else _watched.Remove(r);
+        r.WatchedForVisibility = listens;
+    }
+
+    /// <summary>Whether an enabled camera of the last frame's end sees <paramref name="r"/> as it is now.</summary>
+    internal bool SeenByLastCameras(Renderer r)
+    {
+        if (!r.IsActive || _frusta.Count == 0) return false;
+        var b = r.Bounds;
+        int layerBit = 1 << r.GameObject.Layer;
+        for (int k = 0; k < _frusta.Count; k++)
+        {
+            if ((_frustumMasks[k] & layerBit) == 0) continue;
+            if (_frusta[k].Intersects(b)) return true;
+        }
+        return false;
+    }
     internal void Register(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Unregister(Light l) => _lights.Remove(l);
     internal void Register(ParticleSystem p) { if (!_particles.Contains(p)) _particles.Add(p); }
@@ -91,28 +150,23 @@ public sealed class RenderSystem : WorldSystem
     {
         GetActiveCameras(_activeCameras);
         _frusta.Clear();
+        _frustumMasks.Clear();
         float scale = World.Quality().DrawDistanceScale;
-        foreach (var c in _activeCameras) _frusta.Add(c.GetFrustum(c.FarClipPlane * scale));
-        // Messages may add or remove renderers; walk a snapshot by index and re-check.
-        for (int i = 0; i < _renderers.Count; i++)
+        foreach (var c in _activeCameras)
         {
-            var r = _renderers[i];
+            _frusta.Add(c.GetFrustum(c.FarClipPlane * scale));
+            _frustumMasks.Add(c.CullingMask);
+        }
+        // Messages may add or remove renderers and listeners; walk by index and re-check.
+        for (int i = 0; i < _watched.Count; i++)
+        {
+            var r = _watched[i];
             if (r.IsDestroyed) continue;
-            bool visible = false;
-            if (r.IsActive)
-            {
-                var b = r.Bounds;
-                int layerBit = 1 << r.GameObject.Layer;
-                for (int k = 0; k < _frusta.Count; k++)
-                {
-                    if ((_activeCameras[k].CullingMask & layerBit) == 0) continue;
-                    if (_frusta[k].Intersects(b)) { visible = true; break; }
-                }
-            }
+            bool visible = SeenByLastCameras(r);
             if (visible == r.VisibleState) continue;
             r.VisibleState = visible;
             if (!r.GameObject.ActiveInHierarchy) continue;
-            r.GameObject.SendMessage(visible ? "OnBecameVisible" : "OnBecameInvisible");
+            r.GameObject.SendMessage(visible ? BecameVisible : BecameInvisible);
         }
     }
 

@@ -14,6 +14,8 @@ public abstract class Renderer : Component
     [SerializeField] Material[] _materials = [];
 
     internal bool VisibleState;
+    /// <summary>Its object has a receiver of the visibility messages, so the render system follows it every frame.</summary>
+    internal bool WatchedForVisibility;
 
     /// <summary>A disabled renderer is not drawn and counts as invisible.</summary>
     public bool Enabled
@@ -25,8 +27,12 @@ public abstract class Renderer : Component
     public bool CastShadows { get => _castShadows; set => _castShadows = value; }
     public bool ReceiveShadows { get => _receiveShadows; set => _receiveShadows = value; }
 
-    /// <summary>Seen by at least one enabled camera at the end of the last frame.</summary>
-    public bool IsVisible => VisibleState;
+    /// <summary>
+    /// Seen by at least one enabled camera at the end of the last frame. Renderers whose object hears the
+    /// visibility messages are followed every frame; for the rest the answer is worked out when asked, from the
+    /// cameras at the end of the last frame and the renderer as it is.
+    /// </summary>
+    public bool IsVisible => WatchedForVisibility || IsDestroyed || RawGameObject == null ? VisibleState : RenderSystem.Of(World).SeenByLastCameras(this);
 
     /// <summary>Enabled and on an active object.</summary>
     public bool IsActive => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
@@ -85,13 +91,26 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? Mesh => Filter?.Mesh;
 
+    // The world box is kept until the transform moves or the mesh or its box changes: most parts of a scene stand
+    // still between frames, and culling asks for every renderer's box every frame.
+    Mesh? _boundsMesh;
+    Bounds _boundsLocal, _boundsWorld;
+    uint _boundsVersion;
+
     public override Bounds Bounds
     {
         get
         {
             var m = Mesh;
-            if (m == null) return new Bounds(Transform.Position, Vector3.Zero);
-            return m.Bounds.Transformed(Transform.LocalToWorldMatrix);
+            var t = Transform;
+            if (m == null) return new Bounds(t.Position, Vector3.Zero);
+            var local = m.Bounds;
+            if (ReferenceEquals(m, _boundsMesh) && t.Version == _boundsVersion && local == _boundsLocal) return _boundsWorld;
+            _boundsWorld = local.Transformed(t.LocalToWorldMatrix);
+            _boundsMesh = m;
+            _boundsLocal = local;
+            _boundsVersion = t.Version;
+            return _boundsWorld;
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Ironvale.Engine;
 using Ironvale.Engine.Audio;
 using Ironvale.Engine.Rendering;
@@ -26,11 +25,18 @@ public class Particle_Control_CS : Behaviour
     /// <summary>Seconds the sound was held back for distance (for the tests and the log).</summary>
     public float Sound_Delay { get; private set; }
 
+    // Game seconds at which the flash goes out (a timer, not a routine: effects come and go with every shot).
+    float flashEnd = float.NegativeInfinity;
+
     protected override void Start()
     {
         This_ParticleSystem ??= GetComponent<ParticleSystem>();
         thisLight = GetComponent<Light>();
-        if (thisLight != null) StartCoroutine(Flash());
+        if (thisLight != null)
+        {
+            thisLight.Enabled = true;
+            flashEnd = Time.Time + Flash_Seconds;
+        }
         audioSource = GetComponent<AudioSource>();
         if (audioSource == null) return;
         audioSource.PlayOnAwake = false;
@@ -45,15 +51,9 @@ public class Particle_Control_CS : Behaviour
         audioSource.PlayDelayed(Sound_Delay);
     }
 
-    IEnumerator Flash()
-    {
-        thisLight!.Enabled = true;
-        yield return new WaitForSeconds(Flash_Seconds);
-        thisLight.Enabled = false;
-    }
-
     protected override void Update()
     {
+        if (thisLight != null && thisLight.Enabled && Time.Time >= flashEnd && !thisLight.IsDestroyed) thisLight.Enabled = false;
         bool particlesDone = This_ParticleSystem == null || This_ParticleSystem.IsDestroyed || This_ParticleSystem.IsStopped;
         bool soundDone = audioSource == null || audioSource.IsDestroyed || !audioSource.IsPlaying;
         if (particlesDone && soundDone) Destroy(GameObject);

@@ -41,6 +41,7 @@ public class Bullet_Control_CS : Behaviour
     bool _flying;
     Collider[] _colliders = [];
     readonly List<Collider> _overlaps = new();
+    readonly List<MeshRenderer> _renderers = new();
 
     /// <summary>Speed after an inert bounce, at most, m/s: the shell is spent and should not fling things about.</summary>
     const float Max_Bounce_Speed = 40f;
@@ -169,11 +170,11 @@ public class Bullet_Control_CS : Behaviour
                 Destroy(GameObject);
                 return;
             }
-            if (Ricochet_Object != null) Instantiate(Ricochet_Object, Transform.Position, Quaternion.Identity, struck.Transform);
+            if (Ricochet_Object != null) InstantiatePooled(Ricochet_Object, Transform.Position, Quaternion.Identity, struck.Transform);
         }
         else if (Impact_Object != null)
         {
-            Instantiate(Impact_Object, Transform.Position, Quaternion.Identity);
+            InstantiatePooled(Impact_Object, Transform.Position, Quaternion.Identity);
         }
         Become_Inert(shellVelocity, normal, point);
     }
@@ -199,15 +200,19 @@ public class Bullet_Control_CS : Behaviour
     {
         isLiving = false;
         var centre = Transform.Position;
-        if (Explosion_Object != null) Instantiate(Explosion_Object, centre, Quaternion.Identity);
-        foreach (var r in GetComponentsInChildren<MeshRenderer>(true)) Destroy(r);
+        if (Explosion_Object != null) InstantiatePooled(Explosion_Object, centre, Quaternion.Identity);
+        GameObject.GetComponentsInChildren(_renderers, true);
+        foreach (var r in _renderers) Destroy(r);
+        _renderers.Clear();
         if (This_Rigidbody != null) Destroy(This_Rigidbody);
         foreach (var c in _colliders) Destroy(c);
         Explosion_Force *= Attack_Multiplier;
         var physics = World.Physics();
         physics.OverlapSphere(centre, Explosion_Radius, _overlaps, Layer_Settings_CS.Layer_Mask, QueryTriggerInteraction.Ignore);
-        foreach (var c in _overlaps.ToArray())
-            if (!c.IsDestroyed) Add_Explosion_Force(c, centre);
+        // By index: nothing a struck part does in reply can break the walk.
+        int n = _overlaps.Count;
+        for (int i = 0; i < n && i < _overlaps.Count; i++)
+            if (!_overlaps[i].IsDestroyed) Add_Explosion_Force(_overlaps[i], centre);
         Destroy(GameObject, Explosion_Radius * 0.01f);
     }
 

@@ -71,7 +71,7 @@ public class Bullet_Generator_CS : Behaviour
     public IEnumerator Generate_Bullet()
     {
         var muzzle = Transform;
-        if (MuzzleFire_Object != null) Instantiate(MuzzleFire_Object, muzzle.Position, muzzle.Rotation, muzzle);
+        if (MuzzleFire_Object != null) InstantiatePooled(MuzzleFire_Object, muzzle.Position, muzzle.Rotation, muzzle);
 
         GameObject? template;
         float damage;
