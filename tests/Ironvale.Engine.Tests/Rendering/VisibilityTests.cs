@@ -99,4 +99,77 @@ public class VisibilityTests
         Assert.Equal(1, backend.LastStats.CulledRenderers);
         Assert.Equal(12, backend.LastStats.Triangles);
     }
+    static MeshRenderer Quiet_Box(GameWorld w, string name, Vector3 at, Transform? parent = null)
+    {
+        var go = w.CreateObject(name, parent);
+        go.Transform.Position = at;
+        go.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(Vector3.One);
+        return go.AddComponent<MeshRenderer>();
+    }
+
+    [Fact]
+    public void A_renderer_nobody_listens_to_still_answers_whether_it_is_seen_as_it_moves()
+    {
+        var (w, _, _, _) = Fixture();
+        using var _w = w;
+        var carrier = w.CreateObject("Carrier");
+        var quiet = Quiet_Box(w, "Quiet", new Vector3(0, 0, 10), carrier.Transform);
+        w.Frame(0.02f);
+        Assert.True(quiet.IsVisible);
+        carrier.Transform.Position = new Vector3(0, 0, -20);   // the parent carries it behind the camera
+        w.Frame(0.02f);
+        Assert.False(quiet.IsVisible);
+        // A bigger mesh on the same spot reaches back into the view.
+        quiet.GetComponent<MeshFilter>()!.Mesh = MeshBuilder.Box(new Vector3(1, 1, 30));
+        w.Frame(0.02f);
+        Assert.True(quiet.IsVisible);
+        quiet.GameObject.SetActive(false);
+        w.Frame(0.02f);
+        Assert.False(quiet.IsVisible);
+    }
+
+    [Fact]
+    public void A_listener_added_to_a_seen_object_hears_only_later_changes_and_one_removed_hears_nothing()
+    {
+        var (w, _, _, _) = Fixture();
+        using var _w = w;
+        var quiet = Quiet_Box(w, "Quiet", new Vector3(0, 0, 10));
+        w.Frame(0.02f);
+        var log = quiet.GameObject.AddComponent<VisibilityLog>();
+        w.Frame(0.02f);
+        Assert.Empty(log.Events);                          // it was in view before anyone listened
+        quiet.Transform.Position = new Vector3(0, 0, -10);
+        w.Frame(0.02f);
+        Assert.Equal(["invisible"], log.Events);
+        w.Destroy(log);
+        w.Frame(0.02f);
+        quiet.Transform.Position = new Vector3(0, 0, 10);
+        w.Frame(0.02f);
+        Assert.True(quiet.IsVisible);
+        Assert.Equal(["invisible"], log.Events);
+    }
+
+    [Fact]
+    public void The_world_box_follows_the_object_its_parent_and_its_mesh()
+    {
+        using var w = new GameWorld();
+        var parent = w.CreateObject("Hull");
+        var r = Quiet_Box(w, "Plate", new Vector3(0, 0, 2), parent.Transform);
+        Assert.Equal(new Vector3(0, 0, 2), r.Bounds.Center);
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(5, 0, 2), r.Bounds.Center);
+        parent.Transform.Rotation = Euler.ToQuaternion(0, 90, 0);   // the plate swings round to +x
+        Assert.Equal(new Vector3(7, 0, 0), r.Bounds.Center, new Vector3Tolerance(1e-4f));
+        var mesh = r.GetComponent<MeshFilter>()!.Mesh!;
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 4f;
+        mesh.Vertices = v;
+        Assert.Equal(new Vector3(2, 2, 2), r.Bounds.Extents, new Vector3Tolerance(1e-4f));
+    }
+
+    sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

@@ -111,6 +111,34 @@ public class EffectContentTests
         Assert.Empty(t.World.Log.Texts(LogLevel.Warning));
     }
 
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void A_pooled_effect_played_again_flashes_sounds_and_smokes_as_it_did_the_first_time(string name, float withinSeconds)
+    {
+        using var t = new TestWorld();
+        Camera_At(t, new Vector3(0f, 2f, -30f));
+        var template = Template(EffectTemplates.Of(t.World), name);
+        var first = t.World.InstantiatePooled(template, Vector3.Zero, Quaternion.Identity);
+        int frames = 0;
+        while (t.World.PooledCount(template) == 0 && frames < withinSeconds * 50) { t.Frames(1); frames++; }
+        Assert.Equal(1, t.World.PooledCount(template));
+
+        var fx = t.World.InstantiatePooled(template, new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(first, fx);
+        Assert.Equal(0, fx.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount));
+        t.Frames(1);
+        Assert.True(fx.GetComponent<Light>()!.Enabled);
+        Assert.True(fx.GetComponent<AudioSource>()!.IsPlaying);
+        t.Frames(5);
+        Assert.False(fx.GetComponent<Light>()!.Enabled);
+        Assert.True(fx.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount) > 5);
+        frames = 0;
+        while (fx.ActiveInHierarchy && frames < withinSeconds * 50) { t.Frames(1); frames++; }
+        Assert.False(fx.ActiveInHierarchy, $"{name} still playing after {withinSeconds} s");
+        Assert.Equal(1, t.World.PooledCount(template));
+        Assert.Empty(t.World.Log.Texts(LogLevel.Warning));
+    }
+
     [Fact]
     public void Lower_quality_keeps_fewer_particles_of_the_same_effect()
     {
