@@ -146,20 +146,39 @@ public class Track_Deform_CS : Behaviour
         Deform();
     }
 
+    // The anchors' offsets the mesh shows now: a tank at rest (or one whose suspension has not moved) keeps its
+    // mesh as it is instead of rebuilding and re-uploading the same vertices every frame.
+    float[] shownOffsets = [];
+    bool hasShown;
+
     void Deform()
     {
-        Array.Copy(Initial_Vertices, currentVertices, Initial_Vertices.Length);
         int n = Math.Min(Anchor_Num, Math.Min(Anchor_Array.Length, Movable_Vertices_List.Length));
+        if (shownOffsets.Length != n)
+        {
+            shownOffsets = new float[n];
+            hasShown = false;
+        }
+        bool same = hasShown;
         for (int i = 0; i < n; i++)
         {
             var anchor = Anchor_Array[i];
-            if (anchor == null) continue;
-            float d = anchor.LocalPosition.X - (i < Initial_Pos_Array.Length ? Initial_Pos_Array[i] : 0f);
+            float d = anchor == null ? 0f : anchor.LocalPosition.X - (i < Initial_Pos_Array.Length ? Initial_Pos_Array[i] : 0f);
+            if (d != shownOffsets[i]) same = false;
+            shownOffsets[i] = d;
+        }
+        if (same) return;
+        Array.Copy(Initial_Vertices, currentVertices, Initial_Vertices.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (Anchor_Array[i] == null) continue;
+            float d = shownOffsets[i];
             var list = Movable_Vertices_List[i].intArray;
             for (int k = 0; k < list.Length; k++) currentVertices[list[k]].Y += d;
         }
         if (thisMesh!.Vertices != currentVertices) thisMesh.Vertices = currentVertices;
         else thisMesh.UploadVertices();
+        hasShown = true;
     }
 
     protected override void OnDestroy() => thisMesh = null;

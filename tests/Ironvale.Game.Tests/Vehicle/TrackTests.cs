@@ -83,6 +83,39 @@ public class TrackTests
     }
 
     [Fact]
+    public void The_scrolling_track_bends_with_its_anchor_wheel_and_is_not_rebuilt_while_the_wheel_keeps_still()
+    {
+        using var t = new TestWorld();
+        var hull = t.World.CreateObject("MainBody");
+        var body = hull.AddComponent<MainBody_Setting_CS>();
+        var wheel = t.World.CreateObject("A", t.World.CreateObject("Wheels", hull.Transform).Transform).Transform;
+        var belt = t.World.CreateObject("Scroll_Track", hull.Transform);
+        belt.AddComponent<MeshFilter>().Mesh = new Mesh { Vertices = [new Vector3(0f, 0f, 0f), new Vector3(1f, 0f, 0f)] };
+        var deform = belt.AddComponent<Track_Deform_CS>();
+        deform.Anchor_Names = ["A"];
+        deform.Anchor_Parent_Names = ["Wheels"];
+        deform.Initial_Pos_Array = [0f];
+        deform.Initial_Vertices = [new Vector3(0f, 0f, 0f), new Vector3(1f, 0f, 0f)];
+        deform.Movable_Vertices_List = [new IntArray([1])];
+        t.Frames(1);
+        body.Visible_Flag = true;
+        var mesh = belt.GetComponent<MeshFilter>()!.Mesh!;
+
+        wheel.LocalPosition = new Vector3(0.2f, 0f, 0f);
+        t.Frames(1);
+        Assert.Equal(0.2f, mesh.Vertices[1].Y, 5);
+        Assert.Equal(0f, mesh.Vertices[0].Y);
+        uint version = mesh.Version;
+        t.Frames(5);
+        Assert.Equal(version, mesh.Version);
+
+        wheel.LocalPosition = new Vector3(-0.1f, 0f, 0f);
+        t.Frames(1);
+        Assert.Equal(-0.1f, mesh.Vertices[1].Y, 5);
+        Assert.NotEqual(version, mesh.Version);
+    }
+
+    [Fact]
     public void A_wheel_spinning_past_the_cap_moves_the_track_at_most_the_cap_per_frame()
     {
         using var rig = new Rig();
