@@ -29,6 +29,8 @@ public sealed partial class GameWorld : IDisposable
     readonly List<(double at, GameObject? obj, Component? comp, uint life)> _delayedDestroys = new();
     readonly List<Behaviour> _startScratch = new();
 
+    internal readonly ObjectCloner.Scratch ClonerScratch = new();
+
     int _creationDepth;
     long _rootCounter;
     double _accumulator;

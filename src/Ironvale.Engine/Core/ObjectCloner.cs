@@ -2,6 +2,7 @@
 #pragma warning disable SYSLIB0050
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -16,15 +17,46 @@ namespace Ironvale.Engine;
 internal static class ObjectCloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    static readonly ConcurrentDictionary<Type, Copier> CopierCache = new();
+
+    /// <summary>
+    /// A type's saved fields split in two: plain values (value types and strings), copied by one compiled
+    /// delegate without boxing, and references, which go through <see cref="CloneValue"/>.
+    /// </summary>
+    sealed class Copier(Action<object, object>? values, FieldInfo[] references)
+    {
+        public readonly Action<object, object>? Values = values;
+        public readonly FieldInfo[] References = references;
+    }
+
+    /// <summary>The map and pair list of one copy, kept by the world between copies (a battle copies shells all the time).</summary>
+    internal sealed class Scratch
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component from, Component to)> Pairs = new();
+        public bool InUse;
+    }
 
     public static GameObject CloneTree(GameWorld world, GameObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
-        var root = world.CreateDetachedRoot(original.Name);
-        CopyObject(original, root, map, pairs);
-        foreach (var (from, to) in pairs) CopyFields(from, to, map);
-        return root;
+        // A copy made while another is being made (a constructor that copies) gets scratch of its own.
+        var scratch = world.ClonerScratch.InUse ? new Scratch() : world.ClonerScratch;
+        scratch.InUse = true;
+        try
+        {
+            var map = scratch.Map;
+            var pairs = scratch.Pairs;
+            var root = world.CreateDetachedRoot(original.Name);
+            CopyObject(original, root, map, pairs);
+            foreach (var (from, to) in pairs) CopyFields(from, to, map);
+            return root;
+        }
+        finally
+        {
+            scratch.Map.Clear();
+            scratch.Pairs.Clear();
+            scratch.InUse = false;
+        }
     }
 
     static void CopyObject(GameObject src, GameObject dst, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -71,8 +103,27 @@ internal static class ObjectCloner
 
     static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
-        foreach (var f in SavedFields(from.GetType()))
+        var copier = CopierCache.GetOrAdd(from.GetType(), static t => BuildCopier(t));
+        copier.Values?.Invoke(from, to);
+        foreach (var f in copier.References)
             f.SetValue(to, CloneValue(f.GetValue(from), f.FieldType, map));
+    }
+
+    static Copier BuildCopier(Type type)
+    {
+        var values = new List<FieldInfo>();
+        var references = new List<FieldInfo>();
+        foreach (var f in SavedFields(type))
+            (f.FieldType.IsValueType || f.FieldType == typeof(string) ? values : references).Add(f);
+        if (values.Count == 0) return new Copier(null, references.ToArray());
+        var from = Expression.Parameter(typeof(object), "from");
+        var to = Expression.Parameter(typeof(object), "to");
+        var src = Expression.Variable(type, "src");
+        var dst = Expression.Variable(type, "dst");
+        var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, type)), Expression.Assign(dst, Expression.Convert(to, type)) };
+        foreach (var f in values) body.Add(Expression.Assign(Expression.Field(dst, f), Expression.Field(src, f)));
+        var copy = Expression.Lambda<Action<object, object>>(Expression.Block([src, dst], body), from, to).Compile();
+        return new Copier(copy, references.ToArray());
     }
 
     static object? CloneValue(object? value, Type declared, Dictionary<object, object> map)

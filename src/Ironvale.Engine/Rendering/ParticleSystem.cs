@@ -264,7 +264,7 @@ public sealed class ParticleSystem : Behaviour
         int max = EffectiveMaxParticles;
         if (_count >= max) return;
         // Grow only when full: an effect that never fills its budget keeps a small array.
-        if (_count >= _particles.Length && _particles.Length < max) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
+        if (_count >= _particles.Length && _particles.Length < max) Grow(Math.Min(max, Math.Max(16, _particles.Length * 2)));
         if (_count >= _particles.Length) return;
         var rng = Rng;
         float norm = Duration > 0 ? Mathf.Clamp01(_time / Duration) : 0f;
@@ -312,6 +312,16 @@ public sealed class ParticleSystem : Behaviour
         p.Size = p.StartSize * (SizeOverLifetime?.Evaluate(0f) ?? 1f);
         p.Color = p.StartColor * (ColorOverLifetime?.Evaluate(0f) ?? Color.White);
         _particles[_count++] = p;
+    }
+
+    // Buffers come from and go back to the render system, so short-lived systems (shell trails) allocate nothing once warm.
+    void Grow(int length)
+    {
+        var rs = RenderSystem.Of(World);
+        var bigger = rs.RentParticles(length);
+        Array.Copy(_particles, bigger, _count);
+        rs.ReturnParticles(_particles);
+        _particles = bigger;
     }
 
     /// <summary>Advances the system by <paramref name="dt"/> scaled seconds (the render system calls this every frame).</summary>
@@ -404,5 +414,12 @@ public sealed class ParticleSystem : Behaviour
     }
 
     internal override void EngineAttached() => RenderSystem.Of(World).Register(this);
-    internal override void EngineDetached() => RenderSystem.Of(World).Unregister(this);
+    internal override void EngineDetached()
+    {
+        var rs = RenderSystem.Of(World);
+        rs.Unregister(this);
+        rs.ReturnParticles(_particles);
+        _particles = [];
+        _count = 0;
+    }
 }

@@ -109,6 +109,25 @@ public sealed class RenderSystem : WorldSystem
 
     internal int NextParticleSeed() => unchecked(World.Random.Seed * 7919 + ++_particleSeed * 104729);
 
+    // Particle buffers of systems that are gone, by length, for the next ones: every shell's trail and every
+    // effect grows a buffer, and a battle fires hundreds of them.
+    readonly Dictionary<int, Stack<Particle[]>> _spareParticles = new();
+    const int MaxSpareBuffersPerLength = 64;
+
+    /// <summary>A particle buffer of exactly <paramref name="length"/>; its contents are left over and meaningless.</summary>
+    internal Particle[] RentParticles(int length)
+    {
+        if (_spareParticles.TryGetValue(length, out var spares) && spares.Count > 0) return spares.Pop();
+        return new Particle[length];
+    }
+
+    internal void ReturnParticles(Particle[] buffer)
+    {
+        if (buffer.Length == 0) return;
+        if (!_spareParticles.TryGetValue(buffer.Length, out var spares)) _spareParticles[buffer.Length] = spares = new Stack<Particle[]>();
+        if (spares.Count < MaxSpareBuffersPerLength) spares.Push(buffer);
+    }
+
     /// <summary>The enabled camera on an active object tagged "MainCamera" (the first registered wins).</summary>
     public Camera? MainCamera
     {

@@ -41,7 +41,7 @@ public class Bullet_Control_CS : Behaviour
     bool _flying;
     Collider[] _colliders = [];
     readonly List<Collider> _overlaps = new();
-    readonly List<MeshRenderer> _renderers = new();
+    List<MeshRenderer>? _renderers;
 
     /// <summary>Speed after an inert bounce, at most, m/s: the shell is spent and should not fling things about.</summary>
     const float Max_Bounce_Speed = 40f;
@@ -201,7 +201,7 @@ public class Bullet_Control_CS : Behaviour
         isLiving = false;
         var centre = Transform.Position;
         if (Explosion_Object != null) InstantiatePooled(Explosion_Object, centre, Quaternion.Identity);
-        GameObject.GetComponentsInChildren(_renderers, true);
+        GameObject.GetComponentsInChildren(_renderers ??= new List<MeshRenderer>(), true);
         foreach (var r in _renderers) Destroy(r);
         _renderers.Clear();
         if (This_Rigidbody != null) Destroy(This_Rigidbody);
