@@ -32,7 +32,7 @@ internal static class ObjectCloner
     /// <summary>The map and pair list of one copy, kept by the world between copies (a battle copies shells all the time).</summary>
     internal sealed class Scratch
     {
-        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component from, Component to)> Pairs = new();
         public bool InUse;
     }
@@ -53,7 +53,10 @@ internal static class ObjectCloner
         }
         finally
         {
-            scratch.Map.Clear();
+            // Clearing costs the map's whole capacity: after a big copy (a tank) start small again rather than
+            // pay that on every shell that follows.
+            if (scratch.Map.Count > 256) scratch.Map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            else scratch.Map.Clear();
             scratch.Pairs.Clear();
             scratch.InUse = false;
         }
