@@ -28,6 +28,7 @@ public sealed partial class GameWorld : IDisposable
     // The object's life at the request: a pooled object back in use is not the one the request meant.
     readonly List<(double at, GameObject? obj, Component? comp, uint life)> _delayedDestroys = new();
     readonly List<Behaviour> _startScratch = new();
+    readonly List<Component> _teardownScratch = new();
 
     internal readonly ObjectCloner.Scratch ClonerScratch = new();
 
@@ -569,8 +570,13 @@ public sealed partial class GameWorld : IDisposable
         if (go.IsDestroyed) return;
         // Children first, so a parent's OnDestroy sees its children already gone (as their own OnDestroy ran).
         for (int i = go.Transform.ChildList.Count - 1; i >= 0; i--) TearDown(go.Transform.ChildList[i].GameObject);
-        foreach (var c in go.Components.ToArray())
-            if (c is not Transform) TearDownComponent(c, detachFromObject: false);
+        // A snapshot in shared scratch (OnDestroy may add components or tear down more objects, which stack
+        // their own snapshots above this one): a copy of the list per destroyed object was a battle's steady garbage.
+        int from = _teardownScratch.Count;
+        _teardownScratch.AddRange(go.Components);
+        for (int i = from; i < _teardownScratch.Count; i++)
+            if (_teardownScratch[i] is not Transform) TearDownComponent(_teardownScratch[i], detachFromObject: false);
+        _teardownScratch.RemoveRange(from, _teardownScratch.Count - from);
         var parent = go.Transform.Parent;
         if (parent != null) parent.ChildList.Remove(go.Transform);
         else { if (!_roots.Remove(go)) _persistentRoots.Remove(go); }
