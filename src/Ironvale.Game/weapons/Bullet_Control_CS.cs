@@ -39,7 +39,7 @@ public class Bullet_Control_CS : Behaviour
     Vector3 _segmentOrigin, _segmentVelocity;
     float _segmentTime;
     bool _flying;
-    Collider[] _colliders = [];
+    readonly List<Collider> _colliders = new();
     readonly List<Collider> _overlaps = new();
     List<MeshRenderer>? _renderers;
 
@@ -70,7 +70,7 @@ public class Bullet_Control_CS : Behaviour
     void Hold_For_Flight()
     {
         if (!isLiving) return;
-        _colliders = GetComponentsInChildren<Collider>(true);
+        GameObject.GetComponentsInChildren(_colliders, true);
         foreach (var c in _colliders) c.Enabled = false;
         if (Alive(This_Rigidbody)) This_Rigidbody!.IsKinematic = true;
     }
