@@ -102,6 +102,7 @@ public sealed class RenderSystem : WorldSystem
         }
         return false;
     }
+
     internal void Register(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Unregister(Light l) => _lights.Remove(l);
     internal void Register(ParticleSystem p) { if (!_particles.Contains(p)) _particles.Add(p); }
