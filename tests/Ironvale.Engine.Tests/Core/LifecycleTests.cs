@@ -131,6 +131,54 @@ public class LifecycleTests
         Assert.Equal(5f, copy.Transform.Position.X);
     }
 
+    /// <summary>Saved values of every kind a copy must carry: public and private, own and inherited, structs and strings.</summary>
+    class PlainBase : Behaviour
+    {
+        [SerializeField] float _baseSecret = 1f;
+        public float BaseSecret { get => _baseSecret; set => _baseSecret = value; }
+    }
+
+    sealed class Plain : PlainBase
+    {
+        public System.Numerics.Vector3 Offset;
+        public string Label = "";
+        public int? Maybe;
+        public (int A, float B) Pair;
+        [SerializeField] double _secret;
+        public double Secret { get => _secret; set => _secret = value; }
+        int _counter;
+        public int Counter { get => _counter; set => _counter = value; }
+    }
+
+    [Fact]
+    public void A_copy_carries_every_saved_value_and_starts_its_runtime_state_fresh()
+    {
+        using var world = new GameWorld();
+        var template = world.CreateTemplate("Shell");
+        var p = template.AddComponent<Plain>();
+        p.Offset = new(1f, 2f, 3f);
+        p.Label = "AP";
+        p.Maybe = 4;
+        p.Pair = (5, 6.5f);
+        p.Secret = 7.25;
+        p.BaseSecret = 8f;
+        p.Enabled = false;
+        p.Counter = 9;
+
+        for (int round = 0; round < 2; round++)          // the second copy goes the way the first one paved
+        {
+            var c = world.Instantiate(template).GetComponent<Plain>()!;
+            Assert.Equal(new System.Numerics.Vector3(1f, 2f, 3f), c.Offset);
+            Assert.Equal("AP", c.Label);
+            Assert.Equal(4, c.Maybe);
+            Assert.Equal((5, 6.5f), c.Pair);
+            Assert.Equal(7.25, c.Secret);
+            Assert.Equal(8f, c.BaseSecret);
+            Assert.False(c.Enabled);
+            Assert.Equal(0, c.Counter);                    // private and not saved: runtime state
+        }
+    }
+
     [Fact]
     public void Destroyed_objects_stay_until_the_end_of_the_frame()
     {
