@@ -105,4 +105,22 @@ public class ParticleTests
         Run(w, 0.5f);
         Assert.True(p.Particles[0].Position.Y < y0 - 0.5f);
     }
+    [Fact]
+    public void A_system_made_after_another_is_gone_takes_over_its_buffer_but_none_of_its_particles()
+    {
+        using var w = new GameWorld();
+        w.SetService(new QualitySettings(2));
+        var old = Make(w, p => { p.StartLifetime = 10f; p.StartSpeed = 0f; });
+        old.Transform.Position = new Vector3(100f, 0f, 0f);
+        old.Emit(40);
+        w.Destroy(old.GameObject);
+        w.Frame(0.02f);
+
+        var next = Make(w, p => { p.StartLifetime = 10f; p.StartSpeed = 0f; p.SimulationSpace = ParticleSimulationSpace.World; p.ShapeSettings.Shape = ParticleShape.Point; });
+        Assert.Equal(0, next.ParticleCount);
+        next.Emit(3);
+        w.Frame(0.02f);
+        Assert.Equal(3, next.ParticleCount);
+        foreach (var particle in next.Particles) Assert.True(particle.Position.Length() < 1e-3f && particle.Age < 0.05f);
+    }
 }
