@@ -89,14 +89,11 @@ public class SphereTerrainContactTests
         Assert.InRange(Clearance(ball.Position, 20f), Radius - 0.015f, Radius + 0.01f);
     }
 
-    [Theory]
-    [InlineData(0f, 0.3f)]      // along the rows: across the cell edges and every diagonal
-    [InlineData(0f, 2f)]        // along a grid line: through a vertex every 2 m
-    [InlineData(45f, 0f)]       // along the diagonals' direction, across both kinds of edge
-    [InlineData(30f, 0.5f)]
-    public void A_ball_rolls_across_triangle_edges_of_flat_terrain_without_a_kick(float headingDegrees, float offset)
+    /// <summary>Rolls a ball at 6 m/s over flat 2 m terrain for 3 s; the largest vertical and sideways speeds, the height's range, the end speed.</summary>
+    static (float up, float side, float range, float speed) Roll(float headingDegrees, float offset, bool exact)
     {
         using var f = new PhysicsFixture();
+        f.Physics.ExactSphereContacts = exact;
         Terrain(f);
         float h = headingDegrees * MathF.PI / 180f;
         var dir = new Vector3(MathF.Cos(h), 0f, MathF.Sin(h));
@@ -108,7 +105,7 @@ public class SphereTerrainContactTests
         ball.Velocity = dir * 6f;
         ball.AngularVelocity = Vector3.Cross(Vector3.UnitY, dir) * (6f / Radius);   // rolling from the start
         float maxUp = 0f, maxSide = 0f, lo = float.MaxValue, hi = float.MinValue;
-        for (int i = 0; i < 150; i++)           // 3 s, some 18 m
+        for (int i = 0; i < 150; i++)           // some 18 m
         {
             f.Step();
             var v = ball.Velocity;
@@ -117,10 +114,29 @@ public class SphereTerrainContactTests
             maxUp = MathF.Max(maxUp, MathF.Abs(v.Y));
             lo = MathF.Min(lo, ball.Position.Y); hi = MathF.Max(hi, ball.Position.Y);
         }
-        Assert.True(maxUp < 0.02f, $"vertical speed reached {maxUp:F3} m/s");
-        Assert.True(maxSide < 0.005f, $"sideways speed reached {maxSide:F4} m/s");
-        Assert.True(hi - lo < 0.003f, $"height varied by {hi - lo:F4} m");
-        Assert.True(Vector3.Dot(ball.Velocity, dir) > 5.5f, $"the ball slowed to {ball.Velocity}");
+        return (maxUp, maxSide, hi - lo, Vector3.Dot(ball.Velocity, dir));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.3f)]      // along the rows: across the cell edges and every diagonal
+    [InlineData(0f, 2f)]        // along a grid line: through a vertex every 2 m
+    [InlineData(45f, 0f)]       // along the diagonals' direction, across both kinds of edge
+    [InlineData(30f, 0.5f)]
+    public void A_ball_rolls_across_triangle_edges_of_flat_terrain_without_a_kick(float headingDegrees, float offset)
+    {
+        var (up, side, range, speed) = Roll(headingDegrees, offset, exact: true);
+        Assert.True(up < 0.02f, $"vertical speed reached {up:F3} m/s");
+        Assert.True(side < 0.005f, $"sideways speed reached {side:F4} m/s");
+        Assert.True(range < 0.003f, $"height varied by {range:F4} m");
+        Assert.True(speed > 5.5f, $"the ball slowed to {speed} m/s");
+    }
+
+    [Fact]
+    public void The_librarys_own_test_kicks_the_same_ball_at_the_joins()
+    {
+        // Control for the case above: the general convex test finds the neighbours' edges as contacts of their own.
+        var (up, side, _, _) = Roll(0f, 0.3f, exact: false);
+        Assert.True(up > 0.1f || side > 0.05f, $"no kick on the library's path (vertical {up:F3}, sideways {side:F3} m/s)");
     }
 
     /// <summary>One triangle facing up (its solid side is below it), as a mesh collider.</summary>
