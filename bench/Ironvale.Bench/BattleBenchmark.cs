@@ -13,9 +13,11 @@ namespace Ironvale.Bench;
 /// time of a frame is the time of a step with everything around it.
 /// <para>
 /// The floor is Jitter2 stepping the battle's own world: the time and allocation inside the library's step,
-/// taken in the profiled blocks, with our sub-step callbacks (forces, spin caps, contact impulses) taken out.
-/// Those are the same bodies, shapes, joints, contacts and sleep states as the battle's at that moment, which a
-/// copy into a second world could only approach; what the ratio leaves out is only our work around the step.
+/// taken in profiled blocks of their own that run the library's own sphere-triangle test (our closed-form
+/// contact off), with our sub-step callbacks (forces, spin caps, contact impulses) taken out. Those are the same
+/// bodies, shapes, joints, contacts and sleep states as the battle's at that moment, which a copy into a second
+/// world could only approach. The profiled blocks with our contact on give the library's step as the game runs
+/// it (the floor with the fast contact) and the frame the ratio sets against the floor.
 /// </para>
 /// </summary>
 public sealed class BattleBenchmark : IBenchmark
@@ -46,21 +48,24 @@ public sealed class BattleBenchmark : IBenchmark
         long stBytes = 0, mtBytes = 0; int stFrames = 0, mtFrames = 0;
         var stFrameBytes = new List<long>();
         var stProfile = new BattleProfiler.Totals(); var mtProfile = new BattleProfiler.Totals();
+        var stFloor = new BattleProfiler.Totals(); var mtFloor = new BattleProfiler.Totals();
         for (int c = 0; c < cycles; c++)
         {
             // Rotate the order so a drift of the battle or the machine falls on every kind alike.
-            for (int k = 0; k < 4; k++)
+            for (int k = 0; k < 6; k++)
             {
-                int kind = (k + c) % 4;
-                bool mt = kind >= 2, profiled = kind % 2 == 1;
+                int kind = (k + c) % 6;
+                bool mt = kind >= 3, profiled = kind % 3 != 0, floor = kind % 3 == 2;
                 physics.MultiThreaded = mt;
+                physics.ExactSphereContacts = !floor;
                 world.Frame(Dt);        // one frame to settle after the switch
                 if (profiled)
                 {
                     world.Profiler = profiler;
-                    profiler.Begin(mt ? mtProfile : stProfile);
+                    profiler.Begin(floor ? (mt ? mtFloor : stFloor) : (mt ? mtProfile : stProfile));
                     for (int i = 0; i < block; i++) profiler.Frame(Dt);
                     world.Profiler = null;
+                    physics.ExactSphereContacts = true;
                 }
                 else
                 {
@@ -91,7 +96,7 @@ public sealed class BattleBenchmark : IBenchmark
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
 
         double stMean = stTimes.Average(), mtMean = mtTimes.Average();
-        double floorMs = stProfile.LibraryMs, floorMtMs = mtProfile.LibraryMs;
+        double floorMs = stFloor.LibraryMs, floorMtMs = mtFloor.LibraryMs;
         int alive = AliveTanks(world);
         string load = $"{stTimes.Count} frames each, {alive} of 16 tanks alive, {physics.BodyCount} bodies at the end";
         results.Add("battle16_step_ms_mean", stMean, "ms", $"headless 16-tank skirmish, one 0.02 s step a frame, physics on one thread ({load})");
@@ -100,11 +105,13 @@ public sealed class BattleBenchmark : IBenchmark
         results.Add("battle16_step_ms_p99_mt", Percentile(mtTimes, 0.99), "ms", "its 99th-percentile frame");
         results.Add("battle16_realtime_factor", Dt * 1000.0 / stMean, "x", "game time over wall time, physics on one thread (goal ≥ 5)");
         results.Add("battle16_realtime_factor_mt", Dt * 1000.0 / mtMean, "x", "game time over wall time, multithreaded physics (goal ≥ 10)");
-        results.Add("battle16_floor_ms", floorMs, "ms", "the floor: Jitter2's own step of the battle's world, one thread (our callbacks out)");
+        results.Add("battle16_floor_ms", floorMs, "ms", "the floor: Jitter2 alone stepping the battle's world (its own narrow phase), one thread (our callbacks out)");
         results.Add("battle16_floor_ms_mt", floorMtMs, "ms", "the floor with multithreaded physics");
-        // Both sides of the ratio come from the same profiled frames (the profiler's own cost counts as ours).
-        results.Add("battle16_floor_ratio", stProfile.FrameMs / floorMs, "x", "battle frame over the floor in the same frames, one thread (goal ≤ 1.5)");
-        results.Add("battle16_floor_ratio_mt", mtProfile.FrameMs / floorMtMs, "x", "battle frame over the floor in the same frames, multithreaded");
+        results.Add("battle16_floor_fast_ms", stProfile.LibraryMs, "ms", "the library's step as the game runs it, with our closed-form sphere-triangle contact, one thread");
+        results.Add("battle16_floor_fast_ms_mt", mtProfile.LibraryMs, "ms", "the same, multithreaded");
+        // Both sides of the ratio come from profiled blocks (the profiler's own cost counts as ours).
+        results.Add("battle16_floor_ratio", stProfile.FrameMs / floorMs, "x", "battle frame over the floor, one thread (goal ≤ 1.5)");
+        results.Add("battle16_floor_ratio_mt", mtProfile.FrameMs / floorMtMs, "x", "battle frame over the floor, multithreaded");
         results.Add("battle16_alloc_bytes_per_step", stProfile.StepBytes, "B", "allocated per physics step (fixed-step phase), one thread");
         results.Add("battle16_alloc_bytes_per_frame", (double)stBytes / stFrames, "B", "allocated per whole frame, one thread (mean: shots, effects and the library's growth included)");
         results.Add("battle16_alloc_frames_allocating", stFrameBytes.Count(b => b > 0), "", $"of {stFrameBytes.Count} frames, how many allocated at all (median {Median(stFrameBytes)} B, most {(stFrameBytes.Count > 0 ? stFrameBytes.Max() : 0)} B)");
@@ -115,6 +122,8 @@ public sealed class BattleBenchmark : IBenchmark
         results.Add("battle16_setup_s", setup.Elapsed.TotalSeconds, "s", $"building the scene and {warm} warm-up frames");
         foreach (var (stage, ms) in stProfile.Stages())
             if (ms >= 0.0005) results.Add("battle16_jitter_" + stage, ms, "ms", "per step: Jitter2's own timing of its " + stage + " stage, one thread");
+        foreach (var (stage, ms) in stFloor.Stages())
+            if (stage == "NarrowPhase") results.Add("battle16_floor_jitter_" + stage, ms, "ms", "per step: the same stage in the floor (the library's own sphere-triangle test), one thread");
         foreach (var (name, bytes, calls) in stProfile.AllocSplit())
             results.Add("battle16_alloc_split_" + name, bytes, "B", $"per frame: bytes allocated by {name}, in {calls} callbacks over {stProfile.Frames} frames (one thread; the library's own excluded)");
         foreach (var (name, ms) in stProfile.Split())

@@ -17,7 +17,8 @@ namespace Ironvale.Bench;
 /// The physics floor: 16 tank-like rigs (a 2000 kg box hull, six sphere wheels per side on hinges, driven by
 /// wheel torque under an angular-speed cap) on a triangle-mesh terrain, stepped through our layer (the game
 /// world's frame with one 0.02 s step) and the same bodies stepped on Jitter2 directly, in one run, in
-/// alternating blocks. Reports the time ratio and the bytes allocated per step by each.
+/// alternating blocks (ours also once with the library's own sphere-triangle test). Reports the time ratios and the
+/// bytes allocated per step by each.
 /// </summary>
 public sealed class PhysicsFloorBenchmark : IBenchmark
 {
@@ -35,24 +36,32 @@ public sealed class PhysicsFloorBenchmark : IBenchmark
     public void Run(BenchSettings settings, BenchResults results)
     {
         int warm = settings.Quick ? 150 : 500, block = settings.Quick ? 100 : 250, blocks = settings.Quick ? 8 : 16;
-        using var ours = new OurRig();
+        using var ours = new OurRig(exactContacts: true);
+        using var oursLib = new OurRig(exactContacts: false);
         using var raw = new RawRig();
-        for (int i = 0; i < warm; i++) { ours.Step(); raw.Step(); }
+        for (int i = 0; i < warm; i++) { ours.Step(); oursLib.Step(); raw.Step(); }
 
-        var oursTimes = new List<double>(); var rawTimes = new List<double>();
-        long oursAlloc = 0, rawAlloc = 0; int allocSteps = 0;
+        var oursTimes = new List<double>(); var rawTimes = new List<double>(); var libTimes = new List<double>();
+        long oursAlloc = 0, rawAlloc = 0, libAlloc = 0; int allocSteps = 0;
         for (int b = 0; b < blocks; b++)
         {
-            // Alternate which goes first so drift in the machine's state hits both alike.
-            if (b % 2 == 0) { oursTimes.Add(Time(ours, block, ref oursAlloc)); rawTimes.Add(Time(raw, block, ref rawAlloc)); }
-            else { rawTimes.Add(Time(raw, block, ref rawAlloc)); oursTimes.Add(Time(ours, block, ref oursAlloc)); }
+            // Rotate which goes first so drift in the machine's state hits all alike.
+            for (int k = 0; k < 3; k++)
+                switch ((b + k) % 3)
+                {
+                    case 0: oursTimes.Add(Time(ours, block, ref oursAlloc)); break;
+                    case 1: rawTimes.Add(Time(raw, block, ref rawAlloc)); break;
+                    default: libTimes.Add(Time(oursLib, block, ref libAlloc)); break;
+                }
             allocSteps += block;
         }
-        double oursMs = Median(oursTimes), rawMs = Median(rawTimes);
+        double oursMs = Median(oursTimes), rawMs = Median(rawTimes), libMs = Median(libTimes);
         float speed = ours.HullSpeed();
         results.Add("physics_floor_ratio", oursMs / rawMs, "x", "our layer's step over Jitter2 alone, same 16 rigs (goal ≤ 1.1)");
         results.Add("physics_layer_ms_per_step", oursMs, "ms", "16 driving rigs through our layer, one thread (median block)");
         results.Add("physics_floor_ms_per_step", rawMs, "ms", "the same bodies on Jitter2 directly (median block)");
+        results.Add("physics_layer_library_contacts_ms_per_step", libMs, "ms", "our layer with the library's own sphere-triangle test (closed-form contact off)");
+        results.Add("physics_layer_library_contacts_ratio", libMs / rawMs, "x", "that over Jitter2 alone: the layer's own cost without the fast contact");
         results.Add("physics_alloc_bytes_per_step", (double)oursAlloc / allocSteps, "B", "allocated per step through our layer (goal: no more than the floor)");
         results.Add("floor_alloc_bytes_per_step", (double)rawAlloc / allocSteps, "B", "allocated per step by Jitter2 alone");
         results.Add("physics_floor_rig_speed", speed, "m/s", "mean hull speed through our layer at the end (cap implies 8)");
@@ -84,10 +93,11 @@ public sealed class PhysicsFloorBenchmark : IBenchmark
         readonly GameWorld _world = new(1);
         readonly List<Rigidbody> _hulls = new();
 
-        public OurRig()
+        public OurRig(bool exactContacts)
         {
             _world.Time.FixedDeltaTime = Dt;
             var physics = _world.Physics();
+            physics.ExactSphereContacts = exactContacts;
             physics.SleepThreshold = 0.5f;
             var m = _world.Layers;
             m.IgnoreLayerCollision(9, 9);

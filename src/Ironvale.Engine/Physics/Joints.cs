@@ -71,10 +71,24 @@ public abstract class Joint : Component
     }
 
     /// <summary>Force the joint carried in the last step, N.</summary>
-    public float CurrentForce { get; private set; }
+    public float CurrentForce { get { ResolveLoad(); return _force; } }
 
     /// <summary>Torque the joint carried in the last step, N·m.</summary>
-    public float CurrentTorque { get; private set; }
+    public float CurrentTorque { get { ResolveLoad(); return _torque; } }
+
+    float _force, _torque, _loadScale;
+    bool _loadPending;
+
+    /// <summary>An unbreakable joint's load is read from the solver only when asked for (most never are).</summary>
+    void ResolveLoad()
+    {
+        if (!_loadPending) return;
+        _loadPending = false;
+        if (!Built) return;
+        LastImpulses(out var lin, out var ang);
+        _force = lin.Length() * _loadScale;
+        _torque = ang.Length() * _loadScale;
+    }
 
     private protected void Rebuild()
     {
@@ -179,6 +193,7 @@ public abstract class Joint : Component
     internal void Teardown()
     {
         if (!Built) { Parts.Clear(); return; }
+        ResolveLoad();
         Built = false;
         var world = Physics?.Raw;
         if (world != null && !world.IsDisposed)
@@ -197,11 +212,14 @@ public abstract class Joint : Component
     {
         breakingLoad = 0f;
         if (!Built) return false;
+        _loadScale = inverseSubstepDt;
+        if (float.IsPositiveInfinity(_breakForce) && float.IsPositiveInfinity(_breakTorque)) { _loadPending = true; return false; }
+        _loadPending = false;
         LastImpulses(out var lin, out var ang);
-        CurrentForce = lin.Length() * inverseSubstepDt;
-        CurrentTorque = ang.Length() * inverseSubstepDt;
-        if (CurrentForce > _breakForce) breakingLoad = CurrentForce;
-        else if (CurrentTorque > _breakTorque) breakingLoad = CurrentTorque;
+        _force = lin.Length() * inverseSubstepDt;
+        _torque = ang.Length() * inverseSubstepDt;
+        if (_force > _breakForce) breakingLoad = _force;
+        else if (_torque > _breakTorque) breakingLoad = _torque;
         else return false;
         Teardown();
         Broken = true;

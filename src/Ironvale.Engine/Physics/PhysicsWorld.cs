@@ -35,7 +35,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     readonly List<RigidBodyShape> _shapeScratch = new();
     readonly List<Arbiter> _arbiterScratch = new();
 
-    bool _structureDirty, _iterationsDirty = true, _layersDirty;
+    bool _structureDirty, _iterationsDirty = true, _layersDirty, _treePairsDirty;
+    readonly List<Collider> _relayered = new();
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treePairFilter;
     long _bodyOrder;
     int _substepIndex;
     float _dampingDt = -1f;
@@ -59,13 +61,15 @@ public sealed partial class PhysicsWorld : WorldSystem
         // order follows a pair hash seeded afresh in every process (HashCode): the same seed would give another
         // battle in the next process. The deterministic mode solves in a fixed order that does not depend on it.
         _world.SolveMode = SolveMode.Deterministic;
+        _treePairFilter = TreePairFilter;
+        _world.DynamicTree.Filter = _treePairFilter;
         _world.BroadPhaseFilter = new LayerBroadPhaseFilter(this);
         _world.NarrowPhaseFilter = new TriggerNarrowPhaseFilter(this, _world.NarrowPhaseFilter);
         _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
         _stepDt = world.Time.FixedDeltaTime;
         RefreshLayerMatrix();
-        world.Layers.Changed += () => { RefreshLayerMatrix(); _layersDirty = true; _structureDirty = true; };
+        world.Layers.Changed += () => { RefreshLayerMatrix(); _layersDirty = true; _treePairsDirty = true; _structureDirty = true; };
         world.LayerChanged += OnObjectLayerChanged;
         InitQueries();
     }
@@ -154,12 +158,51 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal bool LayersCollide(int a, int b) => (_layerMasks[a & 31] & (1u << (b & 31))) != 0;
 
+    /// <summary>
+    /// Which overlapping pairs the library's tree keeps as candidates: never two shapes of one body, never two
+    /// static bodies (nothing can bring them into contact), and only layers that collide. Without it the tree
+    /// holds, and walks every step, tens of thousands of pairs that the layer filter throws away one by one
+    /// (a tank's wheels against its own sensors, static props against the terrain). Called on worker threads.
+    /// </summary>
+    bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            var ba = sa.RigidBody; var bb = sb.RigidBody;
+            if (ba == bb) return false;
+            if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        }
+        var ca = OwnerOf(a); var cb = OwnerOf(b);
+        return ca == null || cb == null || LayersCollide(ca.LayerCache, cb.LayerCache);
+    }
+
+    /// <summary>The tree keeps its pairs as the filter said when they formed: after a layer change they are found again.</summary>
+    void RefreshTreePairs()
+    {
+        if (_treePairsDirty)
+        {
+            _treePairsDirty = false;
+            _relayered.Clear();
+            _world.DynamicTree.Filter = _treePairFilter;     // setting it rebuilds every pair
+            return;
+        }
+        var tree = _world.DynamicTree;
+        foreach (var c in _relayered)
+        {
+            if (!c.Live || c.Physics != this) continue;
+            foreach (var s in c.Shapes) tree.Update(s);
+        }
+        _relayered.Clear();
+    }
+
     void OnObjectLayerChanged(GameObject go)
     {
         foreach (var c in go.Components)
             if (c is Collider col && col.Physics == this)
             {
+                if (col.LayerCache == go.Layer) continue;
                 col.LayerCache = go.Layer;
+                if (!_relayered.Contains(col)) _relayered.Add(col);
                 _layersDirty = true;
                 _structureDirty = true;
             }
@@ -281,7 +324,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         for (int i = 0; i < _live.Count; i++)
             if (_live[i].MassDirty) UpdateMass(_live[i]);
 
-        if (_layersDirty) { _layersDirty = false; DropFilteredArbiters(); }
+        if (_layersDirty) { _layersDirty = false; DropFilteredArbiters(); RefreshTreePairs(); }
 
         for (int i = 0; i < _joints.Count; i++)
         {
@@ -449,13 +492,14 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (c.TriggerCache) c.StaticLink.TriggerCount++;
             j.Position = c.Transform.Position;
             j.Orientation = c.Transform.Rotation;
+            // Static before the shapes go into the tree, so no pairs with other static shapes form.
+            j.MotionType = MotionType.Static;
             foreach (var s in c.Shapes)
             {
                 if (s is ColliderShape cs) PlaceShape(cs, c, Vector3.Zero);
                 j.AddShape(s, MassInertiaUpdateMode.Preserve);
                 _shapeOwners[s.ShapeId] = c;
             }
-            j.MotionType = MotionType.Static;
             j.Friction = c.Friction;
             j.Restitution = c.Bounciness;
             c.StaticBody = j;

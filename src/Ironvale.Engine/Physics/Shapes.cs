@@ -73,6 +73,13 @@ internal sealed class LayerBroadPhaseFilter(PhysicsWorld physics) : IBroadPhaseF
         if (!physics.LayersCollide(a.LayerCache, b.LayerCache)) return false;
         var la = a.Link; var lb = b.Link;
         if (la != null && lb != null && la.IgnoresCollisionWith(lb)) return false;
+        // A sphere on a mesh triangle (road wheels on the terrain) is settled here, exactly and at a fraction of
+        // the library's general convex test; false tells the library the pair needs nothing more.
+        if (physics.ExactSphereContacts)
+        {
+            if (proxyA is ColliderShape sa && proxyB is ColliderTriangle tb) return !physics.SphereOnTriangle(sa, a, tb, b);
+            if (proxyB is ColliderShape sb && proxyA is ColliderTriangle ta) return !physics.SphereOnTriangle(sb, b, ta, a);
+        }
         return true;
     }
 }

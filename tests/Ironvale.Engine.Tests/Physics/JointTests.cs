@@ -68,15 +68,16 @@ public class JointTests
     }
 
     [Theory]
-    [InlineData(5f, false)]     // 49 N on a 100 N joint
-    [InlineData(20f, true)]     // 196 N
-    public void Joint_breaks_above_its_break_force_and_says_so(float mass, bool breaks)
+    [InlineData(5f, false, 100f)]     // 49 N on a 100 N joint
+    [InlineData(20f, true, 100f)]     // 196 N
+    [InlineData(20f, false, float.PositiveInfinity)]     // an unbreakable joint still reports its load
+    public void Joint_breaks_above_its_break_force_and_says_so(float mass, bool breaks, float breakForce)
     {
         using var f = new PhysicsFixture();
         var weight = f.Box("Weight", new Vector3(0, 5, 0), new Vector3(0.5f, 0.5f, 0.5f), mass);
         var rec = weight.GameObject.AddComponent<EventRecorder>();
         var joint = weight.GameObject.AddComponent<FixedJoint>();
-        joint.BreakForce = 100f;
+        joint.BreakForce = breakForce;
         f.Seconds(1);
         Assert.Equal(breaks ? 1 : 0, rec.Count("JointBreak"));
         Assert.Equal(breaks, weight.Position.Y < 4f);

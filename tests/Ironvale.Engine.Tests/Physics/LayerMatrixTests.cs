@@ -71,4 +71,26 @@ public class LayerMatrixTests
         f.Seconds(1);
         Assert.True(body.Position.Y < -1f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pair_that_starts_to_collide_after_sitting_ignored_in_contact_collides(bool byMatrix)
+    {
+        // The box sits 5 cm into the ground, awake and still, while their layers ignore each other; once they collide
+        // it is pushed out, though nothing moved that would make the broad phase look at the pair again.
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        f.Physics.AllowSleeping = false;
+        f.World.Layers.IgnoreLayerCollision(3, 4);
+        f.Ground(layer: 3);
+        var body = f.Box("Body", new Vector3(0, 0.45f, 0), Vector3.One);
+        body.GameObject.Layer = 4;
+        f.Seconds(0.5f);
+        Assert.Equal(0.45f, body.Position.Y, 3);
+        if (byMatrix) f.World.Layers.IgnoreLayerCollision(3, 4, false);
+        else body.GameObject.Layer = 5;
+        f.Seconds(1f);
+        Assert.True(body.Position.Y > 0.48f, $"the box stayed at {body.Position.Y}");
+    }
 }
