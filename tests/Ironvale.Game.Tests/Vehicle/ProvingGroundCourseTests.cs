@@ -136,13 +136,14 @@ public abstract class ProvingGroundCourse(ITestOutputHelper output)
     {
         var tank = Place(pg, controls, template, 10f, 113f);
         float t = 0f;
-        while (t < 20f && tank.Position.Y < 1.7f)
+        // Let go low on the slope: a fast tank at full throttle coasts metres further up 35°.
+        while (t < 20f && tank.Position.Y < 1.4f)
         {
             controls.Drive(1f, Steer(tank, 10f, 200f));
             pg.Frame();
             t += 0.02f;
         }
-        Assert.True(tank.Position.Y > 1.7f, $"{template} (input {controls.InputType}) did not get up the 35° ramp: hull at {tank.Position}");
+        Assert.True(tank.Position.Y > 1.4f, $"{template} (input {controls.InputType}) did not get up the 35° ramp: hull at {tank.Position}");
         // The driver lets go on the slope.
         for (int i = 0; i < 150; i++) { controls.Drive(0f, 0f); pg.Frame(); }
         var stopped = tank.Position;
