@@ -11,7 +11,30 @@ public sealed partial class PhysicsWorld
     /// convex test (same contacts for the solver: overlap only, one-sided triangles, no ridges at the joins of
     /// flat triangles). On by default; off is the library's own path, for comparison.
     /// </summary>
-    public bool ExactSphereContacts { get; set; } = true;
+    public bool ExactSphereContacts
+    {
+        get => _exactSphereContacts;
+        set
+        {
+            if (value == _exactSphereContacts) return;
+            _exactSphereContacts = value;
+            DropSphereTriangleArbiters();
+        }
+    }
+    bool _exactSphereContacts = true;
+
+    // The two paths put their points in different places on the same pair; kept, the other path's points would
+    // linger in the manifold next to the new ones (more points to solve) until they separate.
+    void DropSphereTriangleArbiters()
+    {
+        _arbiterScratch.Clear();
+        foreach (var rb in _live)
+            foreach (var arb in rb.J!.Contacts)
+                if (TryOwners(arb, out var a, out var b) && (a is SphereCollider && b.IsMesh || b is SphereCollider && a.IsMesh)
+                    && !_arbiterScratch.Contains(arb)) _arbiterScratch.Add(arb);
+        foreach (var arb in _arbiterScratch) _world.Remove(arb);
+        _arbiterScratch.Clear();
+    }
 
     /// <summary>
     /// Called from the library's narrow phase (on worker threads when stepping multithreaded) for a convex shape
