@@ -41,7 +41,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         {
             foreach (var pass in Enum.GetValues<RenderPass>())
                 results.Add($"render_pass_ms_q1_{pass.ToString().ToLowerInvariant()}", prof.MeanMs(pass), "ms",
-                    $"profiled frames at quality 1 (waiting for the GPU at each pass): {pass}, {prof.MeanCpuMs(pass):F2} ms of it issuing, {prof.MeanDriverCpuMs(pass):F1} ms of software GL's threads");
+                    $"profiled frames at quality 1 (waiting for the GPU at each pass): {pass}, {prof.MeanCpuMs(pass):F2} ms of it issuing ({prof.MeanThreadCpuMs(pass):F2} ms of the drawing thread's processor time), {prof.MeanDriverCpuMs(pass):F1} ms of software GL's threads");
             foreach (var (name, ms) in prof.Sections())
                 results.Add($"render_section_ms_q1_{name.Replace(' ', '_')}", ms, "ms", "profiled frames at quality 1: CPU time of this part of a pass");
             foreach (var (kind, draws, tris) in prof.Kinds().Take(24))

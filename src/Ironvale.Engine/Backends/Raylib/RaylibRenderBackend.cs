@@ -120,14 +120,41 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             catch (EntryPointNotFoundException) { _finishWorks = false; }
         }
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        prof.Add(pass, now - _passStart, issued - _passStart);
+        double thread = ThreadCpuMs();
+        prof.Add(pass, now - _passStart, issued - _passStart, thread - _passThreadMs);
         _passStart = now;
+        _passThreadMs = thread;
     }
 
     void StartMarks()
     {
         if (Profile == null) return;
         _passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _passThreadMs = ThreadCpuMs();
+    }
+
+    double _passThreadMs;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    bool _threadClockWorks = OperatingSystem.IsLinux();
+
+    /// <summary>Processor time of the calling thread in ms (NaN off Linux): shows how much of a pass was waiting.</summary>
+    double ThreadCpuMs()
+    {
+        if (!_threadClockWorks) return double.NaN;
+        try
+        {
+            const int ThreadCpuClock = 3;
+            if (ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        _threadClockWorks = false;
+        return double.NaN;
     }
 
     readonly Dictionary<string, string> _kindNames = new();
