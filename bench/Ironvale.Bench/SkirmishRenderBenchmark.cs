@@ -24,7 +24,8 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             Console.Error.WriteLine("render-skirmish: no display (run under xvfb-run); skipped");
             return;
         }
-        int frames = settings.Quick ? 45 : 300, warmup = settings.Quick ? 10 : 60;
+        // The first level measured also pays for the JIT tiering up: a quick run still warms up long enough for that.
+        int frames = settings.Quick ? 60 : 300, warmup = settings.Quick ? 40 : 60;
         foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
         {
             results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.FrameCount} frames; goal at 1: ≥ 60)");

@@ -598,9 +598,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int draws = 0, culled = 0, particles = 0, tris = 0;
 
         Array.Clear(_streamsUsed);
+        StartMarks();
+        PresentPending();
+        Mark(RenderPass.Present);
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
-        StartMarks();
 
         _shadowReady = false;
         var shadowCam = world.MainCamera() ?? LastScreenCamera();
@@ -634,13 +636,45 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Mark(RenderPass.Overlays);
 
         if (_shotPath != null) TakeScreenshot();
-        EndDrawing();
-        Mark(RenderPass.Present);
+        Submit();
         Profile?.EndFrame();
 
         LastStats = new RenderStats(_cams.Count, draws, culled, particles, tris);
         Evict();
     }
+
+    bool _framePending;
+
+    /// <summary>
+    /// Hands the frame to the GL without waiting for it: software GL rasterises on its own threads while the world
+    /// works out the next frame, and <see cref="PresentPending"/> shows it when that frame starts drawing. Input is
+    /// polled here, as the end of a raylib frame would, so the next world frame sees the newest events.
+    /// </summary>
+    void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_flushWorks)
+        {
+            try { GlFlush(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _flushWorks = false; }
+        }
+        PollInputEvents();
+        _framePending = true;
+    }
+
+    /// <summary>Shows the frame submitted last (waiting for the GL to finish it) and keeps the frame clock.</summary>
+    public void PresentPending()
+    {
+        if (!_framePending) return;
+        _framePending = false;
+        SwapScreenBuffer();
+        RaylibFrameClock.Presented();
+    }
+
+    bool _flushWorks = true;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    static extern void GlFlush();
 
     Camera? LastScreenCamera()
     {
