@@ -72,11 +72,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly MeshBatch _batch = new();
     readonly MeshBatch _shadowBatch = new(positionsOnly: true);
 
-    Rl.Shader _lit;
-    readonly Rl.Shader _depth, _sky;
-    readonly Dictionary<int, Rl.Shader> _litVariants = new();
+    /// <summary>A compiled lit shader, the material that draws with it and its uniform locations.</summary>
+    sealed class LitProgram
+    {
+        public readonly Rl.Shader Shader;
+        public Rl.Material Material;
+        public readonly int TexST, ViewPos, SunDir, SunColor, AmbSky, AmbGround, FogColor, FogParams, Emission, Unlit, Receive,
+            ShadowOn, ShadowStrength, ShadowTexel, LightVP, PointCount, PointPos, PointColor, PointRange;
+
+        public LitProgram(Rl.Shader sh, bool instanced)
+        {
+            Shader = sh;
+            // raylib feeds the per-instance matrices to the attribute at the model matrix's location.
+            if (instanced) sh.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+            Material = LoadMaterialDefault();
+            Material.Shader = sh;
+            int L(string n) => GetShaderLocation(sh, n);
+            TexST = L("texST"); ViewPos = L("viewPos"); SunDir = L("sunDir"); SunColor = L("sunColor");
+            AmbSky = L("ambientSky"); AmbGround = L("ambientGround"); FogColor = L("fogColor"); FogParams = L("fogParams");
+            Emission = L("emission"); Unlit = L("unlit"); Receive = L("receiveShadows"); ShadowOn = L("shadowOn");
+            ShadowStrength = L("shadowStrength"); ShadowTexel = L("shadowTexel");
+            LightVP = L("lightVP"); PointCount = L("pointCount");
+            PointPos = L("pointPos"); PointColor = L("pointColor"); PointRange = L("pointRange");
+        }
+    }
+
+    LitProgram _lit = null!, _litInst = null!;
+    readonly Rl.Shader _depth, _depthInst, _sky;
+    readonly Dictionary<int, LitProgram> _litVariants = new();
     int _litKey = -1;
-    Rl.Material _litMat, _depthMat, _skyMat;
+    Rl.Material _depthMat, _depthInstMat, _skyMat;
     readonly Rl.Texture2D _white, _puff;
     readonly Mesh _skyMesh;
     Rl.RenderTexture2D _shadow;
@@ -88,10 +113,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     Action<bool>? _shotDone;
     GameWorld? _world;
 
-    // Uniform locations.
-    int _uTexST, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogParams, _uEmission, _uUnlit,
-        _uReceive, _uShadowOn, _uShadowStrength, _uShadowTexel, _uLightVP, _uShadowMap, _uPointCount, _uPointPos,
-        _uPointColor, _uPointRange;
     readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon;
 
     public bool HasWindow => true;
@@ -174,13 +195,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend()
     {
-        _lit = LitVariant(3, true, true, true, true);
         _depth = LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
+        _depthInst = LoadShaderFromMemory(RaylibShaders.DepthInstancedVertex, RaylibShaders.DepthFragment);
         _sky = LoadShaderFromMemory(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
-        if (!IsShaderValid(_lit) || !IsShaderValid(_depth) || !IsShaderValid(_sky))
+        if (!IsShaderValid(_depth) || !IsShaderValid(_depthInst) || !IsShaderValid(_sky))
             throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
-        _litMat = LoadMaterialDefault(); _litMat.Shader = _lit;
+        _depthInst.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_depthInst, "instanceTransform");
         _depthMat = LoadMaterialDefault(); _depthMat.Shader = _depth;
+        _depthInstMat = LoadMaterialDefault(); _depthInstMat.Shader = _depthInst;
         _skyMat = LoadMaterialDefault(); _skyMat.Shader = _sky;
 
         UseLit(3, true, true, true, true);
@@ -200,18 +222,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// and the specular term: software GL runs every instruction for every pixel, so what a frame does not need is
     /// compiled out rather than branched around.
     /// </summary>
-    Rl.Shader LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
+    LitProgram LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, bool instanced)
     {
-        int key = LitKey(taps, points, specular, pixelLight, pixelFog);
-        if (_litVariants.TryGetValue(key, out var sh)) return sh;
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog) + (instanced ? 128 : 0);
+        if (_litVariants.TryGetValue(key, out var prog)) return prog;
         string defines = $"#define SHADOW_TAPS {taps}\n#define HW_PCF {B01(_hwPcf)}\n#define POINT_LIGHTS {B01(points)}\n#define SPECULAR {B01(specular)}\n"
-                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n";
-        sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
+                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n#define INSTANCED {B01(instanced)}\n";
+        var sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
             RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
         if (!IsShaderValid(sh)) throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
         SetShaderValue(sh, GetShaderLocation(sh, "shadowMap"), ShadowSlot, Rl.ShaderUniformDataType.Int);
-        _litVariants[key] = sh;
-        return sh;
+        prog = new LitProgram(sh, instanced);
+        _litVariants[key] = prog;
+        return prog;
     }
 
     static int B01(bool b) => b ? 1 : 0;
@@ -263,15 +286,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int key = LitKey(taps, points, specular, pixelLight, pixelFog);
         if (key == _litKey) return;
         _litKey = key;
-        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog);
-        _litMat.Shader = _lit;
-        int L(string n) => GetShaderLocation(_lit, n);
-        _uTexST = L("texST"); _uViewPos = L("viewPos"); _uSunDir = L("sunDir"); _uSunColor = L("sunColor");
-        _uAmbSky = L("ambientSky"); _uAmbGround = L("ambientGround"); _uFogColor = L("fogColor"); _uFogParams = L("fogParams");
-        _uEmission = L("emission"); _uUnlit = L("unlit"); _uReceive = L("receiveShadows"); _uShadowOn = L("shadowOn");
-        _uShadowStrength = L("shadowStrength"); _uShadowTexel = L("shadowTexel");
-        _uLightVP = L("lightVP"); _uShadowMap = L("shadowMap"); _uPointCount = L("pointCount");
-        _uPointPos = L("pointPos"); _uPointColor = L("pointColor"); _uPointRange = L("pointRange");
+        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog, instanced: false);
+        _litInst = LitVariant(taps, points, specular, pixelLight, pixelFog, instanced: true);
     }
 
     static Rl.Texture2D MakePuffTexture(int size)
@@ -566,6 +582,67 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _buckets.Clear();
     }
 
+    /// <summary>Runs of one mesh at least this long are drawn instanced rather than copied into a batch.</summary>
+    public const int MinInstances = 4;
+
+    Matrix4x4[] _instances = new Matrix4x4[64];
+
+    static readonly Comparison<(MeshRenderer renderer, Mesh mesh)> ByMesh = static (a, b) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
+
+    /// <summary>
+    /// Draws one material's renderers: meshes that many renderers share (wheels, track links) go as one instanced
+    /// draw each, which spares copying and uploading their vertices every frame; the rest are merged into batches.
+    /// </summary>
+    void DrawBucket(RenderSystem rs, Bucket bucket, ref int draws, ref int tris)
+    {
+        SetMaterialUniforms(_lit, bucket.Material, bucket.Receive);
+        SetMaterialUniforms(_litInst, bucket.Material, bucket.Receive);
+        var items = bucket.Items;
+        items.Sort(ByMesh);
+        for (int i = 0; i < items.Count;)
+        {
+            var mesh = items[i].mesh;
+            int end = i + 1;
+            while (end < items.Count && ReferenceEquals(items[end].mesh, mesh)) end++;
+            if (Gpu(mesh) is { } gm)
+            {
+                int count = 0;
+                if (end - i >= MinInstances && Instancing)
+                {
+                    if (_instances.Length < end - i) Array.Resize(ref _instances, Math.Max(end - i, _instances.Length * 2));
+                    for (int k = i; k < end; k++)
+                    {
+                        var world = rs.RenderMatrix(items[k].renderer.Transform);
+                        // A mirroring matrix turns the triangles' winding round: the batch copes with that, instancing cannot.
+                        if (world.GetDeterminant() < 0f) AppendToBatch(_batch, gm, world, _lit.Material, ref draws, ref tris);
+                        else _instances[count++] = Rl4(world);
+                    }
+                    if (count > 0)
+                    {
+                        long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                        DrawMeshInstanced(gm, _litInst.Material, _instances, count);
+                        Profile?.AddSection("instanced draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                        draws++;
+                        tris += count * mesh.TriangleCount;
+                        Profile?.Count("instanced " + KindOf(items[i].renderer), count * mesh.TriangleCount);
+                    }
+                }
+                else
+                    for (int k = i; k < end; k++)
+                    {
+                        AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _lit.Material, ref draws, ref tris);
+                        Profile?.Count("batched " + KindOf(items[k].renderer), mesh.TriangleCount);
+                    }
+            }
+            i = end;
+        }
+        FlushBatch(_batch, _lit.Material, ref draws, ref tris);
+    }
+
+    /// <summary>Shared meshes drawn instanced (the default); off, every small mesh goes into the merged batches.</summary>
+    public bool Instancing { get; set; } = true;
+
     static bool Batchable(Mesh mesh, Material? mat) =>
         mesh.VertexCount <= BatchMaxVertices && mat is not { DoubleSided: true };
 
@@ -855,15 +932,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 Profile?.AddSection("single draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                 continue;
             }
-            var bucket = item.Bucket!;
-            SetMaterialUniforms(bucket.Material, bucket.Receive);
-            foreach (var (br, bm) in bucket.Items)
-            {
-                if (Gpu(bm) is not { } gm) continue;
-                AppendToBatch(_batch, gm, rs.RenderMatrix(br.Transform), _litMat, ref draws, ref tris);
-                Profile?.Count("batched " + KindOf(br), bm.TriangleCount);
-            }
-            FlushBatch(_batch, _litMat, ref draws, ref tris);
+            DrawBucket(rs, item.Bucket!, ref draws, ref tris);
         }
         Mark(RenderPass.Opaque);
 
@@ -931,50 +1000,56 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) _points.Add(l);
         if (_points.Count > RaylibShaders.MaxPointLights)
             _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
-        int n = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
-        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), n > 0, q.Specular, q.PixelLighting, q.PixelFog);
+        int lights = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
+        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), lights > 0, q.Specular, q.PixelLighting, q.PixelFog);
 
-        SetV3(_lit, _uViewPos, camPos);
-        if (sun != null)
-        {
-            SetV3(_lit, _uSunDir, Vector3.Normalize(sun.Direction));
-            SetV3(_lit, _uSunColor, (sun.Color * sun.Intensity).ToVector3());
-        }
-        else
-        {
-            SetV3(_lit, _uSunDir, -Vector3.UnitY);
-            SetV3(_lit, _uSunColor, Vector3.Zero);
-        }
-        var amb = s.AmbientColor.ToVector3();
-        SetV3(_lit, _uAmbSky, amb);
-        SetV3(_lit, _uAmbGround, amb * 0.55f + s.Sky.GroundColor.ToVector3() * 0.15f);
-        SetShaderValue(_lit, _uFogColor, s.FogColor.ToVector4(), Rl.ShaderUniformDataType.Vec4);
-        float mode = !s.FogEnabled ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        SetShaderValue(_lit, _uFogParams, new Vector4(mode, s.FogDensity, s.FogStartDistance, s.FogEndDistance), Rl.ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _uShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
-        SetShaderValueMatrix(_lit, _uLightVP, Rl4(_lightVP));
-        if (_shadowReady)
-        {
-            Rlgl.EnableShader(_lit.Id);
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow.Depth.Id);
-            Rlgl.ActiveTextureSlot(0);
-        }
-
+        int n = lights;
         for (int i = 0; i < n; i++)
         {
             _pPos[i] = _points[i].Transform.Position;
             _pCol[i] = (_points[i].Color * _points[i].Intensity).ToVector3();
             _pRange[i] = _points[i].Range;
         }
-        SetShaderValue(_lit, _uPointCount, n, Rl.ShaderUniformDataType.Int);
+        SetProgramFrameUniforms(_lit, s, sun, camPos, n);
+        SetProgramFrameUniforms(_litInst, s, sun, camPos, n);
+        if (_shadowReady)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadow.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    void SetProgramFrameUniforms(LitProgram p, RenderSettings s, Light? sun, Vector3 camPos, int n)
+    {
+        var sh = p.Shader;
+        SetV3(sh, p.ViewPos, camPos);
+        if (sun != null)
+        {
+            SetV3(sh, p.SunDir, Vector3.Normalize(sun.Direction));
+            SetV3(sh, p.SunColor, (sun.Color * sun.Intensity).ToVector3());
+        }
+        else
+        {
+            SetV3(sh, p.SunDir, -Vector3.UnitY);
+            SetV3(sh, p.SunColor, Vector3.Zero);
+        }
+        var amb = s.AmbientColor.ToVector3();
+        SetV3(sh, p.AmbSky, amb);
+        SetV3(sh, p.AmbGround, amb * 0.55f + s.Sky.GroundColor.ToVector3() * 0.15f);
+        SetShaderValue(sh, p.FogColor, s.FogColor.ToVector4(), Rl.ShaderUniformDataType.Vec4);
+        float mode = !s.FogEnabled ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        SetShaderValue(sh, p.FogParams, new Vector4(mode, s.FogDensity, s.FogStartDistance, s.FogEndDistance), Rl.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, p.ShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(sh, p.ShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(sh, p.ShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
+        SetShaderValueMatrix(sh, p.LightVP, Rl4(_lightVP));
+        SetShaderValue(sh, p.PointCount, n, Rl.ShaderUniformDataType.Int);
         if (n > 0)
         {
-            SetShaderValueV(_lit, _uPointPos, _pPos, Rl.ShaderUniformDataType.Vec3, n);
-            SetShaderValueV(_lit, _uPointColor, _pCol, Rl.ShaderUniformDataType.Vec3, n);
-            SetShaderValueV(_lit, _uPointRange, _pRange, Rl.ShaderUniformDataType.Float, n);
+            SetShaderValueV(sh, p.PointPos, _pPos, Rl.ShaderUniformDataType.Vec3, n);
+            SetShaderValueV(sh, p.PointColor, _pCol, Rl.ShaderUniformDataType.Vec3, n);
+            SetShaderValueV(sh, p.PointRange, _pRange, Rl.ShaderUniformDataType.Float, n);
         }
     }
 
@@ -984,25 +1059,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (Gpu(mesh) is not { } gm) return false;
         mat ??= DefaultMaterial;
-        SetMaterialUniforms(mat, mat.ReceiveShadows && r.ReceiveShadows);
+        SetMaterialUniforms(_lit, mat, mat.ReceiveShadows && r.ReceiveShadows);
         if (mat.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        DrawMesh(gm, _litMat, Rl4(rs.RenderMatrix(r.Transform)));
+        DrawMesh(gm, _lit.Material, Rl4(rs.RenderMatrix(r.Transform)));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         return true;
     }
 
-    void SetMaterialUniforms(Material mat, bool receiveShadows)
+    void SetMaterialUniforms(LitProgram p, Material mat, bool receiveShadows)
     {
         var tex = GetTexture(mat.MainTexture);
         var col = mat.Color;
-        _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
-        _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(B(col.R), B(col.G), B(col.B), B(col.A));
+        p.Material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
+        p.Material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(B(col.R), B(col.G), B(col.B), B(col.A));
         var scale = mat.MainTextureScale;
         var offset = mat.MainTextureOffset;
-        SetShaderValue(_lit, _uTexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rl.ShaderUniformDataType.Vec4);
-        SetV3(_lit, _uEmission, mat.Emission.ToVector3());
-        SetShaderValue(_lit, _uUnlit, mat.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uReceive, receiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(p.Shader, p.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rl.ShaderUniformDataType.Vec4);
+        SetV3(p.Shader, p.Emission, mat.Emission.ToVector3());
+        SetShaderValue(p.Shader, p.Unlit, mat.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(p.Shader, p.Receive, receiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
     }
 
     static readonly Material DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f)) { Name = "Default" };
@@ -1075,7 +1150,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (_shadow.Id != 0) { Rlgl.UnloadTexture(_shadow.Depth.Id); Rlgl.UnloadFramebuffer(_shadow.Id); }
         UnloadTexture(_white);
         UnloadTexture(_puff);
-        foreach (var v in _litVariants.Values) UnloadShader(v);
-        UnloadShader(_depth); UnloadShader(_sky);
+        foreach (var v in _litVariants.Values) UnloadShader(v.Shader);
+        UnloadShader(_depth); UnloadShader(_depthInst); UnloadShader(_sky);
     }
 }

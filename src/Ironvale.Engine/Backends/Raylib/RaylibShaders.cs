@@ -5,7 +5,7 @@ internal static class RaylibShaders
 {
     public const int MaxPointLights = 8;
 
-    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG and VERTEX_LIGHT defined
+    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG, VERTEX_LIGHT and INSTANCED defined
     // (see the backend's LitVariant): on software GL every pixel runs every instruction, so the cheaper
     // levels move the smooth terms (fog, and at the lowest level the lighting) to the vertices.
     public const string LitVertex = """
@@ -14,9 +14,13 @@ internal static class RaylibShaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform mat4 mvp;             // view x projection when instanced
+        #if INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         uniform vec4 texST;
         uniform mat4 lightVP;
         uniform float shadowTexel;
@@ -46,10 +50,16 @@ internal static class RaylibShaders
         }
 
         void main() {
+        #if INSTANCED
+            vec3 position = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            // The inverse transpose keeps normals square to surfaces under non-uniform scale.
+            vec3 normal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+        #else
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
             vec2 uv = vertexTexCoord * texST.xy + texST.zw;
             fragColor = vertexColor;
-            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // The sun's projection is orthographic, so its coordinates interpolate exactly: no matrix per pixel.
             // The lookup is pushed along the normal: keeps lit slopes free of acne without floating shadows.
             vec4 ls = lightVP * vec4(position + normal * shadowTexel * 1.5, 1.0);
@@ -66,7 +76,11 @@ internal static class RaylibShaders
             fragAmbient = mix(ambientGround, ambientSky, normal.y * 0.5 + 0.5);
             fragSun = vec4(sunColor * ndl, ndl);
         #endif
+        #if INSTANCED
+            gl_Position = mvp * vec4(position, 1.0);
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -209,6 +223,14 @@ internal static class RaylibShaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
         """;
 
     public const string DepthFragment = """
