@@ -729,12 +729,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// </summary>
     void Submit()
     {
-        Rlgl.DrawRenderBatchActive();
-        if (_flushWorks)
-        {
-            try { GlFlush(); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _flushWorks = false; }
-        }
+        Flush();
         PollInputEvents();
         _framePending = true;
     }
@@ -749,6 +744,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     }
 
     bool _flushWorks = true;
+
+    /// <summary>
+    /// Software GL bins a frame's triangles and only rasterises them when the work is flushed: handing it over every
+    /// this many triangles lets its threads shade the first part of the view while the rest is still being issued.
+    /// </summary>
+    const int FlushTriangles = 20000;
+
+    /// <summary>Sends what has been drawn so far to the GL without waiting for it.</summary>
+    void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_flushWorks) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _flushWorks = false; }
+    }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
     static extern void GlFlush();
@@ -918,6 +928,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // Near to far, so hidden surfaces fail the depth test before the lighting runs (this matters most on software GL).
         _opaqueItems.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         Profile?.AddSection("culling and sorting", System.Diagnostics.Stopwatch.GetTimestamp() - cullStart);
+        int flushedAt = tris;
         foreach (var item in _opaqueItems)
         {
             if (item.Renderer is { } mr)
@@ -933,7 +944,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 continue;
             }
             DrawBucket(rs, item.Bucket!, ref draws, ref tris);
+            if (tris - flushedAt >= FlushTriangles) { Flush(); flushedAt = tris; }
         }
+        Flush();
         Mark(RenderPass.Opaque);
 
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
