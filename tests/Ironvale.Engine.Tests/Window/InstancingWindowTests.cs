@@ -35,6 +35,11 @@ public class InstancingWindowTests
             Camera = camObj.AddComponent<Camera>();
             Camera.ClearFlags = CameraClearFlags.SolidColor;
             Camera.BackgroundColor = new Color(0.1f, 0.3f, 0.1f);
+            // The sun casts shadows, so every crate is drawn in the shadow pass as well (instanced there too).
+            var sun = World.CreateObject("Sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Shadows = LightShadows.Soft;
+            sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, 0f);
             var material = new Material(CrateColour) { Unlit = true };
             for (int i = 0; i < Shared + 2; i++)
             {

@@ -832,22 +832,62 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (MathF.Abs(rel.X) > radius + ext || MathF.Abs(rel.Y) > radius + ext || rel.Z > radius * 2f + ext) continue;
             // Shadows take the next coarser level: at a few centimetres a texel the difference does not show.
             mesh = mesh.LowDetail ?? mesh;
-            if (Gpu(mesh) is not { } gm) continue;
             if (mesh.VertexCount <= BatchMaxVertices)
             {
-                AppendToBatch(_shadowBatch, gm, rs.RenderMatrix(r.Transform), _depthMat, ref _shadowDraws, ref _shadowTris);
-                Profile?.Count("shadow: batched " + KindOf(r), mesh.TriangleCount);
+                _shadowCasters.Add((mr, mesh));
                 continue;
             }
+            if (Gpu(mesh) is not { } gm) continue;
             DrawMesh(gm, _depthMat, Rl4(rs.RenderMatrix(r.Transform)));
             _shadowDraws++;
             _shadowTris += mesh.TriangleCount;
             Profile?.Count("shadow: " + KindOf(r), mesh.TriangleCount);
         }
+        DrawShadowCasters(rs);
         FlushBatch(_shadowBatch, _depthMat, ref _shadowDraws, ref _shadowTris);
         EndMode3D();
         EndTextureMode();
         _shadowTexelWorld = texel;
+    }
+
+    readonly List<(MeshRenderer renderer, Mesh mesh)> _shadowCasters = new();
+
+    /// <summary>The small casters of the shadow pass: shared meshes instanced, the rest merged into batches.</summary>
+    void DrawShadowCasters(RenderSystem rs)
+    {
+        _shadowCasters.Sort(ByMesh);
+        for (int i = 0; i < _shadowCasters.Count;)
+        {
+            var mesh = _shadowCasters[i].mesh;
+            int end = i + 1;
+            while (end < _shadowCasters.Count && ReferenceEquals(_shadowCasters[end].mesh, mesh)) end++;
+            if (Gpu(mesh) is { } gm)
+            {
+                int count = 0;
+                bool instanced = end - i >= MinInstances && Instancing;
+                if (instanced && _instances.Length < end - i) Array.Resize(ref _instances, Math.Max(end - i, _instances.Length * 2));
+                for (int k = i; k < end; k++)
+                {
+                    var world = rs.RenderMatrix(_shadowCasters[k].renderer.Transform);
+                    // Depth has no front or back here, but the cull does: mirrored casters go to the batch, which rewinds them.
+                    if (instanced && world.GetDeterminant() >= 0f) _instances[count++] = Rl4(world);
+                    else
+                    {
+                        AppendToBatch(_shadowBatch, gm, world, _depthMat, ref _shadowDraws, ref _shadowTris);
+                        Profile?.Count("shadow: batched " + KindOf(_shadowCasters[k].renderer), mesh.TriangleCount);
+                    }
+                }
+                if (count > 0)
+                {
+                    DrawMeshInstanced(gm, _depthInstMat, _instances, count);
+                    _shadowDraws++;
+                    _shadowTris += count * mesh.TriangleCount;
+                    Profile?.Count("shadow: instanced " + KindOf(_shadowCasters[i].renderer), count * mesh.TriangleCount);
+                }
+            }
+            i = end;
+        }
+        _shadowCasters.Clear();
     }
 
     float _shadowTexelWorld;

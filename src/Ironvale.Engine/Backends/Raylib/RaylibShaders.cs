@@ -16,7 +16,9 @@ internal static class RaylibShaders
         in vec4 vertexColor;
         uniform mat4 mvp;             // view x projection when instanced
         #if INSTANCED
-        in mat4 instanceTransform;
+        // raylib points this attribute of the mesh's vertex array at the instance matrices and leaves it so: a place
+        // of its own keeps it off the attributes every other draw of that mesh reads.
+        layout(location = 10) in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -228,7 +230,7 @@ internal static class RaylibShaders
     public const string DepthInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;   // see the lit shader
         uniform mat4 mvp;
         void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
         """;
