@@ -11,6 +11,7 @@ public enum RenderPass
     Blended,
     Particles,
     Overlays,
+    /// <summary>Showing the frame before (it is handed over at the end of drawing and swapped when the next one starts).</summary>
     Present,
 }
 
