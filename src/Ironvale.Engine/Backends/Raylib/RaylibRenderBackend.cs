@@ -948,7 +948,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var mat = mr.Material;
             if (mesh.LowDetail != null)
-                mesh = mesh.ForScreenSize(b.Extents.Length(), cam.Orthographic ? cam.OrthographicSize : MathF.Sqrt(d) * halfHeightPerMetre);
+                mesh = mesh.ForScreenSize(b.Extents.Length(), (cam.Orthographic ? cam.OrthographicSize : MathF.Sqrt(d) * halfHeightPerMetre) * q.LodBias);
             if (mat is { IsBlended: true }) _blended.Add((r, d));
             else if (Batchable(mesh, mat))
             {
