@@ -24,7 +24,8 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             Console.Error.WriteLine("render-skirmish: no display (run under xvfb-run); skipped");
             return;
         }
-        int frames = settings.Quick ? 45 : 300, warmup = settings.Quick ? 10 : 60;
+        // The first level measured also pays for the JIT tiering up: a quick run still warms up long enough for that.
+        int frames = settings.Quick ? 60 : 300, warmup = settings.Quick ? 40 : 60;
         foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
         {
             results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.FrameCount} frames; goal at 1: ≥ 60)");
@@ -41,7 +42,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         {
             foreach (var pass in Enum.GetValues<RenderPass>())
                 results.Add($"render_pass_ms_q1_{pass.ToString().ToLowerInvariant()}", prof.MeanMs(pass), "ms",
-                    $"profiled frames at quality 1 (waiting for the GPU at each pass): {pass}, {prof.MeanCpuMs(pass):F2} ms of it issuing, {prof.MeanDriverCpuMs(pass):F1} ms of software GL's threads");
+                    $"profiled frames at quality 1 (waiting for the GPU at each pass): {pass}, {prof.MeanCpuMs(pass):F2} ms of it issuing ({prof.MeanThreadCpuMs(pass):F2} ms of the drawing thread's processor time), {prof.MeanDriverCpuMs(pass):F1} ms of software GL's threads");
             foreach (var (name, ms) in prof.Sections())
                 results.Add($"render_section_ms_q1_{name.Replace(' ', '_')}", ms, "ms", "profiled frames at quality 1: CPU time of this part of a pass");
             foreach (var (kind, draws, tris) in prof.Kinds().Take(24))

@@ -11,6 +11,7 @@ public enum RenderPass
     Blended,
     Particles,
     Overlays,
+    /// <summary>Showing the frame before (it is handed over at the end of drawing and swapped when the next one starts).</summary>
     Present,
 }
 
@@ -26,6 +27,7 @@ public sealed class RenderProfile
     readonly long[] _ticks = new long[PassCount];
     readonly long[] _cpuTicks = new long[PassCount];
     readonly double[] _driverMs = new double[PassCount];
+    readonly double[] _threadMs = new double[PassCount];
 
     /// <summary>
     /// Optional clock of the processor time (ms) the GL driver's own threads have used so far (the benchmark
@@ -39,11 +41,15 @@ public sealed class RenderProfile
     /// <summary>Frames added since the last <see cref="Reset"/>.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>A pass took <paramref name="ticks"/> in all, <paramref name="cpuTicks"/> of them before waiting for the GPU.</summary>
-    public void Add(RenderPass pass, long ticks, long cpuTicks)
+    /// <summary>
+    /// A pass took <paramref name="ticks"/> in all, <paramref name="cpuTicks"/> of them before waiting for the GPU, and
+    /// <paramref name="threadMs"/> milliseconds of the drawing thread's own processor time (NaN where the OS does not say).
+    /// </summary>
+    public void Add(RenderPass pass, long ticks, long cpuTicks, double threadMs = double.NaN)
     {
         _ticks[(int)pass] += ticks;
         _cpuTicks[(int)pass] += cpuTicks;
+        if (!double.IsNaN(threadMs)) _threadMs[(int)pass] += threadMs;
         if (DriverCpuClock is { } clock)
         {
             double now = clock();
@@ -54,6 +60,12 @@ public sealed class RenderProfile
 
     /// <summary>Mean milliseconds per frame of driver-thread processor time spent on <paramref name="pass"/> (needs <see cref="DriverCpuClock"/>).</summary>
     public double MeanDriverCpuMs(RenderPass pass) => Frames == 0 ? 0 : _driverMs[(int)pass] / Frames;
+
+    /// <summary>
+    /// Mean milliseconds per frame of the drawing thread's processor time in <paramref name="pass"/>: issuing time less
+    /// this is time the thread slept, waiting for software GL's rasterisers.
+    /// </summary>
+    public double MeanThreadCpuMs(RenderPass pass) => Frames == 0 ? 0 : _threadMs[(int)pass] / Frames;
 
     /// <summary>One draw of <paramref name="kind"/> (the renderer's kind name) with <paramref name="triangles"/> triangles.</summary>
     public void Count(string kind, int triangles)
@@ -93,6 +105,7 @@ public sealed class RenderProfile
         Array.Clear(_ticks);
         Array.Clear(_cpuTicks);
         Array.Clear(_driverMs);
+        Array.Clear(_threadMs);
         _kinds.Clear();
         _sections.Clear();
         Frames = 0;

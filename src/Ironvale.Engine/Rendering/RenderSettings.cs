@@ -90,6 +90,12 @@ public sealed class QualitySettings
     /// <summary>Fog worked out per pixel; below the highest level per vertex (it changes slowly over a triangle).</summary>
     public bool PixelFog => _level > 1;
 
+    /// <summary>
+    /// Detail switches happen this many times earlier (an object changes to a coarser mesh at this multiple of the
+    /// screen size its mesh asks for). The lowest level draws fewer triangles, which software GL sets up one by one.
+    /// </summary>
+    public float LodBias => _level == 0 ? 2f : 1f;
+
     /// <summary>Shadow taps along each side of the filter grid (1 = hard edge).</summary>
     public int ShadowFilterSize => _level switch { 0 => 1, 1 => 2, _ => 3 };
 }

@@ -72,11 +72,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly MeshBatch _batch = new();
     readonly MeshBatch _shadowBatch = new(positionsOnly: true);
 
-    Rl.Shader _lit;
-    readonly Rl.Shader _depth, _sky;
-    readonly Dictionary<int, Rl.Shader> _litVariants = new();
+    /// <summary>A compiled lit shader, the material that draws with it and its uniform locations.</summary>
+    sealed class LitProgram
+    {
+        public readonly Rl.Shader Shader;
+        public Rl.Material Material;
+        public readonly int TexST, ViewPos, SunDir, SunColor, AmbSky, AmbGround, FogColor, FogParams, Emission, Unlit, Receive,
+            ShadowOn, ShadowStrength, ShadowTexel, LightVP, PointCount, PointPos, PointColor, PointRange;
+
+        public LitProgram(Rl.Shader sh, bool instanced)
+        {
+            Shader = sh;
+            // raylib feeds the per-instance matrices to the attribute at the model matrix's location.
+            if (instanced) sh.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+            Material = LoadMaterialDefault();
+            Material.Shader = sh;
+            int L(string n) => GetShaderLocation(sh, n);
+            TexST = L("texST"); ViewPos = L("viewPos"); SunDir = L("sunDir"); SunColor = L("sunColor");
+            AmbSky = L("ambientSky"); AmbGround = L("ambientGround"); FogColor = L("fogColor"); FogParams = L("fogParams");
+            Emission = L("emission"); Unlit = L("unlit"); Receive = L("receiveShadows"); ShadowOn = L("shadowOn");
+            ShadowStrength = L("shadowStrength"); ShadowTexel = L("shadowTexel");
+            LightVP = L("lightVP"); PointCount = L("pointCount");
+            PointPos = L("pointPos"); PointColor = L("pointColor"); PointRange = L("pointRange");
+        }
+    }
+
+    LitProgram _lit = null!, _litInst = null!;
+    readonly Rl.Shader _depth, _depthInst, _sky;
+    readonly Dictionary<int, LitProgram> _litVariants = new();
     int _litKey = -1;
-    Rl.Material _litMat, _depthMat, _skyMat;
+    Rl.Material _depthMat, _depthInstMat, _skyMat;
     readonly Rl.Texture2D _white, _puff;
     readonly Mesh _skyMesh;
     Rl.RenderTexture2D _shadow;
@@ -88,10 +113,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     Action<bool>? _shotDone;
     GameWorld? _world;
 
-    // Uniform locations.
-    int _uTexST, _uViewPos, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uFogColor, _uFogParams, _uEmission, _uUnlit,
-        _uReceive, _uShadowOn, _uShadowStrength, _uShadowTexel, _uLightVP, _uShadowMap, _uPointCount, _uPointPos,
-        _uPointColor, _uPointRange;
     readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon;
 
     public bool HasWindow => true;
@@ -120,14 +141,41 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             catch (EntryPointNotFoundException) { _finishWorks = false; }
         }
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        prof.Add(pass, now - _passStart, issued - _passStart);
+        double thread = ThreadCpuMs();
+        prof.Add(pass, now - _passStart, issued - _passStart, thread - _passThreadMs);
         _passStart = now;
+        _passThreadMs = thread;
     }
 
     void StartMarks()
     {
         if (Profile == null) return;
         _passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _passThreadMs = ThreadCpuMs();
+    }
+
+    double _passThreadMs;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    bool _threadClockWorks = OperatingSystem.IsLinux();
+
+    /// <summary>Processor time of the calling thread in ms (NaN off Linux): shows how much of a pass was waiting.</summary>
+    double ThreadCpuMs()
+    {
+        if (!_threadClockWorks) return double.NaN;
+        try
+        {
+            const int ThreadCpuClock = 3;
+            if (ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        _threadClockWorks = false;
+        return double.NaN;
     }
 
     readonly Dictionary<string, string> _kindNames = new();
@@ -147,13 +195,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend()
     {
-        _lit = LitVariant(3, true, true, true, true);
         _depth = LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
+        _depthInst = LoadShaderFromMemory(RaylibShaders.DepthInstancedVertex, RaylibShaders.DepthFragment);
         _sky = LoadShaderFromMemory(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment);
-        if (!IsShaderValid(_lit) || !IsShaderValid(_depth) || !IsShaderValid(_sky))
+        if (!IsShaderValid(_depth) || !IsShaderValid(_depthInst) || !IsShaderValid(_sky))
             throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
-        _litMat = LoadMaterialDefault(); _litMat.Shader = _lit;
+        _depthInst.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_depthInst, "instanceTransform");
         _depthMat = LoadMaterialDefault(); _depthMat.Shader = _depth;
+        _depthInstMat = LoadMaterialDefault(); _depthInstMat.Shader = _depthInst;
         _skyMat = LoadMaterialDefault(); _skyMat.Shader = _sky;
 
         UseLit(3, true, true, true, true);
@@ -173,18 +222,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// and the specular term: software GL runs every instruction for every pixel, so what a frame does not need is
     /// compiled out rather than branched around.
     /// </summary>
-    Rl.Shader LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
+    LitProgram LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, bool instanced)
     {
-        int key = LitKey(taps, points, specular, pixelLight, pixelFog);
-        if (_litVariants.TryGetValue(key, out var sh)) return sh;
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog) + (instanced ? 128 : 0);
+        if (_litVariants.TryGetValue(key, out var prog)) return prog;
         string defines = $"#define SHADOW_TAPS {taps}\n#define HW_PCF {B01(_hwPcf)}\n#define POINT_LIGHTS {B01(points)}\n#define SPECULAR {B01(specular)}\n"
-                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n";
-        sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
+                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n#define INSTANCED {B01(instanced)}\n";
+        var sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
             RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
         if (!IsShaderValid(sh)) throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
         SetShaderValue(sh, GetShaderLocation(sh, "shadowMap"), ShadowSlot, Rl.ShaderUniformDataType.Int);
-        _litVariants[key] = sh;
-        return sh;
+        prog = new LitProgram(sh, instanced);
+        _litVariants[key] = prog;
+        return prog;
     }
 
     static int B01(bool b) => b ? 1 : 0;
@@ -236,15 +286,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int key = LitKey(taps, points, specular, pixelLight, pixelFog);
         if (key == _litKey) return;
         _litKey = key;
-        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog);
-        _litMat.Shader = _lit;
-        int L(string n) => GetShaderLocation(_lit, n);
-        _uTexST = L("texST"); _uViewPos = L("viewPos"); _uSunDir = L("sunDir"); _uSunColor = L("sunColor");
-        _uAmbSky = L("ambientSky"); _uAmbGround = L("ambientGround"); _uFogColor = L("fogColor"); _uFogParams = L("fogParams");
-        _uEmission = L("emission"); _uUnlit = L("unlit"); _uReceive = L("receiveShadows"); _uShadowOn = L("shadowOn");
-        _uShadowStrength = L("shadowStrength"); _uShadowTexel = L("shadowTexel");
-        _uLightVP = L("lightVP"); _uShadowMap = L("shadowMap"); _uPointCount = L("pointCount");
-        _uPointPos = L("pointPos"); _uPointColor = L("pointColor"); _uPointRange = L("pointRange");
+        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog, instanced: false);
+        _litInst = LitVariant(taps, points, specular, pixelLight, pixelFog, instanced: true);
     }
 
     static Rl.Texture2D MakePuffTexture(int size)
@@ -539,6 +582,67 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _buckets.Clear();
     }
 
+    /// <summary>Runs of one mesh at least this long are drawn instanced rather than copied into a batch.</summary>
+    public const int MinInstances = 4;
+
+    Matrix4x4[] _instances = new Matrix4x4[64];
+
+    static readonly Comparison<(MeshRenderer renderer, Mesh mesh)> ByMesh = static (a, b) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
+
+    /// <summary>
+    /// Draws one material's renderers: meshes that many renderers share (wheels, track links) go as one instanced
+    /// draw each, which spares copying and uploading their vertices every frame; the rest are merged into batches.
+    /// </summary>
+    void DrawBucket(RenderSystem rs, Bucket bucket, ref int draws, ref int tris)
+    {
+        SetMaterialUniforms(_lit, bucket.Material, bucket.Receive);
+        SetMaterialUniforms(_litInst, bucket.Material, bucket.Receive);
+        var items = bucket.Items;
+        items.Sort(ByMesh);
+        for (int i = 0; i < items.Count;)
+        {
+            var mesh = items[i].mesh;
+            int end = i + 1;
+            while (end < items.Count && ReferenceEquals(items[end].mesh, mesh)) end++;
+            if (Gpu(mesh) is { } gm)
+            {
+                int count = 0;
+                if (end - i >= MinInstances && Instancing)
+                {
+                    if (_instances.Length < end - i) Array.Resize(ref _instances, Math.Max(end - i, _instances.Length * 2));
+                    for (int k = i; k < end; k++)
+                    {
+                        var world = rs.RenderMatrix(items[k].renderer.Transform);
+                        // A mirroring matrix turns the triangles' winding round: the batch copes with that, instancing cannot.
+                        if (world.GetDeterminant() < 0f) AppendToBatch(_batch, gm, world, _lit.Material, ref draws, ref tris);
+                        else _instances[count++] = Rl4(world);
+                    }
+                    if (count > 0)
+                    {
+                        long t0 = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                        DrawMeshInstanced(gm, _litInst.Material, _instances, count);
+                        Profile?.AddSection("instanced draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                        draws++;
+                        tris += count * mesh.TriangleCount;
+                        Profile?.Count("instanced " + KindOf(items[i].renderer), count * mesh.TriangleCount);
+                    }
+                }
+                else
+                    for (int k = i; k < end; k++)
+                    {
+                        AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _lit.Material, ref draws, ref tris);
+                        Profile?.Count("batched " + KindOf(items[k].renderer), mesh.TriangleCount);
+                    }
+            }
+            i = end;
+        }
+        FlushBatch(_batch, _lit.Material, ref draws, ref tris);
+    }
+
+    /// <summary>Shared meshes drawn instanced (the default); off, every small mesh goes into the merged batches.</summary>
+    public bool Instancing { get; set; } = true;
+
     static bool Batchable(Mesh mesh, Material? mat) =>
         mesh.VertexCount <= BatchMaxVertices && mat is not { DoubleSided: true };
 
@@ -571,9 +675,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int draws = 0, culled = 0, particles = 0, tris = 0;
 
         Array.Clear(_streamsUsed);
+        StartMarks();
+        PresentPending();
+        Mark(RenderPass.Present);
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
-        StartMarks();
 
         _shadowReady = false;
         var shadowCam = world.MainCamera() ?? LastScreenCamera();
@@ -607,13 +713,55 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Mark(RenderPass.Overlays);
 
         if (_shotPath != null) TakeScreenshot();
-        EndDrawing();
-        Mark(RenderPass.Present);
+        Submit();
         Profile?.EndFrame();
 
         LastStats = new RenderStats(_cams.Count, draws, culled, particles, tris);
         Evict();
     }
+
+    bool _framePending;
+
+    /// <summary>
+    /// Hands the frame to the GL without waiting for it: software GL rasterises on its own threads while the world
+    /// works out the next frame, and <see cref="PresentPending"/> shows it when that frame starts drawing. Input is
+    /// polled here, as the end of a raylib frame would, so the next world frame sees the newest events.
+    /// </summary>
+    void Submit()
+    {
+        Flush();
+        PollInputEvents();
+        _framePending = true;
+    }
+
+    /// <summary>Shows the frame submitted last (waiting for the GL to finish it) and keeps the frame clock.</summary>
+    public void PresentPending()
+    {
+        if (!_framePending) return;
+        _framePending = false;
+        SwapScreenBuffer();
+        RaylibFrameClock.Presented();
+    }
+
+    bool _flushWorks = true;
+
+    /// <summary>
+    /// Software GL bins a frame's triangles and only rasterises them when the work is flushed: handing it over every
+    /// this many triangles lets its threads shade the first part of the view while the rest is still being issued.
+    /// </summary>
+    const int FlushTriangles = 20000;
+
+    /// <summary>Sends what has been drawn so far to the GL without waiting for it.</summary>
+    void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_flushWorks) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _flushWorks = false; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    static extern void GlFlush();
 
     Camera? LastScreenCamera()
     {
@@ -684,22 +832,62 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (MathF.Abs(rel.X) > radius + ext || MathF.Abs(rel.Y) > radius + ext || rel.Z > radius * 2f + ext) continue;
             // Shadows take the next coarser level: at a few centimetres a texel the difference does not show.
             mesh = mesh.LowDetail ?? mesh;
-            if (Gpu(mesh) is not { } gm) continue;
             if (mesh.VertexCount <= BatchMaxVertices)
             {
-                AppendToBatch(_shadowBatch, gm, rs.RenderMatrix(r.Transform), _depthMat, ref _shadowDraws, ref _shadowTris);
-                Profile?.Count("shadow: batched " + KindOf(r), mesh.TriangleCount);
+                _shadowCasters.Add((mr, mesh));
                 continue;
             }
+            if (Gpu(mesh) is not { } gm) continue;
             DrawMesh(gm, _depthMat, Rl4(rs.RenderMatrix(r.Transform)));
             _shadowDraws++;
             _shadowTris += mesh.TriangleCount;
             Profile?.Count("shadow: " + KindOf(r), mesh.TriangleCount);
         }
+        DrawShadowCasters(rs);
         FlushBatch(_shadowBatch, _depthMat, ref _shadowDraws, ref _shadowTris);
         EndMode3D();
         EndTextureMode();
         _shadowTexelWorld = texel;
+    }
+
+    readonly List<(MeshRenderer renderer, Mesh mesh)> _shadowCasters = new();
+
+    /// <summary>The small casters of the shadow pass: shared meshes instanced, the rest merged into batches.</summary>
+    void DrawShadowCasters(RenderSystem rs)
+    {
+        _shadowCasters.Sort(ByMesh);
+        for (int i = 0; i < _shadowCasters.Count;)
+        {
+            var mesh = _shadowCasters[i].mesh;
+            int end = i + 1;
+            while (end < _shadowCasters.Count && ReferenceEquals(_shadowCasters[end].mesh, mesh)) end++;
+            if (Gpu(mesh) is { } gm)
+            {
+                int count = 0;
+                bool instanced = end - i >= MinInstances && Instancing;
+                if (instanced && _instances.Length < end - i) Array.Resize(ref _instances, Math.Max(end - i, _instances.Length * 2));
+                for (int k = i; k < end; k++)
+                {
+                    var world = rs.RenderMatrix(_shadowCasters[k].renderer.Transform);
+                    // Depth has no front or back here, but the cull does: mirrored casters go to the batch, which rewinds them.
+                    if (instanced && world.GetDeterminant() >= 0f) _instances[count++] = Rl4(world);
+                    else
+                    {
+                        AppendToBatch(_shadowBatch, gm, world, _depthMat, ref _shadowDraws, ref _shadowTris);
+                        Profile?.Count("shadow: batched " + KindOf(_shadowCasters[k].renderer), mesh.TriangleCount);
+                    }
+                }
+                if (count > 0)
+                {
+                    DrawMeshInstanced(gm, _depthInstMat, _instances, count);
+                    _shadowDraws++;
+                    _shadowTris += count * mesh.TriangleCount;
+                    Profile?.Count("shadow: instanced " + KindOf(_shadowCasters[i].renderer), count * mesh.TriangleCount);
+                }
+            }
+            i = end;
+        }
+        _shadowCasters.Clear();
     }
 
     float _shadowTexelWorld;
@@ -760,7 +948,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var mat = mr.Material;
             if (mesh.LowDetail != null)
-                mesh = mesh.ForScreenSize(b.Extents.Length(), cam.Orthographic ? cam.OrthographicSize : MathF.Sqrt(d) * halfHeightPerMetre);
+                mesh = mesh.ForScreenSize(b.Extents.Length(), (cam.Orthographic ? cam.OrthographicSize : MathF.Sqrt(d) * halfHeightPerMetre) * q.LodBias);
             if (mat is { IsBlended: true }) _blended.Add((r, d));
             else if (Batchable(mesh, mat))
             {
@@ -780,6 +968,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // Near to far, so hidden surfaces fail the depth test before the lighting runs (this matters most on software GL).
         _opaqueItems.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         Profile?.AddSection("culling and sorting", System.Diagnostics.Stopwatch.GetTimestamp() - cullStart);
+        int flushedAt = tris;
         foreach (var item in _opaqueItems)
         {
             if (item.Renderer is { } mr)
@@ -794,16 +983,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 Profile?.AddSection("single draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                 continue;
             }
-            var bucket = item.Bucket!;
-            SetMaterialUniforms(bucket.Material, bucket.Receive);
-            foreach (var (br, bm) in bucket.Items)
-            {
-                if (Gpu(bm) is not { } gm) continue;
-                AppendToBatch(_batch, gm, rs.RenderMatrix(br.Transform), _litMat, ref draws, ref tris);
-                Profile?.Count("batched " + KindOf(br), bm.TriangleCount);
-            }
-            FlushBatch(_batch, _litMat, ref draws, ref tris);
+            DrawBucket(rs, item.Bucket!, ref draws, ref tris);
+            if (tris - flushedAt >= FlushTriangles) { Flush(); flushedAt = tris; }
         }
+        Flush();
         Mark(RenderPass.Opaque);
 
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
@@ -870,50 +1053,56 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) _points.Add(l);
         if (_points.Count > RaylibShaders.MaxPointLights)
             _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
-        int n = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
-        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), n > 0, q.Specular, q.PixelLighting, q.PixelFog);
+        int lights = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
+        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), lights > 0, q.Specular, q.PixelLighting, q.PixelFog);
 
-        SetV3(_lit, _uViewPos, camPos);
-        if (sun != null)
-        {
-            SetV3(_lit, _uSunDir, Vector3.Normalize(sun.Direction));
-            SetV3(_lit, _uSunColor, (sun.Color * sun.Intensity).ToVector3());
-        }
-        else
-        {
-            SetV3(_lit, _uSunDir, -Vector3.UnitY);
-            SetV3(_lit, _uSunColor, Vector3.Zero);
-        }
-        var amb = s.AmbientColor.ToVector3();
-        SetV3(_lit, _uAmbSky, amb);
-        SetV3(_lit, _uAmbGround, amb * 0.55f + s.Sky.GroundColor.ToVector3() * 0.15f);
-        SetShaderValue(_lit, _uFogColor, s.FogColor.ToVector4(), Rl.ShaderUniformDataType.Vec4);
-        float mode = !s.FogEnabled ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        SetShaderValue(_lit, _uFogParams, new Vector4(mode, s.FogDensity, s.FogStartDistance, s.FogEndDistance), Rl.ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _uShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
-        SetShaderValueMatrix(_lit, _uLightVP, Rl4(_lightVP));
-        if (_shadowReady)
-        {
-            Rlgl.EnableShader(_lit.Id);
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow.Depth.Id);
-            Rlgl.ActiveTextureSlot(0);
-        }
-
+        int n = lights;
         for (int i = 0; i < n; i++)
         {
             _pPos[i] = _points[i].Transform.Position;
             _pCol[i] = (_points[i].Color * _points[i].Intensity).ToVector3();
             _pRange[i] = _points[i].Range;
         }
-        SetShaderValue(_lit, _uPointCount, n, Rl.ShaderUniformDataType.Int);
+        SetProgramFrameUniforms(_lit, s, sun, camPos, n);
+        SetProgramFrameUniforms(_litInst, s, sun, camPos, n);
+        if (_shadowReady)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadow.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    void SetProgramFrameUniforms(LitProgram p, RenderSettings s, Light? sun, Vector3 camPos, int n)
+    {
+        var sh = p.Shader;
+        SetV3(sh, p.ViewPos, camPos);
+        if (sun != null)
+        {
+            SetV3(sh, p.SunDir, Vector3.Normalize(sun.Direction));
+            SetV3(sh, p.SunColor, (sun.Color * sun.Intensity).ToVector3());
+        }
+        else
+        {
+            SetV3(sh, p.SunDir, -Vector3.UnitY);
+            SetV3(sh, p.SunColor, Vector3.Zero);
+        }
+        var amb = s.AmbientColor.ToVector3();
+        SetV3(sh, p.AmbSky, amb);
+        SetV3(sh, p.AmbGround, amb * 0.55f + s.Sky.GroundColor.ToVector3() * 0.15f);
+        SetShaderValue(sh, p.FogColor, s.FogColor.ToVector4(), Rl.ShaderUniformDataType.Vec4);
+        float mode = !s.FogEnabled ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        SetShaderValue(sh, p.FogParams, new Vector4(mode, s.FogDensity, s.FogStartDistance, s.FogEndDistance), Rl.ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, p.ShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(sh, p.ShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(sh, p.ShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
+        SetShaderValueMatrix(sh, p.LightVP, Rl4(_lightVP));
+        SetShaderValue(sh, p.PointCount, n, Rl.ShaderUniformDataType.Int);
         if (n > 0)
         {
-            SetShaderValueV(_lit, _uPointPos, _pPos, Rl.ShaderUniformDataType.Vec3, n);
-            SetShaderValueV(_lit, _uPointColor, _pCol, Rl.ShaderUniformDataType.Vec3, n);
-            SetShaderValueV(_lit, _uPointRange, _pRange, Rl.ShaderUniformDataType.Float, n);
+            SetShaderValueV(sh, p.PointPos, _pPos, Rl.ShaderUniformDataType.Vec3, n);
+            SetShaderValueV(sh, p.PointColor, _pCol, Rl.ShaderUniformDataType.Vec3, n);
+            SetShaderValueV(sh, p.PointRange, _pRange, Rl.ShaderUniformDataType.Float, n);
         }
     }
 
@@ -923,25 +1112,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (Gpu(mesh) is not { } gm) return false;
         mat ??= DefaultMaterial;
-        SetMaterialUniforms(mat, mat.ReceiveShadows && r.ReceiveShadows);
+        SetMaterialUniforms(_lit, mat, mat.ReceiveShadows && r.ReceiveShadows);
         if (mat.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        DrawMesh(gm, _litMat, Rl4(rs.RenderMatrix(r.Transform)));
+        DrawMesh(gm, _lit.Material, Rl4(rs.RenderMatrix(r.Transform)));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         return true;
     }
 
-    void SetMaterialUniforms(Material mat, bool receiveShadows)
+    void SetMaterialUniforms(LitProgram p, Material mat, bool receiveShadows)
     {
         var tex = GetTexture(mat.MainTexture);
         var col = mat.Color;
-        _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
-        _litMat.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(B(col.R), B(col.G), B(col.B), B(col.A));
+        p.Material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
+        p.Material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(B(col.R), B(col.G), B(col.B), B(col.A));
         var scale = mat.MainTextureScale;
         var offset = mat.MainTextureOffset;
-        SetShaderValue(_lit, _uTexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rl.ShaderUniformDataType.Vec4);
-        SetV3(_lit, _uEmission, mat.Emission.ToVector3());
-        SetShaderValue(_lit, _uUnlit, mat.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _uReceive, receiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(p.Shader, p.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rl.ShaderUniformDataType.Vec4);
+        SetV3(p.Shader, p.Emission, mat.Emission.ToVector3());
+        SetShaderValue(p.Shader, p.Unlit, mat.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(p.Shader, p.Receive, receiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);
     }
 
     static readonly Material DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f)) { Name = "Default" };
@@ -1014,7 +1203,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (_shadow.Id != 0) { Rlgl.UnloadTexture(_shadow.Depth.Id); Rlgl.UnloadFramebuffer(_shadow.Id); }
         UnloadTexture(_white);
         UnloadTexture(_puff);
-        foreach (var v in _litVariants.Values) UnloadShader(v);
-        UnloadShader(_depth); UnloadShader(_sky);
+        foreach (var v in _litVariants.Values) UnloadShader(v.Shader);
+        UnloadShader(_depth); UnloadShader(_depthInst); UnloadShader(_sky);
     }
 }

@@ -5,7 +5,7 @@ internal static class RaylibShaders
 {
     public const int MaxPointLights = 8;
 
-    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG and VERTEX_LIGHT defined
+    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG, VERTEX_LIGHT and INSTANCED defined
     // (see the backend's LitVariant): on software GL every pixel runs every instruction, so the cheaper
     // levels move the smooth terms (fog, and at the lowest level the lighting) to the vertices.
     public const string LitVertex = """
@@ -14,9 +14,15 @@ internal static class RaylibShaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform mat4 mvp;             // view x projection when instanced
+        #if INSTANCED
+        // raylib points this attribute of the mesh's vertex array at the instance matrices and leaves it so: a place
+        // of its own keeps it off the attributes every other draw of that mesh reads.
+        layout(location = 10) in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         uniform vec4 texST;
         uniform mat4 lightVP;
         uniform float shadowTexel;
@@ -26,14 +32,16 @@ internal static class RaylibShaders
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
+        // Software GL sets up and stores every varying slot of every triangle, whatever its width: the outputs are
+        // packed four floats a slot (position + fog, normal + u, shadow coordinates + v).
+        out vec4 fragPosFog;
+        out vec4 fragNormalU;
+        out vec4 fragShadowV;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec3 fragShadow;
-        out float fragFog;
+        #if VERTEX_LIGHT
         out vec3 fragAmbient;
         out vec4 fragSun;
+        #endif
 
         float fogAmount(float d) {
             if (fogParams.x < 0.5) return 0.0;
@@ -44,43 +52,51 @@ internal static class RaylibShaders
         }
 
         void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+        #if INSTANCED
+            vec3 position = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            // The inverse transpose keeps normals square to surfaces under non-uniform scale.
+            vec3 normal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+        #else
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
+            vec2 uv = vertexTexCoord * texST.xy + texST.zw;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // The sun's projection is orthographic, so its coordinates interpolate exactly: no matrix per pixel.
             // The lookup is pushed along the normal: keeps lit slopes free of acne without floating shadows.
-            vec4 ls = lightVP * vec4(fragPosition + fragNormal * shadowTexel * 1.5, 1.0);
-            fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
+            vec4 ls = lightVP * vec4(position + normal * shadowTexel * 1.5, 1.0);
+            fragShadowV = vec4(ls.xyz / ls.w * 0.5 + 0.5, uv.y);
+            fragNormalU = vec4(normal, uv.x);
         #if VERTEX_FOG
-            fragFog = fogAmount(length(viewPos - fragPosition));
+            fragPosFog = vec4(position, fogAmount(length(viewPos - position)));
         #else
-            fragFog = 0.0;
+            fragPosFog = vec4(position, 0.0);
         #endif
         #if VERTEX_LIGHT
             vec3 l = -normalize(sunDir);
-            float ndl = max(dot(fragNormal, l), 0.0);
-            fragAmbient = mix(ambientGround, ambientSky, fragNormal.y * 0.5 + 0.5);
+            float ndl = max(dot(normal, l), 0.0);
+            fragAmbient = mix(ambientGround, ambientSky, normal.y * 0.5 + 0.5);
             fragSun = vec4(sunColor * ndl, ndl);
-        #else
-            fragAmbient = vec3(0.0);
-            fragSun = vec4(0.0);
         #endif
+        #if INSTANCED
+            gl_Position = mvp * vec4(position, 1.0);
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
     public const string LitFragment = """
         #version 330
         #define MAX_POINT_LIGHTS 8
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
+        in vec4 fragPosFog;
+        in vec4 fragNormalU;
+        in vec4 fragShadowV;
         in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragShadow;
-        in float fragFog;
+        #if VERTEX_LIGHT
         in vec3 fragAmbient;
         in vec4 fragSun;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -117,7 +133,7 @@ internal static class RaylibShaders
         float sunShadow(float ndl) {
             // Faces turned from the sun get no sunlight to take away.
             if (shadowOn < 0.5 || receiveShadows < 0.5 || ndl <= 0.0) return 1.0;
-            vec3 pc = fragShadow;
+            vec3 pc = fragShadowV.xyz;
             if (pc.x < 0.0 || pc.x > 1.0 || pc.y < 0.0 || pc.y > 1.0 || pc.z > 1.0) return 1.0;
             float bias = 0.0015 * (1.0 - ndl) + 0.0004;
         #if HW_PCF
@@ -154,7 +170,9 @@ internal static class RaylibShaders
         }
 
         void main() {
-            vec4 tex = texture(texture0, fragTexCoord);
+            vec3 fragPosition = fragPosFog.xyz;
+            vec3 fragNormal = fragNormalU.xyz;
+            vec4 tex = texture(texture0, vec2(fragNormalU.w, fragShadowV.w));
             vec4 base = tex * colDiffuse * fragColor;
             vec3 color;
             if (unlit > 0.5) {
@@ -194,7 +212,7 @@ internal static class RaylibShaders
         #endif
             }
         #if VERTEX_FOG
-            color = mix(color, fogColor.rgb, fragFog);
+            color = mix(color, fogColor.rgb, fragPosFog.w);
         #else
             color = mix(color, fogColor.rgb, fogAmount(length(viewPos - fragPosition)));
         #endif
@@ -207,6 +225,14 @@ internal static class RaylibShaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;   // see the lit shader
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
         """;
 
     public const string DepthFragment = """

@@ -48,8 +48,8 @@ public sealed class RaylibWindow : IDisposable
 
     public bool ShouldClose => WindowShouldClose();
 
-    /// <summary>Real seconds the last frame took.</summary>
-    public float FrameTime => GetFrameTime();
+    /// <summary>Real seconds the last frame took (between the last two frames the renderer presented).</summary>
+    public float FrameTime => RaylibFrameClock.LastFrameSeconds;
 
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
@@ -65,7 +65,7 @@ public sealed class RaylibWindow : IDisposable
     public void ApplyTiming(GameTime time, bool uncapped = false)
     {
         int fps = uncapped ? 0 : Math.Max(0, time.TargetFrameRate);
-        if (fps != _targetFps) { SetTargetFPS(fps); _targetFps = fps; }
+        if (fps != _targetFps) { RaylibFrameClock.SetCap(fps); _targetFps = fps; }
         bool vsync = !uncapped && time.VSync && time.TargetFrameRate <= 0;
         if (vsync != _vsync)
         {
