@@ -460,6 +460,7 @@ public sealed class Rigidbody : Component
         scratch.Clear();
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;
+        j.AffectedByGravity = false;
         j.SetActivationState(false);
         link.NoCollide = null;
         link.TriggerCount = 0;
@@ -473,7 +474,11 @@ public sealed class Rigidbody : Component
     {
         var link = _parked;
         _parked = null;
-        if (link != null && link.J.MotionType != MotionType.Static) link.J.SetActivationState(true);
+        if (link == null) return null;
+        // Whatever the library did with it while parked (the step that put it to sleep) is not part of the next life.
+        link.J.Velocity = JVector.Zero;
+        link.J.AngularVelocity = JVector.Zero;
+        if (link.J.MotionType != MotionType.Static) link.J.SetActivationState(true);
         return link;
     }
 
