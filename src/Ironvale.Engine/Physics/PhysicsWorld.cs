@@ -156,8 +156,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void OnObjectLayerChanged(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is Collider col && col.Physics == this)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && col.Physics == this)
             {
                 col.LayerCache = go.Layer;
                 _layersDirty = true;

@@ -118,6 +118,8 @@ public class Bullet_Generator_CS : Behaviour
     static void Set_Layer(GameObject go, int layer)
     {
         go.Layer = layer;
-        foreach (var c in go.Transform.Children) Set_Layer(c.GameObject, layer);
+        // By index: a foreach over the read-only view would allocate for every shell.
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Set_Layer(children[i].GameObject, layer);
     }
 }
