@@ -71,6 +71,9 @@ public abstract class Component
 
     /// <summary>Engine hook: the object's active-in-hierarchy state or the component's enabled state changed.</summary>
     internal virtual void EngineActiveChanged(bool active) { }
+
+    /// <summary>Engine hook: a pooled copy went back to its pool; drop runtime state a new copy would not have (speeds, contacts).</summary>
+    internal virtual void EngineReturnedToPool() { }
 }
 
 /// <summary>A component with behaviour: an enabled flag, the lifecycle callbacks and timed routines.</summary>

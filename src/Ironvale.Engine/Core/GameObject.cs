@@ -35,6 +35,9 @@ public sealed class GameObject
     internal bool InPool;
     /// <summary>Bumped each time a pooled copy goes back to its pool: requests made in an earlier life do not reach the next.</summary>
     internal uint Life;
+
+    /// <summary>Which life of a pooled copy this is: it changes each time the copy goes back to its pool (code that held on to it across frames can tell).</summary>
+    public uint Incarnation => Life;
     internal int RootSiblingIndex => World.RootSiblingIndexOf(this);
 
     /// <summary>Layer 0 … 31, used by the physics layer matrix and query masks.</summary>

@@ -88,6 +88,8 @@ public sealed partial class GameWorld
             while (comps[k] is Transform) k++;
             var c = comps[k++];
             c.IsDestroyRequested = false;
+            c.EngineReturnedToPool();
+            ObjectCloner.RestorePlainValues(tc, c);
             if (c is Behaviour b)
             {
                 Routines.StopAll(b);

@@ -112,6 +112,13 @@ internal static class ObjectCloner
             f.SetValue(to, CloneValue(f.GetValue(from), f.FieldType, map));
     }
 
+    /// <summary>
+    /// Puts a component's saved plain values (numbers, flags, vectors, texts) back to those of <paramref name="from"/>,
+    /// its template's component, without allocating. References are left as they are.
+    /// </summary>
+    public static void RestorePlainValues(Component from, Component to) =>
+        CopierCache.GetOrAdd(from.GetType(), static t => BuildCopier(t)).Values?.Invoke(from, to);
+
     static Copier BuildCopier(Type type)
     {
         var values = new List<FieldInfo>();

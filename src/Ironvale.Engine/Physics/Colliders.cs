@@ -25,6 +25,8 @@ public abstract class Collider : Component
     internal JRigidBody? StaticBody;
     internal BodyLink? StaticLink;
     internal readonly List<RigidBodyShape> Shapes = new();
+    /// <summary>The last shape, out of every body, kept for the next build.</summary>
+    internal ColliderShape? SpareShape;
     internal bool Live;
     internal bool ShapeDirty = true;
     internal uint SeenVersion;

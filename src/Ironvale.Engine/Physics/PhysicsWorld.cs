@@ -197,8 +197,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void OnObjectLayerChanged(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is Collider col && col.Physics == this)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && col.Physics == this)
             {
                 if (col.LayerCache == go.Layer) continue;
                 col.LayerCache = go.Layer;
@@ -239,12 +240,20 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Unregister(Rigidbody rb)
     {
         DestroyBody(rb);
+        if (rb.TakeParkedLink() is { } parked && !_world.IsDisposed) _world.Remove(parked.J);
         _bodies.Remove(rb);
         rb.Physics = null;
         MarkStructureDirty();
     }
 
     internal void ActiveChanged(Rigidbody rb, bool active) => MarkStructureDirty();
+
+    /// <summary>A pooled body went back to its pool: park it now, so its next life starts without this one's contacts or speeds.</summary>
+    internal void ReturnedToPool(Rigidbody rb)
+    {
+        if (!_inStep) DestroyBody(rb);
+        rb.ForgetMotion();
+    }
 
     internal void Register(Collider c)
     {
@@ -366,8 +375,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     void CreateBody(Rigidbody rb)
     {
         var t = rb.Transform;
-        var j = _world.CreateRigidBody();
-        rb.Link = new BodyLink(j, rb, null);
+        rb.Link = rb.TakeParkedLink() ?? new BodyLink(_world.CreateRigidBody(), rb, null);
+        var j = rb.Link.J;
         j.Position = t.Position;
         j.Orientation = t.Rotation;
         j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -394,7 +403,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         var link = rb.Link;
         if (link == null) return;
         rb.KeepVelocities();
-        foreach (var c in rb.Colliders) { c.Shapes.Clear(); c.Body = null; c.Live = false; ColliderChanged(c); }
+        bool park = rb.WantsParking;
+        foreach (var c in rb.Colliders)
+        {
+            // A parked body lets go of its shapes, so its colliders can take them up again in the next life.
+            if (park && c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape cs) c.SpareShape = cs;
+            c.Shapes.Clear(); c.Body = null; c.Live = false; ColliderChanged(c);
+        }
         rb.Colliders.Clear();
         foreach (var jt in _joints) if (jt.Involves(rb)) jt.Teardown();
         if (link.NoCollide != null)
@@ -403,7 +418,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             link.NoCollide = null;
         }
         RemoveShapeOwners(link.J);
-        _world.Remove(link.J);
+        if (rb.WantsParking) rb.Park(link, _arbiterScratch);
+        else _world.Remove(link.J);
         rb.Link = null;
         _live.Remove(rb);
         if (rb.InForceList) { rb.InForceList = false; _forceBodies.Remove(rb); }
@@ -431,6 +447,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (j != null)
             {
                 foreach (var s in c.Shapes) { _shapeOwners.Remove(s.ShapeId); j.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+                if (c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape cs) c.SpareShape = cs;
                 if (c.TriggerCache) c.Body.Link!.TriggerCount--;
             }
             c.Body.Colliders.Remove(c);
@@ -519,6 +536,16 @@ public sealed partial class PhysicsWorld : WorldSystem
             // Triangles sit in the object's frame; a mesh collider on a (kinematic) child keeps its offset by the placement below.
             for (int i = 0; i < mesh.Indices.Length; i++) c.Shapes.Add(new ColliderTriangle(mesh, i, c));
             return c.Shapes.Count > 0;
+        }
+        // A shape this collider let go of is taken up again when it can be resized to fit (a shell on every hit).
+        var spare = c.SpareShape;
+        c.SpareShape = null;
+        if (spare != null && spare.RigidBody == null && c.ResizePrimitive(spare.OriginalShape, c.RelScale, out var o, out var r))
+        {
+            c.PrimitiveOffset = o;
+            c.PrimitiveRotation = r;
+            c.Shapes.Add(spare);
+            return true;
         }
         var prim = c.CreatePrimitive(c.RelScale, out var offset, out var rot);
         if (prim == null) return false;

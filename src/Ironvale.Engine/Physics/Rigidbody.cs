@@ -442,6 +442,55 @@ public sealed class Rigidbody : Component
         PendingForce = PendingTorque = PendingImpulse = PendingAngularImpulse = PendingVelocityChange = PendingAngularVelocityChange = Vector3.Zero;
     }
 
+    // The library body of a pooled copy, kept without shapes, contacts or joints while the copy waits in its pool:
+    // making a new one for every shell costs more than the shell.
+    BodyLink? _parked;
+
+    /// <summary>A pooled copy's body is parked instead of removed when its object goes out of the simulation.</summary>
+    internal bool WantsParking => RawGameObject is { PoolTemplate: not null, IsDestroyed: false } && !IsDestroyed;
+
+    internal void Park(BodyLink link, List<Jitter2.Dynamics.Arbiter> scratch)
+    {
+        var j = link.J;
+        // Shapes first (their owners are already forgotten), then whatever contacts are left.
+        while (j.Shapes.Count > 0) j.RemoveShape(j.Shapes[^1], MassInertiaUpdateMode.Preserve);
+        scratch.Clear();
+        foreach (var arb in j.Contacts) scratch.Add(arb);
+        foreach (var arb in scratch) Physics!.Raw.Remove(arb);
+        scratch.Clear();
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.AffectedByGravity = false;
+        j.SetActivationState(false);
+        link.NoCollide = null;
+        link.TriggerCount = 0;
+        link.WantsCollisionEvents = false;
+        link.EventIndex = -1;
+        link.PreVelocity = link.PreAngularVelocity = JVector.Zero;
+        _parked = link;
+    }
+
+    internal BodyLink? TakeParkedLink()
+    {
+        var link = _parked;
+        _parked = null;
+        if (link == null) return null;
+        // Whatever the library did with it while parked (the step that put it to sleep) is not part of the next life.
+        link.J.Velocity = JVector.Zero;
+        link.J.AngularVelocity = JVector.Zero;
+        if (link.J.MotionType != MotionType.Static) link.J.SetActivationState(true);
+        return link;
+    }
+
+    /// <summary>Speeds, pushes and move targets of the last life are gone.</summary>
+    internal void ForgetMotion()
+    {
+        _velocity = _angularVelocity = Vector3.Zero;
+        ClearPending();
+        HasMoveTarget = false;
+    }
+
+    internal override void EngineReturnedToPool() => Physics?.ReturnedToPool(this);
     internal override void EngineAttached() => World.Physics().Register(this);
     internal override void EngineDetached() => Physics?.Unregister(this);
     internal override void EngineActiveChanged(bool active) => Physics?.ActiveChanged(this, active);

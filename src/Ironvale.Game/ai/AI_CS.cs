@@ -916,6 +916,45 @@ public class AI_CS : Behaviour, IDrive_Orders
     // ---------- hit, stuck, destruction ----------
 
     /// <summary>
+    /// A hit: the same as starting <see cref="Wake_Up_Timer"/>, without a new routine for every hit. One routine counts;
+    /// a newer hit takes over its count as a new routine would (the count starts with the next frame).
+    /// </summary>
+    public void Wake_Up()
+    {
+        Wakeful_Flag = true;
+        _wakeId = ++Wake_Up_Timer_ID;
+        _wakeCount = 0f;
+        _wakeFrame = Time.FrameCount;
+        if (_wakeRoutine is { IsRunning: true }) return;
+        _wakeRoutine = StartCoroutine(_wakeTimer ??= new WakeTimer(this));
+    }
+
+    int _wakeId, _wakeFrame;
+    float _wakeCount;
+    Coroutine? _wakeRoutine;
+    WakeTimer? _wakeTimer;
+
+    // One step of the wake count, on every frame as the timed routine would: false when it is over.
+    bool Wake_Tick()
+    {
+        // The frame of the hit itself does not count (a new routine first wakes in the frame after).
+        if (Time.FrameCount == _wakeFrame) return true;
+        if (Wake_Up_Timer_ID != _wakeId) return false;
+        _wakeCount += Time.DeltaTime;
+        if (_wakeCount < Wakeful_Time) return true;
+        Wake_Up_Timer_ID = 0;
+        Wakeful_Flag = false;
+        return false;
+    }
+
+    sealed class WakeTimer(AI_CS ai) : IEnumerator
+    {
+        public object? Current => null;
+        public bool MoveNext() => ai.Wake_Tick();
+        public void Reset() { }
+    }
+
+    /// <summary>
     /// Timed routine started on every hit (the damage centre runs it on this component): the tank sees all round and at
     /// any range until 5 s after the last hit; a newer hit's routine takes over the count.
     /// </summary>

@@ -55,6 +55,8 @@ public sealed class CombatRecord : WorldSystem
     {
         public Bullet_Control_CS Shell = null!;
         public TankRecord Shooter = null!;
+        /// <summary>The shell's life at launch: a pooled shell that ran out of life comes back as another shot.</summary>
+        public uint Life;
         /// <summary>Where the shell was, and how fast it went, after the last step it was still flying.</summary>
         public Vector3 LastPosition, LastVelocity;
     }
@@ -173,6 +175,7 @@ public sealed class CombatRecord : WorldSystem
         var f = _spareFlights.Count > 0 ? _spareFlights.Pop() : new Flight();
         f.Shell = shell;
         f.Shooter = shooter;
+        f.Life = shell.GameObject.Incarnation;
         f.LastPosition = shell.Transform.Position;
         f.LastVelocity = shell.Velocity;
         _flights.Add(f);
@@ -186,14 +189,16 @@ public sealed class CombatRecord : WorldSystem
         {
             var f = _flights[i];
             var shell = f.Shell;
-            if (!shell.IsDestroyed && shell.isLiving && !shell.IsDestroyRequested)
+            bool sameLife = !shell.IsDestroyed && shell.GameObject.Incarnation == f.Life;
+            if (sameLife && shell.isLiving && !shell.IsDestroyRequested)
             {
                 f.LastPosition = shell.Transform.Position;
                 f.LastVelocity = shell.Velocity;
                 continue;
             }
             _flights.RemoveAt(i);
-            Settle(f, now, dt);
+            // Back in its pool (or out again for another shot) while still flying: it ran out of life in the air.
+            if (sameLife || shell.IsDestroyed) Settle(f, now, dt);
             Release(f);
         }
     }

@@ -72,7 +72,7 @@ public class Damage_Control_Center_CS : Behaviour
     /// <summary>Applies a hit to the hull (0), a turret (1) or a track (2, 3). True only when this hit destroyed the part.</summary>
     public bool Receive_Damage(float damage, int type, int index)
     {
-        if (Alive(aiScript)) aiScript!.StartCoroutine(aiScript.Wake_Up_Timer());
+        if (Alive(aiScript)) aiScript!.Wake_Up();
         switch (type)
         {
             case 2:

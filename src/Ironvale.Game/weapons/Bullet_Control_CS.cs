@@ -52,6 +52,9 @@ public class Bullet_Control_CS : Behaviour
 
     protected override void Awake()
     {
+        // A pooled shell's last flight is over; this one has not begun.
+        _flying = false;
+        _segmentTime = 0f;
         This_Transform ??= Transform;
         This_Rigidbody ??= GetComponent<Rigidbody>();
         Hold_For_Flight();
@@ -201,11 +204,13 @@ public class Bullet_Control_CS : Behaviour
         isLiving = false;
         var centre = Transform.Position;
         if (Explosion_Object != null) InstantiatePooled(Explosion_Object, centre, Quaternion.Identity);
+        // The shell is spent: not drawn, out of the simulation (its colliders are off and its body still while live),
+        // but whole, so it can go back to its pool.
         GameObject.GetComponentsInChildren(_renderers ??= new List<MeshRenderer>(), true);
-        foreach (var r in _renderers) Destroy(r);
+        foreach (var r in _renderers) r.Enabled = false;
         _renderers.Clear();
-        if (This_Rigidbody != null) Destroy(This_Rigidbody);
-        foreach (var c in _colliders) Destroy(c);
+        foreach (var c in _colliders) if (!c.IsDestroyed) c.Enabled = false;
+        if (Alive(This_Rigidbody)) { This_Rigidbody!.IsKinematic = true; This_Rigidbody.UseGravity = false; }
         Explosion_Force *= Attack_Multiplier;
         var physics = World.Physics();
         physics.OverlapSphere(centre, Explosion_Radius, _overlaps, Layer_Settings_CS.Layer_Mask, QueryTriggerInteraction.Ignore);

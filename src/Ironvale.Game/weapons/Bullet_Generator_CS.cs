@@ -91,7 +91,8 @@ public class Bullet_Generator_CS : Behaviour
                 yield break;
         }
 
-        var shell = Instantiate(template, muzzle.Position + muzzle.Forward * Offset, muzzle.Rotation);
+        // Shells come from the template's pool: a battle fires hundreds, each gone within seconds.
+        var shell = InstantiatePooled(template, muzzle.Position + muzzle.Forward * Offset, muzzle.Rotation);
         var control = shell.GetComponent<Bullet_Control_CS>();
         if (control != null)
         {
@@ -105,8 +106,10 @@ public class Bullet_Generator_CS : Behaviour
         Set_Layer(shell, Layer_Settings_CS.Bullet_Layer);
         if (control != null) Shell_Launched?.Invoke(control);
 
+        uint life = shell.Incarnation;
         yield return WaitForFixedUpdate.Instance;
-        if (shell.IsDestroyed) yield break;
+        // Gone, or already back in its pool (or out again as another shot).
+        if (shell.IsDestroyed || shell.Incarnation != life || shell.IsDestroyRequested) yield break;
         var velocity = shell.Transform.Forward * Current_Bullet_Velocity;
         if (control != null && !control.IsDestroyed) control.Launch(velocity);
         else if (shell.GetComponent<Rigidbody>() is { } rb) rb.Velocity = velocity;
@@ -115,6 +118,8 @@ public class Bullet_Generator_CS : Behaviour
     static void Set_Layer(GameObject go, int layer)
     {
         go.Layer = layer;
-        foreach (var c in go.Transform.Children) Set_Layer(c.GameObject, layer);
+        // By index: a foreach over the read-only view would allocate for every shell.
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Set_Layer(children[i].GameObject, layer);
     }
 }

@@ -90,8 +90,8 @@ public class PoolingTests
         Assert.True(sparks.GameObject.ActiveInHierarchy);
         Assert.True(sparks.GetComponent<Life>()!.Enabled);
         Assert.Equal(new Vector3(0f, 1f, 0f), sparks.LocalPosition);
-        // Fields are the component's own business: it sets itself up in Awake, OnEnable or Start.
-        Assert.Equal(99, rootLife.Value);
+        // Saved plain values are the template's again, as in a new copy.
+        Assert.Equal(7, rootLife.Value);
 
         w.Frame(0.02f);
         Assert.Equal(["awake root", "enable root", "awake child", "enable child", "start root", "start child"], calls);

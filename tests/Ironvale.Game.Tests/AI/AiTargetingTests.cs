@@ -296,3 +296,37 @@ public class AiHandTests
         Assert.Equal(0f, guard.AI.Speed_Order);
     }
 }
+
+public class AiWakeTests
+{
+    /// <summary>The frames (from the first hit) at which the tank is awake, with hits at frame 0 and at <paramref name="secondHit"/>.</summary>
+    static List<int> AwakeFrames(bool oneRoutine, int secondHit)
+    {
+        using var f = new AiFixture();
+        var tank = f.AddTank("Hunter", 1, new Vector3(150f, 0f, 150f));
+        f.Run(1f);
+        var ai = tank.AI!;
+        void Hit() { if (oneRoutine) ai.Wake_Up(); else ai.StartCoroutine(ai.Wake_Up_Timer()); }
+        var awake = new List<int>();
+        Hit();
+        for (int frame = 1; frame <= 600; frame++)
+        {
+            if (frame == secondHit) Hit();
+            f.World.Frame(0.02f);
+            if (ai.Wakeful_Flag) awake.Add(frame);
+        }
+        Assert.Equal(0, ai.Wake_Up_Timer_ID);
+        return awake;
+    }
+
+    [Theory]
+    [InlineData(100)]   // a second hit while awake takes over the count
+    [InlineData(300)]   // a hit after the tank calmed down wakes it again
+    public void A_hit_wakes_the_tank_for_exactly_as_long_as_the_timed_routine_does(int secondHit)
+    {
+        var routine = AwakeFrames(oneRoutine: false, secondHit);
+        var kept = AwakeFrames(oneRoutine: true, secondHit);
+        Assert.NotEmpty(routine);
+        Assert.Equal(routine, kept);
+    }
+}

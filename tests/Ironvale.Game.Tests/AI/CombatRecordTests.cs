@@ -53,4 +53,27 @@ public class CombatRecordTests
         Assert.Null(a.Died_At);
         Assert.Equal(0, record.RecordOf(friend.Top.GetComponent<ID_Settings_CS>()!)!.Shots);
     }
+
+    [Fact]
+    public void A_shell_that_ran_out_of_life_in_the_air_is_no_hit_for_its_shooter_when_it_comes_back_as_anothers_shot()
+    {
+        using var f = new CombatFixture();
+        f.Ground();
+        var record = CombatRecord.For(f.World);
+        var shell = f.ShellTemplate(0);
+        var skyward = f.Tank("Skyward", new Vector3(-40f, 0f, 0f), relationship: 0, apShell: shell);
+        var shooter = f.Tank("Shooter", Vector3.Zero, relationship: 0, apShell: shell);
+        skyward.Gun.Life_Time = 0.25f;
+        var enemy = f.Tank("Enemy", new Vector3(0f, 0f, 120f), relationship: 1);
+        f.Frames(3);
+        var a = record.RecordOf(skyward.Top.GetComponent<ID_Settings_CS>()!)!;
+        var b = record.RecordOf(shooter.Top.GetComponent<ID_Settings_CS>()!)!;
+
+        AimAndFire(f, skyward, new Vector3(-40f, 40f, 1200f));   // gone after a quarter of a second, well above the ground
+        Assert.Equal(1, f.World.PooledCount(shell));
+        AimAndFire(f, shooter, enemy.HullCentre);                    // the same shell, out of the pool
+
+        Assert.Equal((1, 0), (a.Shots, a.Hits));
+        Assert.Equal((1, 1), (b.Shots, b.Hits));
+    }
 }
