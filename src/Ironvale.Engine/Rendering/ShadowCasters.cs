@@ -31,15 +31,18 @@ public readonly struct ShadowCasters
         _halfHeightPerMetre = halfHeightPerMetre;
     }
 
-    /// <summary>Whether an object with these world bounds is drawn into the shadow map.</summary>
-    public bool Casts(Bounds b)
+    /// <summary>
+    /// Whether an object with these world bounds is drawn into the shadow map; <paramref name="ownExtents"/> are its
+    /// half sizes in its own frame (the mesh's, scaled), which tell a thin part from one the world box makes look wide.
+    /// </summary>
+    public bool Casts(Bounds b, Vector3 ownExtents)
     {
         float ext = b.Extents.Length();
         // Inside the column the light sees through the box (any height towards the sun, up to the box's far end).
         var rel = Vector3.Transform(b.Center - _boxCenter, _toLight);
         if (MathF.Abs(rel.X) > _halfSize + ext || MathF.Abs(rel.Y) > _halfSize + ext || rel.Z > _halfSize * 2f + ext) return false;
         // A line thinner than a texel across (pins, wires): the map cannot hold it, it would only flicker.
-        var e = b.Extents;
+        var e = Vector3.Abs(ownExtents);
         float thick = MathF.Max(MathF.Min(e.X, e.Y), MathF.Min(MathF.Max(e.X, e.Y), e.Z));
         if (2f * thick < _texel * 0.75f) return false;
         if (_halfHeightPerMetre <= 0f) return true;

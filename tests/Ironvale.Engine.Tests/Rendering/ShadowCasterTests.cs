@@ -28,15 +28,26 @@ public class ShadowCasterTests
     [InlineData(0f, 0.1f, 6f, 0.3f, 0.03f, 0.08f, true)]
     public void An_object_casts_only_where_its_shadow_lands_in_the_box_and_shows(float x, float y, float z, float ex, float ey, float ez, bool casts)
     {
-        var b = new Bounds { Center = new Vector3(x, y, z), Extents = new Vector3(ex, ey, ez) };
-        Assert.Equal(casts, Casters.Casts(b));
+        var own = new Vector3(ex, ey, ez);
+        var b = new Bounds { Center = new Vector3(x, y, z), Extents = own };
+        Assert.Equal(casts, Casters.Casts(b, own));
+    }
+
+    [Fact]
+    public void A_pin_turned_forty_five_degrees_is_still_thin_though_its_world_box_is_wide()
+    {
+        var pin = new Vector3(0.3f, 0.01f, 0.01f);
+        var turned = new Bounds { Center = new Vector3(0f, 0.1f, 6f), Extents = new Vector3(0.22f, 0.01f, 0.22f) };
+        Assert.False(Casters.Casts(turned, pin));
+        Assert.True(Casters.Casts(turned, new Vector3(0.3f, 0.03f, 0.08f)));
     }
 
     [Fact]
     public void Without_a_perspective_size_small_far_objects_still_cast()
     {
         var ortho = new ShadowCasters(new Vector3(0f, 0f, 34f), Down, 40f, 0.04f, Vector3.Zero, 0f);
-        Assert.True(ortho.Casts(new Bounds { Center = new Vector3(0f, 0.4f, 70f), Extents = new Vector3(0.1f, 0.12f, 0.12f) }));
+        var roller = new Vector3(0.1f, 0.12f, 0.12f);
+        Assert.True(ortho.Casts(new Bounds { Center = new Vector3(0f, 0.4f, 70f), Extents = roller }, roller));
     }
 
     [Fact]

@@ -825,7 +825,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             if (!r.CastShadows || !r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
             if (mr.Material is { IsBlended: true }) continue;
-            if (!casters.Casts(r.Bounds)) continue;
+            if (!casters.Casts(r.Bounds, mesh.Bounds.Extents * r.Transform.LossyScale)) continue;
             mesh = ShadowCasters.MeshFor(mesh);
             if (mesh.VertexCount <= BatchMaxVertices)
             {
