@@ -326,6 +326,31 @@ public static class TankMeshes
     }
 
     /// <summary>
+    /// Where the band's rings go: around the wheels every few degrees of turn, along the straight runs at most two
+    /// links apart (the runs under the road wheels still get several rings each, for the band to bend with them).
+    /// </summary>
+    static List<float> BandStops(TrackPath path, float linkLength, int fine)
+    {
+        const float turn = 9f * MathF.PI / 180f;
+        float maxStep = linkLength * 2f;
+        var stops = new List<float> { 0f };
+        var lastDir = path.DirectionAt(0f, linkLength);
+        float lastS = 0f;
+        for (int i = 1; i < fine; i++)
+        {
+            float s = path.Length * i / fine;
+            var dir = path.DirectionAt(s, linkLength);
+            float cos = Math.Clamp(Vector2.Dot(dir, lastDir), -1f, 1f);
+            if (MathF.Acos(cos) < turn && s - lastS < maxStep - 1e-4f) continue;
+            stops.Add(s);
+            lastDir = dir;
+            lastS = s;
+        }
+        stops.Add(path.Length);
+        return stops;
+    }
+
+    /// <summary>
     /// The far-view track: a band of <paramref name="width"/> × <paramref name="thickness"/> following
     /// <paramref name="path"/> in its object's frame (x across, y up, z forward), with v running along the track,
     /// one texture repeat per <paramref name="linkLength"/> metres. Returns the mesh and, per vertex, its arc position.
@@ -335,14 +360,15 @@ public static class TankMeshes
         var b = new MeshBuilder();
         var arcs = new List<float>();
         float hw = width * 0.5f;
-        int n = Math.Max(8, segments);
+        var stops = BandStops(path, linkLength, Math.Max(8, segments));
+        int n = stops.Count - 1;
         // Outer surface, inner surface and the two side faces, each as its own ring so edges stay sharp.
         for (int face = 0; face < 4; face++)
         {
             int first = b.VertexCount;
             for (int i = 0; i <= n; i++)
             {
-                float s = path.Length * i / n;
+                float s = stops[i];
                 var p = path.PointAt(s);
                 var d = path.DirectionAt(s, linkLength);
                 var outward = new Vector2(d.Y, -d.X);   // right of travel on a counter-clockwise path = outside
@@ -372,7 +398,7 @@ public static class TankMeshes
             for (int i = 0; i < n; i++)
             {
                 int a0 = first + i * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
-                var dd = path.DirectionAt(path.Length * (i + 0.5f) / n, linkLength);
+                var dd = path.DirectionAt((stops[i] + stops[i + 1]) * 0.5f, linkLength);
                 var outward = face switch
                 {
                     0 => new Vector3(0f, -dd.X, dd.Y),
