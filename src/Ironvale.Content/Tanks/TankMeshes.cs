@@ -109,13 +109,22 @@ public static class TankMeshes
     {
         var full = RoadWheelLevel(radius, width, paint, dual, 0);
         var coarse = RoadWheelLevel(radius, width, paint, dual, 1);
+        var plain = RoadWheelLevel(radius, width, paint, dual, 2);
         full.LowDetail = coarse;
-        coarse.LowDetail = RoadWheelLevel(radius, width, paint, dual, 2);
+        coarse.LowDetail = plain;
         coarse.LowDetailScreenSize = 0.025f;
+        plain.LowDetail = RoadWheelLevel(radius, width, paint, dual, 3);
+        plain.LowDetailScreenSize = FarScreenSize;
         return full;
     }
 
-    /// <summary>Detail 0 is the close-up wheel, 1 fewer sides and no bolts, 2 the tyre and disc alone (for far away).</summary>
+    /// <summary>
+    /// Below this share of the view's half height a running-gear part is a few pixels across: its last level keeps
+    /// only the outline and colours (eight sides, no teeth, spokes or bolts).
+    /// </summary>
+    public const float FarScreenSize = 0.014f;
+
+    /// <summary>Detail 0 is the close-up wheel, 1 fewer sides and no bolts, 2 the tyre and disc alone, 3 the same with eight sides (a few pixels across).</summary>
     static Mesh RoadWheelLevel(float radius, float width, PaintDefinition paint, bool dual, int detail)
     {
         var b = new MeshBuilder();
@@ -133,7 +142,7 @@ public static class TankMeshes
     static void AddWheelDisc(MeshBuilder b, float radius, float width, float y, PaintDefinition paint, int detail)
     {
         // Side counts stay multiples of four so a vertex sits on the X axis: the X extent is the radius at every level.
-        int rim = detail switch { 0 => 28, 1 => 16, _ => 12 };
+        int rim = detail switch { 0 => 28, 1 => 16, 2 => 12, _ => 8 };
         AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.9f, rim), y, paint.Rubber);
         AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.82f, width, rim), y, paint.Base * 0.85f);
         if (detail >= 2) return;
@@ -164,7 +173,10 @@ public static class TankMeshes
     public static Mesh Sprocket(float radius, float width, PaintDefinition paint)
     {
         var full = SprocketLevel(radius, width, paint, false);
-        full.LowDetail = SprocketLevel(radius, width, paint, true);
+        var coarse = SprocketLevel(radius, width, paint, true);
+        full.LowDetail = coarse;
+        coarse.LowDetail = FarWheel(radius * 0.93f, width, paint.Metal * 1.1f, radius * 0.55f, width + 0.04f, paint.Base * 0.85f, "Sprocket, far");
+        coarse.LowDetailScreenSize = FarScreenSize;
         return full;
     }
 
@@ -193,7 +205,10 @@ public static class TankMeshes
     public static Mesh Idler(float radius, float width, PaintDefinition paint)
     {
         var full = IdlerLevel(radius, width, paint, false);
-        full.LowDetail = IdlerLevel(radius, width, paint, true);
+        var coarse = IdlerLevel(radius, width, paint, true);
+        full.LowDetail = coarse;
+        coarse.LowDetail = FarWheel(radius, width * 0.6f, paint.Metal, radius * 0.9f, width * 0.8f, paint.Base * 0.8f, "Idler, far");
+        coarse.LowDetailScreenSize = FarScreenSize;
         return full;
     }
 
@@ -212,11 +227,23 @@ public static class TankMeshes
         return b.ToMesh(coarse ? "Idler, coarse" : "Idler");
     }
 
+    /// <summary>A far wheel: an eight-sided rim and the disc inside it, the colours the nearer levels show most of.</summary>
+    static Mesh FarWheel(float rimRadius, float rimWidth, Color rim, float discRadius, float discWidth, Color disc, string name)
+    {
+        var b = new MeshBuilder();
+        AddOnAxle(b, MeshBuilder.Cylinder(rimRadius, rimWidth, 8), 0f, rim);
+        AddOnAxle(b, MeshBuilder.Cylinder(discRadius, discWidth, 8), 0f, disc);
+        return b.ToMesh(name);
+    }
+
     /// <summary>A support roller: small rubber-tyred wheel.</summary>
     public static Mesh SupportRoller(float radius, float width, PaintDefinition paint)
     {
         var full = SupportRollerLevel(radius, width, paint, false);
-        full.LowDetail = SupportRollerLevel(radius, width, paint, true);
+        var coarse = SupportRollerLevel(radius, width, paint, true);
+        full.LowDetail = coarse;
+        coarse.LowDetail = FarWheel(radius, width, paint.Rubber, radius * 0.7f, width + 0.02f, paint.Base * 0.85f, "Support roller, far");
+        coarse.LowDetailScreenSize = FarScreenSize;
         return full;
     }
 
@@ -242,9 +269,16 @@ public static class TankMeshes
         float len = hub.Length();
         var mid = hub * 0.5f - new Vector3(0f, lateral * 0.1f, 0f);
         var rot = Mathf.LookRotation(hub, Vector3.UnitY);
-        b.Add(MeshBuilder.Box(new Vector3(0.09f, 0.08f, len + 0.1f), paint.Dark), mid, rot, paint.Dark);
-        b.Add(MeshBuilder.Cylinder(0.09f, 0.16f, 12), new Vector3(0f, -lateral * 0.1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), paint.Metal);
-        return b.ToMesh("Suspension arm");
+        var pivot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var bar = MeshBuilder.Box(new Vector3(0.09f, 0.08f, len + 0.1f), paint.Dark);
+        b.Add(bar, mid, rot, paint.Dark);
+        b.Add(MeshBuilder.Cylinder(0.09f, 0.16f, 12), new Vector3(0f, -lateral * 0.1f, 0f), pivot, paint.Metal);
+        var full = b.ToMesh("Suspension arm");
+        var far = new MeshBuilder();
+        far.Add(bar, mid, rot, paint.Dark);
+        far.Add(MeshBuilder.Cylinder(0.09f, 0.16f, 6), new Vector3(0f, -lateral * 0.1f, 0f), pivot, paint.Metal);
+        full.LowDetail = far.ToMesh("Suspension arm, coarse");
+        return full;
     }
 
     // ---------- tracks ----------
@@ -264,14 +298,57 @@ public static class TankMeshes
         b.Add(MeshBuilder.Box(new Vector3(width * 0.96f, thickness * 0.45f, length * 0.28f), c * 1.15f), new Vector3(0f, -thickness * 0.4f, -length * 0.1f), Quaternion.Identity, c * 1.15f);
         // Hinge knuckles at both ends.
         b.Add(MeshBuilder.Cylinder(thickness * 0.32f, width * 0.98f, 8), new Vector3(0f, 0f, length * 0.44f), Quaternion.Identity, c * 0.9f);
-        if (guideHorn)
-            b.Add(MeshBuilder.Box(new Vector3(width * 0.12f, thickness * 1.6f, length * 0.5f), c * 1.3f), new Vector3(0f, thickness * 0.95f, 0f), Quaternion.Identity, c * 1.3f);
-        return b.ToMesh(guideHorn ? "Track link A" : "Track link B");
+        var horn = MeshBuilder.Box(new Vector3(width * 0.12f, thickness * 1.6f, length * 0.5f), c * 1.3f);
+        var hornAt = new Vector3(0f, thickness * 0.95f, 0f);
+        if (guideHorn) b.Add(horn, hornAt, Quaternion.Identity, c * 1.3f);
+        var full = b.ToMesh(guideHorn ? "Track link A" : "Track link B");
+        // Further off the grouser and knuckle are under a pixel: a plate at the link's full thickness stands in.
+        var coarse = new MeshBuilder();
+        coarse.Add(MeshBuilder.Box(new Vector3(width, thickness * 0.8f, length * 0.96f), c), new Vector3(0f, -thickness * 0.1f, 0f), Quaternion.Identity, c);
+        if (guideHorn) coarse.Add(horn, hornAt, Quaternion.Identity, c * 1.3f);
+        var plate = coarse.ToMesh(full.Name + ", coarse");
+        full.LowDetail = plate;
+        // Only switched a tank or two away even at the lowest quality: the player's own tracks keep their grousers.
+        full.LowDetailScreenSize = 0.02f;
+        return full;
     }
 
     /// <summary>The pin drawn between two links (Track_Joint_CS), across the track.</summary>
-    public static Mesh TrackPin(float width, float thickness, PaintDefinition paint) =>
-        MeshBuilder.Cylinder(thickness * 0.22f, width * 1.04f, 8, paint.Metal);
+    public static Mesh TrackPin(float width, float thickness, PaintDefinition paint)
+    {
+        var pin = MeshBuilder.Cylinder(thickness * 0.22f, width * 1.04f, 8, paint.Metal);
+        pin.Name = "Track pin";
+        var far = MeshBuilder.Box(new Vector3(width * 1.04f, thickness * 0.38f, thickness * 0.38f), paint.Metal);
+        far.Name = "Track pin, coarse";
+        pin.LowDetail = far;
+        pin.LowDetailScreenSize = 0.02f;
+        return pin;
+    }
+
+    /// <summary>
+    /// Where the band's rings go: around the wheels every few degrees of turn, along the straight runs at most two
+    /// links apart (the runs under the road wheels still get several rings each, for the band to bend with them).
+    /// </summary>
+    static List<float> BandStops(TrackPath path, float linkLength, int fine)
+    {
+        const float turn = 9f * MathF.PI / 180f;
+        float maxStep = linkLength * 2f;
+        var stops = new List<float> { 0f };
+        var lastDir = path.DirectionAt(0f, linkLength);
+        float lastS = 0f;
+        for (int i = 1; i < fine; i++)
+        {
+            float s = path.Length * i / fine;
+            var dir = path.DirectionAt(s, linkLength);
+            float cos = Math.Clamp(Vector2.Dot(dir, lastDir), -1f, 1f);
+            if (MathF.Acos(cos) < turn && s - lastS < maxStep - 1e-4f) continue;
+            stops.Add(s);
+            lastDir = dir;
+            lastS = s;
+        }
+        stops.Add(path.Length);
+        return stops;
+    }
 
     /// <summary>
     /// The far-view track: a band of <paramref name="width"/> × <paramref name="thickness"/> following
@@ -283,14 +360,15 @@ public static class TankMeshes
         var b = new MeshBuilder();
         var arcs = new List<float>();
         float hw = width * 0.5f;
-        int n = Math.Max(8, segments);
+        var stops = BandStops(path, linkLength, Math.Max(8, segments));
+        int n = stops.Count - 1;
         // Outer surface, inner surface and the two side faces, each as its own ring so edges stay sharp.
         for (int face = 0; face < 4; face++)
         {
             int first = b.VertexCount;
             for (int i = 0; i <= n; i++)
             {
-                float s = path.Length * i / n;
+                float s = stops[i];
                 var p = path.PointAt(s);
                 var d = path.DirectionAt(s, linkLength);
                 var outward = new Vector2(d.Y, -d.X);   // right of travel on a counter-clockwise path = outside
@@ -320,7 +398,7 @@ public static class TankMeshes
             for (int i = 0; i < n; i++)
             {
                 int a0 = first + i * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
-                var dd = path.DirectionAt(path.Length * (i + 0.5f) / n, linkLength);
+                var dd = path.DirectionAt((stops[i] + stops[i + 1]) * 0.5f, linkLength);
                 var outward = face switch
                 {
                     0 => new Vector3(0f, -dd.X, dd.Y),

@@ -97,7 +97,7 @@ public sealed class RenderProfile
 
     /// <summary>Mean draws and triangles per frame by kind, most draws first.</summary>
     public IEnumerable<(string kind, double draws, double triangles)> Kinds() =>
-        _kinds.OrderByDescending(k => k.Value.draws)
+        _kinds.OrderByDescending(k => k.Value.triangles)
             .Select(k => (k.Key, Frames == 0 ? 0.0 : (double)k.Value.draws / Frames, Frames == 0 ? 0.0 : (double)k.Value.triangles / Frames));
 
     public void Reset()

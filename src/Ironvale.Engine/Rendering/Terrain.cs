@@ -130,7 +130,7 @@ public sealed class Terrain : Component
     }
 
     /// <summary>Sample steps of the coarser chunk levels and the share of the view below which each is drawn.</summary>
-    static readonly (int step, float screen)[] LowDetailLevels = [(2, 0.9f), (4, 0.5f)];
+    static readonly (int step, float screen)[] LowDetailLevels = [(2, 1.4f), (4, 0.6f), (8, 0.3f)];
 
     /// <summary>
     /// A chunk with one vertex every <paramref name="step"/> samples inside and every sample along its edges:

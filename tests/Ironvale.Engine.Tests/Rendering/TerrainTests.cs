@@ -108,7 +108,8 @@ public class TerrainLowDetailTests
         float radius = full.Bounds.Extents.Length();
         Assert.Same(full, full.ForScreenSize(radius, radius * 0.5f));          // fills the view
         Assert.Same(full.LowDetail, full.ForScreenSize(radius, radius / 0.7f));
-        Assert.Same(full.LowDetail!.LowDetail, full.ForScreenSize(radius, radius * 10f));
+        Assert.Same(full.LowDetail!.LowDetail, full.ForScreenSize(radius, radius / 0.45f));
+        Assert.Same(full.LowDetail!.LowDetail!.LowDetail, full.ForScreenSize(radius, radius * 10f));
         Assert.Same(full, full.ForScreenSize(radius, 0f));                     // orthographic or degenerate view: no guess
     }
 }

@@ -376,7 +376,10 @@ public sealed class RunningGearStage : ITankBuildStage
                 var joint = ctx.Child(front.GameObject, "TrackJoint_" + s + "_" + (i + 1).ToString(CultureInfo.InvariantCulture),
                     new Vector3(0f, 0f, -length * 0.5f));
                 joint.AddComponent<MeshFilter>().Mesh = pin;
-                joint.AddComponent<MeshRenderer>().Material = ctx.Assets.Details;
+                var jr = joint.AddComponent<MeshRenderer>();
+                jr.Material = ctx.Assets.Details;
+                // A pin sits inside the links' hinge: the links shade the same ground, so it stays out of the shadow map.
+                jr.CastShadows = false;
                 var tj = joint.AddComponent<Track_Joint_CS>();
                 tj.Base_Transform = rear.Transform;
                 tj.Front_Transform = front.Transform;

@@ -816,8 +816,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var proj = OrthoMatrix(radius, radius, 1f, back + radius * 2f);
         _lightVP = view * proj;
 
-        // The light's box, for choosing casters.
-        var boxCenter = center;
+        var casters = new ShadowCasters(center, rot, radius, texel, t.Position,
+            cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad));
         BeginTextureMode(_shadow);
         ClearBackground(Rl.Color.White);
         Begin3D(view, proj);
@@ -825,13 +825,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             if (!r.CastShadows || !r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
             if (mr.Material is { IsBlended: true }) continue;
-            var b = r.Bounds;
-            // Inside the column the light sees through the box (any height towards the sun).
-            var rel = Vector3.Transform(b.Center - boxCenter, inv);
-            float ext = b.Extents.Length();
-            if (MathF.Abs(rel.X) > radius + ext || MathF.Abs(rel.Y) > radius + ext || rel.Z > radius * 2f + ext) continue;
-            // Shadows take the next coarser level: at a few centimetres a texel the difference does not show.
-            mesh = mesh.LowDetail ?? mesh;
+            if (!casters.Casts(r.Bounds, mesh.Bounds.Extents * r.Transform.LossyScale)) continue;
+            mesh = ShadowCasters.MeshFor(mesh);
             if (mesh.VertexCount <= BatchMaxVertices)
             {
                 _shadowCasters.Add((mr, mesh));
