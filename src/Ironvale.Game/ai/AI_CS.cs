@@ -570,7 +570,14 @@ public class AI_CS : Behaviour, IDrive_Orders
     /// <summary>Longest a flank lasts, s; it ends sooner once the tank is there.</summary>
     public const float Flank_Time = 30f;
 
+    /// <summary>
+    /// Seconds an approached target may go unanswered, with leave to fire and a clear line, before the tank flanks:
+    /// its gun cannot bear from where it stands (a hull tilted on a slope past the gun's depression, say).
+    /// </summary>
+    public const float Silent_Gun_Time = 25f;
+
     int fruitlessShots;
+    float silentGunCount;
     float targetHullHP = float.NaN;
     float flankTimer;
     Vector3 flankPoint;
@@ -581,6 +588,7 @@ public class AI_CS : Behaviour, IDrive_Orders
     /// </summary>
     void Count_Shot(Bullet_Control_CS _)
     {
+        silentGunCount = 0f;
         if (IsDestroyed || setupFailed) return;
         var damage = Alive(targetRootTransform) ? targetRootTransform!.GameObject.GetComponentInChildren<Damage_Control_Center_CS>() : null;
         if (damage == null || (Settings_Script?.Breakthrough ?? false)) return;
@@ -604,6 +612,7 @@ public class AI_CS : Behaviour, IDrive_Orders
         flankPoint = target.Position + right * (side * reach);
         flankTimer = Flank_Time;
         fruitlessShots = 0;
+        silentGunCount = 0f;
         updateDestinationCount = updateDestinationPeriod + 1f;
     }
 
@@ -709,9 +718,11 @@ public class AI_CS : Behaviour, IDrive_Orders
             float a = Calculate_2D_Angle(Target_Transform!.Position);
             if (MathF.Abs(a) < holdHeadingAngle && !endless) drivingTargetAngle = 0f;
             else drivingTargetAngle = a - s.Face_Offest_Angle * Mathf.Sign(a);
+            if (OpenFire_Flag && GunsCanAim && !endless && (silentGunCount += Time.DeltaTime) > Silent_Gun_Time) Start_Flank();
         }
         else
         {
+            silentGunCount = 0f;
             hasApproached = false;
             Set_Driving_Target_Angle_And_Distance();
         }
@@ -878,6 +889,7 @@ public class AI_CS : Behaviour, IDrive_Orders
         Target_Transform = null;
         targetRootTransform = null;
         fruitlessShots = 0;
+        silentGunCount = 0f;
         targetHullHP = float.NaN;
         flankTimer = 0f;
         Detect_Flag = false;

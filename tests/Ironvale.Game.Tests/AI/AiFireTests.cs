@@ -78,6 +78,28 @@ public class AiFireTests
         Assert.True(hull.MainBody_HP < start, "the target's hull was never hurt");
     }
     [Fact]
+    public void A_tank_whose_gun_cannot_bear_on_the_target_it_has_approached_does_not_sit_there()
+    {
+        using var f = new BattleFixture(size: 400f);
+        // The shooter's gun only reaches 6° to 10° below its turret: on flat ground it can never be laid on the target.
+        var target = f.Spawn("Enemy_Medium", 200f, 200f, 180f, 1, ai: false);
+        target.Hull.GetComponent<Damage_Control_Center_CS>()!.MainBody_HP = 1e7f;
+        foreach (var g in target.Top.GetComponentsInChildren<Bullet_Generator_CS>()) g.Enabled = false;
+        var shooter = f.Spawn("Player1", 200f, 120f, 0f, 0);
+        var cannon = shooter.Top.GetComponentInChildren<Cannon_Vertical_CS>()!;
+        cannon.Max_Elevation = -6f;
+        cannon.Max_Depression = 10f;
+        int shots = 0;
+        shooter.Top.GetComponentInChildren<Bullet_Generator_CS>()!.Shell_Launched += _ => shots++;
+        bool approached = false, flanked = false;
+        f.Run(20f, () => approached |= shooter.AI!.OpenFire_Flag);
+        Assert.True(approached, "the shooter never had leave to fire: the test shows nothing");
+        Assert.False(shooter.AI!.Is_Flanking);
+        f.Run(AI_CS.Silent_Gun_Time + 10f, () => flanked |= shooter.AI!.Is_Flanking);
+        Assert.Equal(0, shots);
+        Assert.True(flanked, "the shooter stood in front of a target its gun could not reach");
+    }
+    [Fact]
     public void A_tank_that_has_run_up_against_its_target_pulls_away_and_fires()
     {
         using var f = new BattleFixture(size: 400f);
