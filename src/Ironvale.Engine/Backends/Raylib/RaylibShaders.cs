@@ -8,7 +8,18 @@ internal static class RaylibShaders
     // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG, VERTEX_LIGHT and INSTANCED defined
     // (see the backend's LitVariant): on software GL every pixel runs every instruction, so the cheaper
     // levels move the smooth terms (fog, and at the lowest level the lighting) to the vertices.
-    public const string LitVertex = """
+    // Fog by kind (fogParams.x: 0 none, 1 linear, 2 exponential, 3 exponential squared); per vertex or per pixel.
+    const string FogAmount = """
+        float fogAmount(float d) {
+            if (fogParams.x < 0.5) return 0.0;
+            if (fogParams.x < 1.5) return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+            if (fogParams.x < 2.5) return 1.0 - exp(-fogParams.y * d);
+            float k = fogParams.y * d;
+            return 1.0 - exp(-k * k);
+        }
+        """;
+
+    public const string LitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -43,13 +54,7 @@ internal static class RaylibShaders
         out vec4 fragSun;
         #endif
 
-        float fogAmount(float d) {
-            if (fogParams.x < 0.5) return 0.0;
-            if (fogParams.x < 1.5) return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
-            if (fogParams.x < 2.5) return 1.0 - exp(-fogParams.y * d);
-            float k = fogParams.y * d;
-            return 1.0 - exp(-k * k);
-        }
+        {{FogAmount}}
 
         void main() {
         #if INSTANCED
@@ -86,7 +91,7 @@ internal static class RaylibShaders
         }
         """;
 
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         #version 330
         #define MAX_POINT_LIGHTS 8
         in vec4 fragPosFog;
@@ -122,13 +127,7 @@ internal static class RaylibShaders
         uniform float pointRange[MAX_POINT_LIGHTS];
         out vec4 finalColor;
 
-        float fogAmount(float d) {
-            if (fogParams.x < 0.5) return 0.0;
-            if (fogParams.x < 1.5) return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
-            if (fogParams.x < 2.5) return 1.0 - exp(-fogParams.y * d);
-            float k = fogParams.y * d;
-            return 1.0 - exp(-k * k);
-        }
+        {{FogAmount}}
 
         float sunShadow(float ndl) {
             // Faces turned from the sun get no sunlight to take away.
