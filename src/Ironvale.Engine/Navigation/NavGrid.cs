@@ -22,7 +22,7 @@ public sealed class NavGrid
     readonly ushort[] _carveCount;   // carvers covering each cell
     readonly float[] _heights;       // (CellsX + 1) × (CellsZ + 1) corner heights
     readonly int[] _staticLabels;    // connected walkable regions before carving; 0 = not walkable
-    int[]? _dynamicLabels;
+    readonly int[] _dynamicLabels;   // the same after carving (made with the grid: the first carve in a battle must not allocate)
     int _labelsVersion = -1;
     int _carvedWalkableCells;
     readonly NavGridChange[] _changes = new NavGridChange[ChangeLogSize];
@@ -59,6 +59,7 @@ public sealed class NavGrid
         _heights = heights;
         _static = walkable;
         _staticLabels = new int[walkable.Length];
+        _dynamicLabels = new int[walkable.Length];
         _carveCount = new ushort[walkable.Length];
         int n = 0;
         for (int i = 0; i < walkable.Length; i++) n += walkable[i];
@@ -606,11 +607,10 @@ public sealed class NavGrid
         if (_carvedWalkableCells == 0) return _staticLabels;
         if (_labelsVersion != Version)
         {
-            _dynamicLabels ??= new int[_walkable.Length];
             LabelRegions(_walkable, _dynamicLabels);
             _labelsVersion = Version;
         }
-        return _dynamicLabels!;
+        return _dynamicLabels;
     }
 
     internal int RegionOf(int cell) => Labels()[cell];
