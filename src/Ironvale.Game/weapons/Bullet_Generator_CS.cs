@@ -63,12 +63,13 @@ public class Bullet_Generator_CS : Behaviour
 
     public void Fire_Linkage(int direction)
     {
-        if (Barrel_Type == 0 || Barrel_Type == direction) StartCoroutine(Generate_Bullet());
+        if (Barrel_Type == 0 || Barrel_Type == direction) Generate_Bullet();
     }
 
     public void Switch_Bullet_Type() => Set_Type(currentBulletType + 1 >= 2 ? 0 : currentBulletType + 1);
 
-    public IEnumerator Generate_Bullet()
+    /// <summary>Puts a shell at the muzzle now; it is launched right after the next physics step.</summary>
+    public void Generate_Bullet()
     {
         var muzzle = Transform;
         if (MuzzleFire_Object != null) InstantiatePooled(MuzzleFire_Object, muzzle.Position, muzzle.Rotation, muzzle);
@@ -80,15 +81,15 @@ public class Bullet_Generator_CS : Behaviour
             case 1:
                 template = HE_Bullet_Prefab;
                 damage = Attack_Point_HE;
-                if (template == null) { World.Log.Error(No_HE_Prefab_Error); yield break; }
+                if (template == null) { World.Log.Error(No_HE_Prefab_Error); return; }
                 break;
             case 0:
                 template = AP_Bullet_Prefab;
                 damage = Attack_Point;
-                if (template == null) { World.Log.Error(No_AP_Prefab_Error); yield break; }
+                if (template == null) { World.Log.Error(No_AP_Prefab_Error); return; }
                 break;
             default:
-                yield break;
+                return;
         }
 
         // Shells come from the template's pool: a battle fires hundreds, each gone within seconds.
@@ -106,12 +107,40 @@ public class Bullet_Generator_CS : Behaviour
         Set_Layer(shell, Layer_Settings_CS.Bullet_Layer);
         if (control != null) Shell_Launched?.Invoke(control);
 
-        uint life = shell.Incarnation;
-        yield return WaitForFixedUpdate.Instance;
+        // One launcher routine per barrel for all its shots: a routine per shot would allocate on every shot.
+        if (_launcher is not { IsRunning: true })
+        {
+            _waiting.Clear();
+            _launcher = StartCoroutine(Launch_Waiting_Shells());
+        }
+        _waiting.Add(new Waiting_Shell(shell, control, shell.Incarnation));
+    }
+
+    readonly record struct Waiting_Shell(GameObject Shell, Bullet_Control_CS? Control, uint Life);
+
+    readonly List<Waiting_Shell> _waiting = new();
+    Coroutine? _launcher;
+
+    // Resumes after every physics step (paused, like any routine, while the barrel is inactive) and launches what waits.
+    IEnumerator Launch_Waiting_Shells()
+    {
+        while (true)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            // Shots made while these launch wait for the next step.
+            int n = _waiting.Count;
+            for (int i = 0; i < n; i++) Launch(_waiting[i]);
+            _waiting.RemoveRange(0, n);
+        }
+    }
+
+    void Launch(in Waiting_Shell w)
+    {
+        var shell = w.Shell;
         // Gone, or already back in its pool (or out again as another shot).
-        if (shell.IsDestroyed || shell.Incarnation != life || shell.IsDestroyRequested) yield break;
+        if (shell.IsDestroyed || shell.Incarnation != w.Life || shell.IsDestroyRequested) return;
         var velocity = shell.Transform.Forward * Current_Bullet_Velocity;
-        if (control != null && !control.IsDestroyed) control.Launch(velocity);
+        if (w.Control != null && !w.Control.IsDestroyed) w.Control.Launch(velocity);
         else if (shell.GetComponent<Rigidbody>() is { } rb) rb.Velocity = velocity;
     }
 
