@@ -67,6 +67,8 @@ public sealed class NavGrid
         WalkableCellCount = n;
         _walkable = (byte[])walkable.Clone();
         LabelRegions(_static, _staticLabels);
+        // Room for the runs that carving cuts into rows, so relabelling in a battle does not grow the arrays.
+        _labeller!.Reserve(_labeller.LastRuns + 1024);
         RowWords = (cellsX + 128 + 63) / 64 + 1;
         ColWords = (cellsZ + 128 + 63) / 64 + 1;
         RowBits = new ulong[(cellsZ + 2) * RowWords];
@@ -282,6 +284,14 @@ public sealed class NavGrid
         int[] _start = new int[1024], _end = new int[1024], _parent = new int[1024];
         int[] _rowFirst = Array.Empty<int>();
 
+        /// <summary>Runs of open cells found by the last labelling.</summary>
+        public int LastRuns { get; private set; }
+
+        public void Reserve(int runs)
+        {
+            while (_start.Length < runs) Grow();
+        }
+
         public void Label(byte[] walkable, int nx, int[] labels, List<int>? sizes)
         {
             int nz = walkable.Length / nx;
@@ -308,6 +318,7 @@ public sealed class NavGrid
                 }
             }
             _rowFirst[nz] = runs;
+            LastRuns = runs;
 
             // Join each run to the runs of the row below that share a column with it.
             for (int z = 1; z < nz; z++)
