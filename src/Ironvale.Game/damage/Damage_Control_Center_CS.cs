@@ -67,6 +67,19 @@ public class Damage_Control_Center_CS : Behaviour
         Initial_Turret_HP = Turret_Props.Length > 0 ? Turret_Props[0].hitPoints : 0f;
         Initial_Left_Track_HP = Left_Track_HP;
         Initial_Right_Track_HP = Right_Track_HP;
+        Prepare_Linkage_Messages();
+    }
+
+    // Looked up while the battle is set up: the first kill or broken track of a battle would otherwise build the
+    // receivers of these messages for every kind of part in the middle of the fight.
+    void Prepare_Linkage_Messages()
+    {
+        var top = Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
+        top.PrepareBroadcast("MainBody_Destroyed_Linkage");
+        top.PrepareBroadcast("Turret_Destroyed_Linkage");
+        top.PrepareBroadcast<bool>("Track_Destroyed_Linkage");
+        top.PrepareBroadcast<bool>("Track_Repaired_Linkage");
+        top.PrepareBroadcast("Duplicated");
     }
 
     /// <summary>Applies a hit to the hull (0), a turret (1) or a track (2, 3). True only when this hit destroyed the part.</summary>
