@@ -53,6 +53,32 @@ public class Bullet_Generator_CS : Behaviour
     {
         thisTransform = Transform;
         Set_Type(Initial_Bullet_Type >= 2 ? 0 : Initial_Bullet_Type);
+        Prewarm_Pools();
+    }
+
+    /// <summary>
+    /// Puts in the pools, while the battle is set up, what this barrel's shots use at once: the shells in flight in
+    /// the loaded type (one in the other), a muzzle flash and one of each strike effect. The first shots of a fight
+    /// then make nothing.
+    /// </summary>
+    void Prewarm_Pools()
+    {
+        var fire = GetComponentInParent<Cannon_Fire_CS>();
+        float reload = MathF.Max(0.5f, fire != null ? fire.Reload_Time : 2f);
+        int inFlight = (int)MathF.Ceiling(MathF.Max(0f, Life_Time) / reload) + 1;
+        if (MuzzleFire_Object != null) World.PrewarmPool(MuzzleFire_Object, 1);
+        Prewarm_Shell(AP_Bullet_Prefab, currentBulletType == 0 ? inFlight : 1);
+        Prewarm_Shell(HE_Bullet_Prefab, currentBulletType == 1 ? inFlight : 1);
+    }
+
+    void Prewarm_Shell(GameObject? template, int copies)
+    {
+        if (template == null) return;
+        World.PrewarmPool(template, copies);
+        if (template.GetComponent<Bullet_Control_CS>() is not { } control) return;
+        if (control.Impact_Object != null) World.PrewarmPool(control.Impact_Object, 1);
+        if (control.Ricochet_Object != null) World.PrewarmPool(control.Ricochet_Object, 1);
+        if (control.Explosion_Object != null) World.PrewarmPool(control.Explosion_Object, 1);
     }
 
     void Set_Type(int type)

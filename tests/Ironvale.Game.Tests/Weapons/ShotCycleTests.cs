@@ -84,4 +84,29 @@ public class ShotCycleTests
         f.Frames(1);
         Assert.Equal(300f, shells[3].Velocity.Length(), 0.01f);
     }
+
+    [Fact]
+    public void A_barrel_fills_the_pool_for_its_shells_in_flight_at_start_and_its_shots_take_from_it()
+    {
+        using var f = new CombatFixture();
+        f.Ground();
+        var ap = f.ShellTemplate(0);
+        var tank = f.Tank("Player", Vector3.Zero, tankId: 1, apShell: ap, muzzleVelocity: 300f);
+        tank.Fire.Reload_Time = 2f;
+        f.Frames(2);
+        // 5 s of shell life at one shot every 2 s: three in the air at most, and one spare.
+        Assert.Equal(4, f.World.PooledCount(ap));
+
+        var shells = new List<Bullet_Control_CS>();
+        tank.Gun.Shell_Launched += shells.Add;
+        for (int shot = 1; shot <= 2; shot++)
+        {
+            Assert.True(f.RunUntil(() => tank.Fire.Is_Loaded, 3f));
+            tank.Fire.Fire();
+            Assert.Equal(4 - shot, f.World.PooledCount(ap));
+            f.Frames(1);
+            Assert.Equal(300f, shells[^1].Velocity.Length(), 0.01f);
+        }
+        Assert.NotSame(shells[0], shells[1]);
+    }
 }
