@@ -67,13 +67,15 @@ public class Damage_Control_Center_CS : Behaviour
         Initial_Turret_HP = Turret_Props.Length > 0 ? Turret_Props[0].hitPoints : 0f;
         Initial_Left_Track_HP = Left_Track_HP;
         Initial_Right_Track_HP = Right_Track_HP;
-        Prepare_Linkage_Messages();
+        StartCoroutine(Prepare_Linkage_Messages());
     }
 
     // Looked up while the battle is set up: the first kill or broken track of a battle would otherwise build the
-    // receivers of these messages for every kind of part in the middle of the fight.
-    void Prepare_Linkage_Messages()
+    // receivers of these messages for every kind of part in the middle of the fight. A frame later, when the parts
+    // that others add at their start (input handlers, the AI's agent) are there too.
+    IEnumerator Prepare_Linkage_Messages()
     {
+        yield return null;
         var top = Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
         top.PrepareBroadcast("MainBody_Destroyed_Linkage");
         top.PrepareBroadcast("Turret_Destroyed_Linkage");
