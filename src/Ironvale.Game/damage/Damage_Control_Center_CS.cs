@@ -75,6 +75,9 @@ public class Damage_Control_Center_CS : Behaviour
     // that others add at their start (input handlers, the AI's agent) are there too.
     IEnumerator Prepare_Linkage_Messages()
     {
+        // The destruction effects are one-shot and remove themselves: one of each waits in its pool, whoever dies first.
+        Prewarm_One(Destroyed_Effect);
+        foreach (var prop in Turret_Props) Prewarm_One(prop.destroyedEffect);
         yield return null;
         var top = Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
         top.PrepareBroadcast("MainBody_Destroyed_Linkage");
@@ -163,12 +166,17 @@ public class Damage_Control_Center_CS : Behaviour
         {
             var o = Destroyed_Effect_Offset;
             var at = hull.Position + hull.Right * o.X + hull.Up * o.Y + hull.Forward * o.Z;
-            Instantiate(Destroyed_Effect, at, hull.Rotation, hull);
+            InstantiatePooled(Destroyed_Effect, at, hull.Rotation, hull);
         }
         var top = hull.Parent != null ? hull.Parent.GameObject : GameObject;
         top.BroadcastMessage("MainBody_Destroyed_Linkage");
         Add_Wreck_Obstacle();
         StartCoroutine(Disable_MainBody_Constraints());
+    }
+
+    void Prewarm_One(GameObject? effect)
+    {
+        if (effect != null && World.PooledCount(effect) == 0) World.PrewarmPool(effect, 1);
     }
 
     // The wreck blocks the AI's path planning from now on.
@@ -197,7 +205,7 @@ public class Damage_Control_Center_CS : Behaviour
         var turret = prop.turretBaseTransform;
         if (turret == null || turret.IsDestroyed) return;
         prop.hitPoints = 0f;
-        if (prop.destroyedEffect != null) Instantiate(prop.destroyedEffect, turret.Position, turret.Rotation, turret);
+        if (prop.destroyedEffect != null) InstantiatePooled(prop.destroyedEffect, turret.Position, turret.Rotation, turret);
         turret.GameObject.BroadcastMessage("Turret_Destroyed_Linkage");
         if (prop.blowOff) Blow_Off(turret, prop.mass);
         prop.turretBaseTransform = null;
