@@ -243,6 +243,15 @@ public sealed class GameObject
     public void BroadcastMessage(string name) => Messages.Broadcast(this, name, false, false);
     public void BroadcastMessage<TArg>(string name, TArg arg) => Messages.Broadcast(this, name, arg, true);
 
+    /// <summary>
+    /// Looks up now, on this object and all its descendants (active or not), the receivers of a message that
+    /// <see cref="BroadcastMessage(string)"/> may carry later: the first delivery of a message to a kind of component
+    /// builds its receivers, which in the middle of play is a hitch and garbage.
+    /// </summary>
+    public void PrepareBroadcast(string name) => Messages.Prepare<bool>(this, name, false);
+    /// <summary><see cref="PrepareBroadcast(string)"/> for <see cref="BroadcastMessage{TArg}(string, TArg)"/>.</summary>
+    public void PrepareBroadcast<TArg>(string name) => Messages.Prepare<TArg>(this, name, true);
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public override string ToString() => Name;

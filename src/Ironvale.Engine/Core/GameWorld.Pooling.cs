@@ -37,6 +37,24 @@ public sealed partial class GameWorld
         return copy;
     }
 
+    /// <summary>
+    /// Makes <paramref name="copies"/> copies of <paramref name="template"/> now and puts them in its pool, for a battle
+    /// to take up later without making any in the middle of a fight. Each copy is created (Awake, OnEnable) and put away
+    /// (OnDisable) as if destroyed at once; it starts when it comes out. Physics bodies are built at a copy's first use.
+    /// Nothing happens for an object that is not a template.
+    /// </summary>
+    public void PrewarmPool(GameObject template, int copies)
+    {
+        if (!template.IsTemplate || template.IsDestroyed) return;
+        for (int i = 0; i < copies; i++)
+        {
+            var copy = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+            copy.PoolTemplate = template;
+            MarkRequested(copy);
+            if (!TryReturnToPool(copy)) { DestroyPooled(copy); return; }
+        }
+    }
+
     /// <summary>How many copies of <paramref name="template"/> wait in its pool.</summary>
     public int PooledCount(GameObject template) => _pools.TryGetValue(template, out var free) ? free.Count : 0;
 

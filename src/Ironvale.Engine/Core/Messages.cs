@@ -29,6 +29,17 @@ internal static class Messages
         BroadcastRecursive(go, name, arg, hasArg);
     }
 
+    /// <summary>Builds the receivers of <paramref name="name"/> for every kind of component in the tree, inactive parts included.</summary>
+    public static void Prepare<TArg>(GameObject go, string name, bool hasArg)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed) GetInvokers<TArg>(comps[i].GetType(), name, hasArg);
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Prepare<TArg>(children[i].GameObject, name, hasArg);
+    }
+
     /// <summary>Whether a message of <paramref name="name"/> without an argument would reach any component of <paramref name="go"/>.</summary>
     public static bool HasReceiver(GameObject go, string name)
     {

@@ -22,7 +22,7 @@ public sealed class NavGrid
     readonly ushort[] _carveCount;   // carvers covering each cell
     readonly float[] _heights;       // (CellsX + 1) × (CellsZ + 1) corner heights
     readonly int[] _staticLabels;    // connected walkable regions before carving; 0 = not walkable
-    int[]? _dynamicLabels;
+    readonly int[] _dynamicLabels;   // the same after carving (made with the grid: the first carve in a battle must not allocate)
     int _labelsVersion = -1;
     int _carvedWalkableCells;
     readonly NavGridChange[] _changes = new NavGridChange[ChangeLogSize];
@@ -59,6 +59,7 @@ public sealed class NavGrid
         _heights = heights;
         _static = walkable;
         _staticLabels = new int[walkable.Length];
+        _dynamicLabels = new int[walkable.Length];
         _carveCount = new ushort[walkable.Length];
         int n = 0;
         for (int i = 0; i < walkable.Length; i++) n += walkable[i];
@@ -66,6 +67,8 @@ public sealed class NavGrid
         WalkableCellCount = n;
         _walkable = (byte[])walkable.Clone();
         LabelRegions(_static, _staticLabels);
+        // Room for the runs that carving cuts into rows, so relabelling in a battle does not grow the arrays.
+        _labeller!.Reserve(_labeller.LastRuns + 1024);
         RowWords = (cellsX + 128 + 63) / 64 + 1;
         ColWords = (cellsZ + 128 + 63) / 64 + 1;
         RowBits = new ulong[(cellsZ + 2) * RowWords];
@@ -281,6 +284,14 @@ public sealed class NavGrid
         int[] _start = new int[1024], _end = new int[1024], _parent = new int[1024];
         int[] _rowFirst = Array.Empty<int>();
 
+        /// <summary>Runs of open cells found by the last labelling.</summary>
+        public int LastRuns { get; private set; }
+
+        public void Reserve(int runs)
+        {
+            while (_start.Length < runs) Grow();
+        }
+
         public void Label(byte[] walkable, int nx, int[] labels, List<int>? sizes)
         {
             int nz = walkable.Length / nx;
@@ -307,6 +318,7 @@ public sealed class NavGrid
                 }
             }
             _rowFirst[nz] = runs;
+            LastRuns = runs;
 
             // Join each run to the runs of the row below that share a column with it.
             for (int z = 1; z < nz; z++)
@@ -606,11 +618,10 @@ public sealed class NavGrid
         if (_carvedWalkableCells == 0) return _staticLabels;
         if (_labelsVersion != Version)
         {
-            _dynamicLabels ??= new int[_walkable.Length];
             LabelRegions(_walkable, _dynamicLabels);
             _labelsVersion = Version;
         }
-        return _dynamicLabels!;
+        return _dynamicLabels;
     }
 
     internal int RegionOf(int cell) => Labels()[cell];

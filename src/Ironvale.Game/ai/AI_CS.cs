@@ -88,7 +88,9 @@ public class AI_CS : Behaviour, IDrive_Orders
     [NonSerialized] public float castRayCount;
     [NonSerialized] public bool hasApproached;
     [NonSerialized] public AI_Hand_CS? handScript;
-    [NonSerialized] public bool isEscapingFromStuck;
+    /// <summary>The temporary obstacle this driver dropped is still standing: it routes round it and drops no other.</summary>
+    public bool isEscapingFromStuck => World.Time.Time < obstacleUntil;
+    float obstacleUntil;
     [NonSerialized] public float drivingTargetAngle;
     [NonSerialized] public float drivingTargetDistance;
     [NonSerialized] public float drivingNextCornerAngle;
@@ -193,6 +195,8 @@ public class AI_CS : Behaviour, IDrive_Orders
         Losing_Count = Settings_Script.Lost_Count;
         // The first line-of-fire check runs as soon as a target is engaged.
         castRayCount = 2f;
+        // One block waits in the pool per driver, made now rather than at the first time a tank gets stuck.
+        if (Obstacle_Prefab != null) World.PrewarmPool(Obstacle_Prefab, 1);
         initialized = !setupFailed;
     }
 
@@ -1016,18 +1020,18 @@ public class AI_CS : Behaviour, IDrive_Orders
         bool trap = escapeAttempt >= 2 && !isEscapingFromStuck;
         if (Action_Type == 1 && !s.Breakthrough)
         {
-            if (!isEscapingFromStuck && (trap || World.Random.Range(0, 2) == 0)) StartCoroutine(Create_NavMeshObstacle_Object());
+            if (!isEscapingFromStuck && (trap || World.Random.Range(0, 2) == 0)) Create_NavMeshObstacle_Object();
             return;
         }
         if (trap && defensiveType == 0)
         {
-            StartCoroutine(Create_NavMeshObstacle_Object());
+            Create_NavMeshObstacle_Object();
             Update_Next_WayPoint();
             return;
         }
         if (defensiveType != 0) return;
         if (isEscapingFromStuck) Update_Next_WayPoint();
-        else if (World.Random.Range(0, 3) == 0) StartCoroutine(Create_NavMeshObstacle_Object());
+        else if (World.Random.Range(0, 3) == 0) Create_NavMeshObstacle_Object();
         else Update_Next_WayPoint();
     }
 
@@ -1073,13 +1077,12 @@ public class AI_CS : Behaviour, IDrive_Orders
     }
 
     /// <summary>Drops a temporary obstacle where the tank stands; the planner routes round the spot for 20 s.</summary>
-    public IEnumerator Create_NavMeshObstacle_Object()
+    public void Create_NavMeshObstacle_Object()
     {
-        if (Obstacle_Prefab == null) yield break;
-        isEscapingFromStuck = true;
-        Instantiate(Obstacle_Prefab, thisTransform!.Position, thisTransform.Rotation);
-        yield return new WaitForSeconds(Obstacle_Seconds);
-        isEscapingFromStuck = false;
+        if (Obstacle_Prefab == null) return;
+        obstacleUntil = World.Time.Time + Obstacle_Seconds;
+        // Pooled: the block removes itself after its life (TemporaryObstacle) and goes back for the next one.
+        InstantiatePooled(Obstacle_Prefab, thisTransform!.Position, thisTransform.Rotation);
     }
 
     /// <summary>
@@ -1109,7 +1112,7 @@ public class AI_CS : Behaviour, IDrive_Orders
             size = Vector3.Min(b.Size, new Vector3(40f));
             rot = Quaternion.Identity;
         }
-        var block = Instantiate(Obstacle_Prefab, centre, rot);
+        var block = InstantiatePooled(Obstacle_Prefab, centre, rot);
         var o = block.GetComponent<NavMeshObstacle>();
         if (o != null)
         {

@@ -67,6 +67,24 @@ public class Damage_Control_Center_CS : Behaviour
         Initial_Turret_HP = Turret_Props.Length > 0 ? Turret_Props[0].hitPoints : 0f;
         Initial_Left_Track_HP = Left_Track_HP;
         Initial_Right_Track_HP = Right_Track_HP;
+        StartCoroutine(Prepare_Linkage_Messages());
+    }
+
+    // Looked up while the battle is set up: the first kill or broken track of a battle would otherwise build the
+    // receivers of these messages for every kind of part in the middle of the fight. A frame later, when the parts
+    // that others add at their start (input handlers, the AI's agent) are there too.
+    IEnumerator Prepare_Linkage_Messages()
+    {
+        // The destruction effects are one-shot and remove themselves: one of each waits in its pool, whoever dies first.
+        Prewarm_One(Destroyed_Effect);
+        foreach (var prop in Turret_Props) Prewarm_One(prop.destroyedEffect);
+        yield return null;
+        var top = Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
+        top.PrepareBroadcast("MainBody_Destroyed_Linkage");
+        top.PrepareBroadcast("Turret_Destroyed_Linkage");
+        top.PrepareBroadcast<bool>("Track_Destroyed_Linkage");
+        top.PrepareBroadcast<bool>("Track_Repaired_Linkage");
+        top.PrepareBroadcast("Duplicated");
     }
 
     /// <summary>Applies a hit to the hull (0), a turret (1) or a track (2, 3). True only when this hit destroyed the part.</summary>
@@ -148,12 +166,17 @@ public class Damage_Control_Center_CS : Behaviour
         {
             var o = Destroyed_Effect_Offset;
             var at = hull.Position + hull.Right * o.X + hull.Up * o.Y + hull.Forward * o.Z;
-            Instantiate(Destroyed_Effect, at, hull.Rotation, hull);
+            InstantiatePooled(Destroyed_Effect, at, hull.Rotation, hull);
         }
         var top = hull.Parent != null ? hull.Parent.GameObject : GameObject;
         top.BroadcastMessage("MainBody_Destroyed_Linkage");
         Add_Wreck_Obstacle();
         StartCoroutine(Disable_MainBody_Constraints());
+    }
+
+    void Prewarm_One(GameObject? effect)
+    {
+        if (effect != null && World.PooledCount(effect) == 0) World.PrewarmPool(effect, 1);
     }
 
     // The wreck blocks the AI's path planning from now on.
@@ -182,7 +205,7 @@ public class Damage_Control_Center_CS : Behaviour
         var turret = prop.turretBaseTransform;
         if (turret == null || turret.IsDestroyed) return;
         prop.hitPoints = 0f;
-        if (prop.destroyedEffect != null) Instantiate(prop.destroyedEffect, turret.Position, turret.Rotation, turret);
+        if (prop.destroyedEffect != null) InstantiatePooled(prop.destroyedEffect, turret.Position, turret.Rotation, turret);
         turret.GameObject.BroadcastMessage("Turret_Destroyed_Linkage");
         if (prop.blowOff) Blow_Off(turret, prop.mass);
         prop.turretBaseTransform = null;

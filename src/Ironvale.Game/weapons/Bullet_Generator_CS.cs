@@ -53,6 +53,32 @@ public class Bullet_Generator_CS : Behaviour
     {
         thisTransform = Transform;
         Set_Type(Initial_Bullet_Type >= 2 ? 0 : Initial_Bullet_Type);
+        Prewarm_Pools();
+    }
+
+    /// <summary>
+    /// Puts in the pools, while the battle is set up, what this barrel's shots use at once: the shells in flight in
+    /// the loaded type (one in the other), a muzzle flash and one of each strike effect. The first shots of a fight
+    /// then make nothing.
+    /// </summary>
+    void Prewarm_Pools()
+    {
+        var fire = GetComponentInParent<Cannon_Fire_CS>();
+        float reload = MathF.Max(0.5f, fire != null ? fire.Reload_Time : 2f);
+        int inFlight = (int)MathF.Ceiling(MathF.Max(0f, Life_Time) / reload) + 1;
+        if (MuzzleFire_Object != null) World.PrewarmPool(MuzzleFire_Object, 1);
+        Prewarm_Shell(AP_Bullet_Prefab, currentBulletType == 0 ? inFlight : 1);
+        Prewarm_Shell(HE_Bullet_Prefab, currentBulletType == 1 ? inFlight : 1);
+    }
+
+    void Prewarm_Shell(GameObject? template, int copies)
+    {
+        if (template == null) return;
+        World.PrewarmPool(template, copies);
+        if (template.GetComponent<Bullet_Control_CS>() is not { } control) return;
+        if (control.Impact_Object != null) World.PrewarmPool(control.Impact_Object, 1);
+        if (control.Ricochet_Object != null) World.PrewarmPool(control.Ricochet_Object, 1);
+        if (control.Explosion_Object != null) World.PrewarmPool(control.Explosion_Object, 1);
     }
 
     void Set_Type(int type)
@@ -63,12 +89,13 @@ public class Bullet_Generator_CS : Behaviour
 
     public void Fire_Linkage(int direction)
     {
-        if (Barrel_Type == 0 || Barrel_Type == direction) StartCoroutine(Generate_Bullet());
+        if (Barrel_Type == 0 || Barrel_Type == direction) Generate_Bullet();
     }
 
     public void Switch_Bullet_Type() => Set_Type(currentBulletType + 1 >= 2 ? 0 : currentBulletType + 1);
 
-    public IEnumerator Generate_Bullet()
+    /// <summary>Puts a shell at the muzzle now; it is launched right after the next physics step.</summary>
+    public void Generate_Bullet()
     {
         var muzzle = Transform;
         if (MuzzleFire_Object != null) InstantiatePooled(MuzzleFire_Object, muzzle.Position, muzzle.Rotation, muzzle);
@@ -80,15 +107,15 @@ public class Bullet_Generator_CS : Behaviour
             case 1:
                 template = HE_Bullet_Prefab;
                 damage = Attack_Point_HE;
-                if (template == null) { World.Log.Error(No_HE_Prefab_Error); yield break; }
+                if (template == null) { World.Log.Error(No_HE_Prefab_Error); return; }
                 break;
             case 0:
                 template = AP_Bullet_Prefab;
                 damage = Attack_Point;
-                if (template == null) { World.Log.Error(No_AP_Prefab_Error); yield break; }
+                if (template == null) { World.Log.Error(No_AP_Prefab_Error); return; }
                 break;
             default:
-                yield break;
+                return;
         }
 
         // Shells come from the template's pool: a battle fires hundreds, each gone within seconds.
@@ -106,12 +133,40 @@ public class Bullet_Generator_CS : Behaviour
         Set_Layer(shell, Layer_Settings_CS.Bullet_Layer);
         if (control != null) Shell_Launched?.Invoke(control);
 
-        uint life = shell.Incarnation;
-        yield return WaitForFixedUpdate.Instance;
+        // One launcher routine per barrel for all its shots: a routine per shot would allocate on every shot.
+        if (_launcher is not { IsRunning: true })
+        {
+            _waiting.Clear();
+            _launcher = StartCoroutine(Launch_Waiting_Shells());
+        }
+        _waiting.Add(new Waiting_Shell(shell, control, shell.Incarnation));
+    }
+
+    readonly record struct Waiting_Shell(GameObject Shell, Bullet_Control_CS? Control, uint Life);
+
+    readonly List<Waiting_Shell> _waiting = new();
+    Coroutine? _launcher;
+
+    // Resumes after every physics step (paused, like any routine, while the barrel is inactive) and launches what waits.
+    IEnumerator Launch_Waiting_Shells()
+    {
+        while (true)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            // Shots made while these launch wait for the next step.
+            int n = _waiting.Count;
+            for (int i = 0; i < n; i++) Launch(_waiting[i]);
+            _waiting.RemoveRange(0, n);
+        }
+    }
+
+    void Launch(in Waiting_Shell w)
+    {
+        var shell = w.Shell;
         // Gone, or already back in its pool (or out again as another shot).
-        if (shell.IsDestroyed || shell.Incarnation != life || shell.IsDestroyRequested) yield break;
+        if (shell.IsDestroyed || shell.Incarnation != w.Life || shell.IsDestroyRequested) return;
         var velocity = shell.Transform.Forward * Current_Bullet_Velocity;
-        if (control != null && !control.IsDestroyed) control.Launch(velocity);
+        if (w.Control != null && !w.Control.IsDestroyed) w.Control.Launch(velocity);
         else if (shell.GetComponent<Rigidbody>() is { } rb) rb.Velocity = velocity;
     }
 

@@ -24,8 +24,6 @@ public class Cannon_Fire_CS : Behaviour
     public Cannon_Fire_Input_00_Base_CS? inputScript;
     public bool isSelected;
 
-    Coroutine? _reload;
-
     protected override void Start() => Initialize();
 
     void Initialize()
@@ -69,27 +67,41 @@ public class Cannon_Fire_CS : Behaviour
     /// <summary>Starts the reload; a reload already running is replaced, so the count never runs twice as fast.</summary>
     public void Start_Reload()
     {
-        if (_reload != null) StopCoroutine(_reload);
-        _reload = StartCoroutine(Reload());
-    }
-
-    /// <summary>Counts game time (it stands still while paused) until the gun is loaded.</summary>
-    public IEnumerator Reload()
-    {
+        _reloading = true;
         Is_Loaded = false;
         Loading_Count = 0f;
+        Reload_Step();
+        // One counting routine for the gun's life: a routine per shot would allocate on every shot.
+        if (_reloading && _reloadCounter is not { IsRunning: true }) _reloadCounter = StartCoroutine(Reload_Counter());
+    }
+
+    bool _reloading;
+    int _reloadStepFrame;
+    Coroutine? _reloadCounter;
+
+    // Counts game time (it stands still while paused), one step a frame after the frame's updates.
+    IEnumerator Reload_Counter()
+    {
         while (true)
         {
-            if (Loading_Count >= Reload_Time)
-            {
-                Is_Loaded = true;
-                Loading_Count = Reload_Time;
-                direction = direction == 1 ? 2 : 1;
-                yield break;
-            }
-            Loading_Count += Time.DeltaTime;
             yield return null;
+            // A reload started in this frame has made its first step already.
+            if (_reloading && Time.FrameCount > _reloadStepFrame) Reload_Step();
         }
+    }
+
+    void Reload_Step()
+    {
+        _reloadStepFrame = Time.FrameCount;
+        if (Loading_Count >= Reload_Time)
+        {
+            _reloading = false;
+            Is_Loaded = true;
+            Loading_Count = Reload_Time;
+            direction = direction == 1 ? 2 : 1;
+            return;
+        }
+        Loading_Count += Time.DeltaTime;
     }
 
     /// <summary>Next shell type on every barrel; changing ammunition costs a full reload.</summary>

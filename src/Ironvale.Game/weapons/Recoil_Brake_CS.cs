@@ -43,28 +43,48 @@ public class Recoil_Brake_CS : Behaviour
     public void Fire_Linkage(int direction)
     {
         // A shot during the motion does not restart it.
-        if (isReady && (Barrel_Type == 0 || Barrel_Type == direction)) StartCoroutine(Recoil_Brake());
+        if (isReady && (Barrel_Type == 0 || Barrel_Type == direction)) Start_Recoil();
     }
 
-    public IEnumerator Recoil_Brake()
+    void Start_Recoil()
     {
         isReady = false;
-        float t = 0f;
+        _recoilTime = 0f;
+        Recoil_Step();
+        // One routine for the barrel's life: a routine per shot would allocate on every shot.
+        if (!isReady && _recoilRoutine is not { IsRunning: true }) _recoilRoutine = StartCoroutine(Recoil_Brake());
+    }
+
+    float _recoilTime;
+    int _recoilStepFrame;
+    Coroutine? _recoilRoutine;
+
+    /// <summary>Moves the barrel along the curve once a frame while it recoils.</summary>
+    IEnumerator Recoil_Brake()
+    {
         while (true)
         {
-            if (t >= Total_Time || Total_Time <= 0f)
-            {
-                Transform.LocalPosition = initialLocalPosition;
-                isReady = true;
-                yield break;
-            }
-            float travel = Motion_Curve?.Evaluate(t / Total_Time) ?? 0f;
-            var p = initialLocalPosition;
-            p.Z -= travel * Recoil_Length;
-            Transform.LocalPosition = p;
             yield return null;
-            t += Time.DeltaTime;
+            // A recoil started in this frame has taken its first pose already.
+            if (isReady || Time.FrameCount <= _recoilStepFrame) continue;
+            _recoilTime += Time.DeltaTime;
+            Recoil_Step();
         }
+    }
+
+    void Recoil_Step()
+    {
+        _recoilStepFrame = Time.FrameCount;
+        if (_recoilTime >= Total_Time || Total_Time <= 0f)
+        {
+            Transform.LocalPosition = initialLocalPosition;
+            isReady = true;
+            return;
+        }
+        float travel = Motion_Curve?.Evaluate(_recoilTime / Total_Time) ?? 0f;
+        var p = initialLocalPosition;
+        p.Z -= travel * Recoil_Length;
+        Transform.LocalPosition = p;
     }
 
     public void Turret_Destroyed_Linkage() => Destroy(this);

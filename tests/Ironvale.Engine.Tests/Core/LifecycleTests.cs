@@ -99,6 +99,56 @@ public class LifecycleTests
         Assert.Equal(0, after - before);
     }
 
+    // Kinds of component no other test sends these messages to: the receivers are looked up once per process.
+    sealed class Wreck_Part : Behaviour
+    {
+        public int Hits;
+        public void Wrecked(bool burning) => Hits++;
+    }
+
+    sealed class Hidden_Wreck_Part : Behaviour
+    {
+        public int Hits;
+        public void Wrecked(bool burning) => Hits++;
+    }
+
+    sealed class Unprepared_Part : Behaviour
+    {
+        public void Wrecked(bool burning) { }
+    }
+
+    [Fact]
+    public void A_prepared_broadcast_delivers_nothing_early_and_its_first_delivery_allocates_nothing()
+    {
+        using var world = new GameWorld();
+        var root = world.CreateObject("root");
+        for (int i = 0; i < 20; i++) root.BroadcastMessage("Flag", true);   // the delivery path itself, warm
+        var part = world.CreateObject("part", root.Transform).AddComponent<Wreck_Part>();
+        var hidden = world.CreateObject("hidden", root.Transform);
+        var hiddenPart = hidden.AddComponent<Hidden_Wreck_Part>();
+        hidden.SetActive(false);
+
+        root.PrepareBroadcast<bool>("Wrecked");
+        Assert.Equal(0, part.Hits);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        root.BroadcastMessage("Wrecked", true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, part.Hits);
+        Assert.Equal(0, hiddenPart.Hits);
+        // Parts that were inactive while preparing were prepared too.
+        hidden.SetActive(true);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        root.BroadcastMessage("Wrecked", true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, hiddenPart.Hits);
+
+        // Control: without preparing, the first delivery to a new kind of part builds its receivers then.
+        world.CreateObject("late", root.Transform).AddComponent<Unprepared_Part>();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        root.BroadcastMessage("Wrecked", true);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0);
+    }
+
     [Fact]
     public void A_copied_template_points_at_its_own_parts_and_keeps_outside_references()
     {

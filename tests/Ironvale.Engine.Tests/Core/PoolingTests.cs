@@ -100,6 +100,36 @@ public class PoolingTests
     }
 
     [Fact]
+    public void Prewarmed_copies_wait_unstarted_and_come_out_like_copies_made_on_demand()
+    {
+        using var w = new GameWorld();
+        var journal = new Journal();
+        var calls = journal.Calls;
+        var template = Template(w, journal);
+
+        w.PrewarmPool(template, 2);
+        Assert.Equal(2, w.PooledCount(template));
+        Assert.Equal(["awake root", "enable root", "awake child", "enable child", "disable root", "disable child",
+            "awake root", "enable root", "awake child", "enable child", "disable root", "disable child"], calls);
+        Assert.Empty(w.FindObjectsOfType<Life>(includeInactive: true));
+        w.Frame(0.02f);
+        Assert.DoesNotContain("start root", calls);
+
+        calls.Clear();
+        var fx = w.InstantiatePooled(template, new Vector3(1f, 2f, 3f), Quaternion.Identity);
+        Assert.Equal(1, w.PooledCount(template));
+        Assert.Equal(new Vector3(1f, 2f, 3f), fx.Transform.Position);
+        Assert.True(fx.ActiveInHierarchy);
+        w.Frame(0.02f);
+        Assert.Equal(["awake root", "enable root", "awake child", "enable child", "start root", "start child"], calls);
+
+        // Only templates have pools.
+        var live = w.CreateObject("Live");
+        w.PrewarmPool(live, 3);
+        Assert.Equal(0, w.PooledCount(live));
+    }
+
+    [Fact]
     public void A_delayed_destroy_from_an_earlier_life_does_not_reach_the_next()
     {
         using var w = new GameWorld();

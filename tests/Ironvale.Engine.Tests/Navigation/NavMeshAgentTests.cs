@@ -280,6 +280,41 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void A_pooled_obstacle_frees_its_cells_when_put_away_and_carves_its_template_footprint_when_dropped_again()
+    {
+        using var f = new NavFixture(NavFixture.Flat());
+        var grid = f.Nav.Grid!;
+        var block = f.World.CreateTemplate("Block");
+        block.AddComponent<NavMeshObstacle>().Size = new Vector3(4f, 2f, 4f);
+        var a = new Vector3(30f, 0f, 30f);
+        var b = new Vector3(70f, 0f, 60f);
+
+        var first = f.World.InstantiatePooled(block, a, Quaternion.Identity).GetComponent<NavMeshObstacle>()!;
+        f.Run(NavFixture.Frame);
+        int cells = first.CarvedCellCount;
+        Assert.True(cells > 0);
+        Assert.False(f.Nav.IsWalkable(a));
+        // Its life grew it; the next life must not inherit that.
+        first.Size = new Vector3(12f, 2f, 12f);
+        f.Run(NavFixture.Frame);
+        Assert.True(first.CarvedCellCount > cells);
+
+        f.World.Destroy(first.GameObject);
+        f.Run(NavFixture.Frame);
+        Assert.Equal(1, f.World.PooledCount(block));
+        Assert.Equal(grid.StaticWalkableCellCount, grid.WalkableCellCount);
+        Assert.False(first.IsCarving);
+
+        var again = f.World.InstantiatePooled(block, b, Quaternion.Identity).GetComponent<NavMeshObstacle>()!;
+        Assert.Same(first, again);
+        f.Run(NavFixture.Frame);
+        Assert.Equal(cells, again.CarvedCellCount);
+        Assert.True(f.Nav.IsWalkable(a));
+        Assert.False(f.Nav.IsWalkable(b));
+        Assert.Equal(grid.StaticWalkableCellCount - cells, grid.WalkableCellCount);
+    }
+
+    [Fact]
     public void Sending_the_same_destination_again_keeps_the_path_while_a_new_one_plans_anew()
     {
         var box = NavObstacleShape.Box(new Vector2(50f, 50f), new Vector2(5f, 20f));

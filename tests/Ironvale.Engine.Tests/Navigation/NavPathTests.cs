@@ -218,4 +218,26 @@ public class NavPathTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(f.Nav.LastSearchExpanded > 0, "the box should have needed a search");
     }
+
+    [Fact]
+    public void Planning_after_the_first_carve_of_a_grid_allocates_nothing()
+    {
+        var box = NavObstacleShape.Box(new Vector2(50f, 50f), new Vector2(5f, 20f), 20f);
+        using var f = new NavFixture(NavFixture.Flat(agentRadius: Radius, obstacles: box));
+        var grid = f.Nav.Grid!;
+        var path = new NavPath();
+        var from = new Vector3(15f, 0f, 50f);
+        var to = new Vector3(85f, 0f, 52f);
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < 20; i++) f.Nav.CalculatePath(from, to + new Vector3(0f, 0f, i * 0.3f), path);
+        // The first obstacle of a battle (away from the route): the regions are labelled again for carved walkability.
+        var cells = new List<int>(4096);
+        grid.Carve(NavObstacleShape.Box(new Vector2(50f, 90f), new Vector2(3f, 3f)), cells);
+        Assert.True(grid.WalkableCellCount < grid.StaticWalkableCellCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) f.Nav.CalculatePath(from, to + new Vector3(0f, 0f, i * 0.3f), path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(f.Nav.LastSearchExpanded > 0, "the box should have needed a search");
+    }
 }

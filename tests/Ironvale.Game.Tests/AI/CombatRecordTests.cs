@@ -69,9 +69,14 @@ public class CombatRecordTests
         var a = record.RecordOf(skyward.Top.GetComponent<ID_Settings_CS>()!)!;
         var b = record.RecordOf(shooter.Top.GetComponent<ID_Settings_CS>()!)!;
 
+        Ironvale.Engine.GameObject? first = null, second = null;
+        skyward.Gun.Shell_Launched += c => first = c.GameObject;
+        shooter.Gun.Shell_Launched += c => second = c.GameObject;
+        int pooled = f.World.PooledCount(shell);
         AimAndFire(f, skyward, new Vector3(-40f, 40f, 1200f));   // gone after a quarter of a second, well above the ground
-        Assert.Equal(1, f.World.PooledCount(shell));
+        Assert.Equal(pooled, f.World.PooledCount(shell));
         AimAndFire(f, shooter, enemy.HullCentre);                    // the same shell, out of the pool
+        Assert.Same(first, second);
 
         Assert.Equal((1, 0), (a.Shots, a.Hits));
         Assert.Equal((1, 1), (b.Shots, b.Hits));

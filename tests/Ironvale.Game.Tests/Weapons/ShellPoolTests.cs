@@ -64,8 +64,11 @@ public class ShellPoolTests
         var plate = plateGo.AddComponent<DamageProbe>();
         f.Frames(2);
 
+        // The gun filled the pool at its start: the first shot is a copy that waited there, the second the same one again.
+        int pooled = f.World.PooledCount(template);
+        Assert.True(pooled > 0);
         var first = FireAndFollow(f, gun, plate);
-        Assert.Equal(1, f.World.PooledCount(template));
+        Assert.Equal(pooled, f.World.PooledCount(template));
         var second = FireAndFollow(f, gun, plate);
 
         Assert.Same(first.Shell, second.Shell);
