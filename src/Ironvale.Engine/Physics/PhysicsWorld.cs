@@ -5,6 +5,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JParallel = Jitter2.Parallelization.Parallel;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -67,10 +69,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         _world.NarrowPhaseFilter = new TriggerNarrowPhaseFilter(this, _world.NarrowPhaseFilter);
         _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
+        _preSubStepBatch = PreSubStepBatch;
+        _postSubStepBatch = PostSubStepBatch;
+        _pullBatch = PullBatch;
         _stepDt = world.Time.FixedDeltaTime;
         RefreshLayerMatrix();
         world.Layers.Changed += () => { RefreshLayerMatrix(); _layersDirty = true; _treePairsDirty = true; _structureDirty = true; };
         world.LayerChanged += OnObjectLayerChanged;
+        world.ComponentsChanged += _ => _eventListDirty = true;
         InitQueries();
     }
 
@@ -345,6 +351,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void RebuildLiveList()
     {
+        _eventListDirty = true;
         _live.Clear();
         foreach (var rb in _bodies) if (rb.Link != null) { rb.Depth = DepthOf(rb.Transform); _live.Add(rb); }
         SortLive();
@@ -402,6 +409,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var link = rb.Link;
         if (link == null) return;
+        _eventListDirty = true;
         rb.KeepVelocities();
         bool park = rb.WantsParking;
         foreach (var c in rb.Colliders)
@@ -441,6 +449,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void DetachCollider(Collider c)
     {
+        _eventListDirty = true;
         if (c.Body != null)
         {
             var j = c.Body.J;
@@ -540,6 +549,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         // A shape this collider let go of is taken up again when it can be resized to fit (a shell on every hit).
         var spare = c.SpareShape;
         c.SpareShape = null;
+        c.MassOf = null; c.PlacedShape = null;
         if (spare != null && spare.RigidBody == null && c.ResizePrimitive(spare.OriginalShape, c.RelScale, out var o, out var r))
         {
             c.PrimitiveOffset = o;
@@ -561,6 +571,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var pos = c.RelPosition + Vector3.Transform(c.PrimitiveOffset, c.RelRotation) - com;
         var rot = c.RelRotation * c.PrimitiveRotation;
+        if (ReferenceEquals(c.PlacedShape, s) && pos == c.PlacedPosition && rot == c.PlacedRotation) return;
+        c.PlacedShape = s; c.PlacedPosition = pos; c.PlacedRotation = rot;
         s.Translation = pos;
         s.Transformation = rot.IsIdentity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rot);
     }
@@ -609,7 +621,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         foreach (var c in rb.Colliders)
         {
             if (c.TriggerCache || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) continue;
-            cs.OriginalShape.CalculateMassInertia(out _, out var pc, out float m);
+            PrimitiveMass(c, cs, out _, out var pc, out float m);
             var centre = c.RelPosition + Vector3.Transform(c.PrimitiveOffset + Vector3.Transform(pc, c.PrimitiveRotation), c.RelRotation);
             total += m; weighted += centre * m;
         }
@@ -618,7 +630,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         foreach (var c in rb.Colliders)
         {
             if (c.TriggerCache || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) continue;
-            cs.OriginalShape.CalculateMassInertia(out var ip, out var pc, out float m);
+            PrimitiveMass(c, cs, out var ip, out var pc, out float m);
             var rot = c.RelRotation * c.PrimitiveRotation;
             var centre = c.RelPosition + Vector3.Transform(c.PrimitiveOffset + Vector3.Transform(pc, c.PrimitiveRotation), c.RelRotation);
             var local = Matrix3.From(ip) - Matrix3.Steiner(m, pc);     // about the primitive's own centre
@@ -651,6 +663,18 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (j.MotionType != MotionType.Static) j.SetActivationState(true);
             RefitInTree(j);
         }
+    }
+
+    static void PrimitiveMass(Collider c, ColliderShape cs, out JSymmetricMatrix inertia, out Vector3 centre, out float mass)
+    {
+        var prim = cs.OriginalShape;
+        if (!ReferenceEquals(c.MassOf, prim))
+        {
+            prim.CalculateMassInertia(out c.MassInertia, out var pc, out c.MassValue);
+            c.MassCentre = pc;
+            c.MassOf = prim;
+        }
+        inertia = c.MassInertia; centre = c.MassCentre; mass = c.MassValue;
     }
 
     /// <summary>Brings the tree up to the body's shapes after they moved in its frame: only shapes that left their box are re-inserted.</summary>
@@ -781,6 +805,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     bool ResizeShape(Collider c)
     {
         if (c.IsMesh || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) return false;
+        c.MassOf = null; c.PlacedShape = null;      // the primitive changed size in place
         if (!c.ResizePrimitive(cs.OriginalShape, c.RelScale, out var off, out var rot)) return false;
         c.PrimitiveOffset = off; c.PrimitiveRotation = rot;
         return true;
@@ -838,12 +863,39 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     long _callbackTicks;
 
+    // ---------- per-body passes inside and after the step ----------
+
+    // With multithreaded physics the bodies' data was last written by the library's workers: a pass over every body
+    // on the main thread waits on their caches. Such passes run over fixed chunks on the library's own pool; each
+    // body is read and written by one chunk only, so the result does not depend on the schedule.
+    const int ParallelMinimum = 64, ParallelChunk = 32;
+    readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch, _pullBatch;
+    float _substepH;
+    bool _firstSubstep;
+
+    void ForBodies(int count, Action<JParallel.Batch> pass)
+    {
+        if (count == 0) return;
+        if (!_multiThreaded || count < ParallelMinimum) { pass(new JParallel.Batch(0, count)); return; }
+        int tasks = Math.Min(JThreadPool.Instance.ThreadCount, (count + ParallelChunk - 1) / ParallelChunk);
+        JParallel.ForBatch(0, count, tasks, pass, true);
+    }
+
     void OnPreSubStep(TimeStep ts)
     {
         long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
-        float h = ts.SubstepDt;
-        bool first = _substepIndex == 0;
-        for (int i = 0; i < _forceBodies.Count; i++)
+        _substepH = ts.SubstepDt;
+        _firstSubstep = _substepIndex == 0;
+        ForBodies(_forceBodies.Count, _preSubStepBatch);
+        _substepIndex++;
+        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    void PreSubStepBatch(JParallel.Batch batch)
+    {
+        float h = _substepH;
+        bool first = _firstSubstep;
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var rb = _forceBodies[i];
             var j = rb.J;
@@ -866,14 +918,19 @@ public sealed partial class PhysicsWorld : WorldSystem
             else d.AngularVelocity += rb.Mask(dw, false);
             ClampSpin(rb, ref d);
         }
-        _substepIndex++;
-        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     void OnPostSubStep(TimeStep ts)
     {
         long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
-        for (int i = 0; i < _live.Count; i++)
+        ForBodies(_live.Count, _postSubStepBatch);
+        AccumulateContactImpulses();
+        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    void PostSubStepBatch(JParallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var rb = _live[i];
             var j = rb.J!;
@@ -882,8 +939,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (float.IsPositiveInfinity(rb.AngularDrag)) d.AngularVelocity = JVector.Zero;
             else ClampSpin(rb, ref d);
         }
-        AccumulateContactImpulses();
-        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     static void ClampSpin(Rigidbody rb, ref RigidBodyData d)
@@ -914,19 +969,42 @@ public sealed partial class PhysicsWorld : WorldSystem
         _forceBodies.Clear();
     }
 
+    /// <summary>Reads the simulated poses of the awake bodies (transforms are not touched here: that stays in order, below).</summary>
+    void PullBatch(JParallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var rb = _live[i];
+            var j = rb.J!;
+            bool awake = j.IsActive && j.MotionType != MotionType.Static;
+            rb.PulledAwake = awake;
+            if (!awake) continue;
+            var q = (Quaternion)j.Orientation;
+            rb.PulledRotation = q;
+            rb.PulledPosition = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
+        }
+    }
+
     /// <summary>Writes the simulated poses into the transforms, parents first.</summary>
     void PullPoses()
     {
+        ForBodies(_live.Count, _pullBatch);
         for (int i = 0; i < _live.Count; i++)
         {
             var rb = _live[i];
             var j = rb.J!;
             var t = rb.Transform;
-            bool awake = j.IsActive && j.MotionType != MotionType.Static;
+            bool awake = rb.PulledAwake;
             if (awake || t.Version != rb.SyncedVersion)
             {
-                var q = (Quaternion)j.Orientation;
-                var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
+                Quaternion q; Vector3 p;
+                if (awake) { q = rb.PulledRotation; p = rb.PulledPosition; }
+                else
+                {
+                    // A sleeping body whose transform moved with an awake parent: rare, read here.
+                    q = j.Orientation;
+                    p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
+                }
                 WritePose(t, p, q);
                 rb.SyncedVersion = t.Version;
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
