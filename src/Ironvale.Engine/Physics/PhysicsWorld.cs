@@ -868,7 +868,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     // With multithreaded physics the bodies' data was last written by the library's workers: a pass over every body
     // on the main thread waits on their caches. Such passes run over fixed chunks on the library's own pool; each
     // body is read and written by one chunk only, so the result does not depend on the schedule.
-    const int ParallelMinimum = 64, ParallelChunk = 32;
+    internal const int ParallelMinimum = 64;
+    const int ParallelChunk = 32;
     readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch, _pullBatch;
     float _substepH;
     bool _firstSubstep;
