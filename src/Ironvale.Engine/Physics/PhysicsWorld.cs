@@ -71,7 +71,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         _world.PostSubStep += OnPostSubStep;
         _preSubStepBatch = PreSubStepBatch;
         _postSubStepBatch = PostSubStepBatch;
-        _pullBatch = PullBatch;
         _stepDt = world.Time.FixedDeltaTime;
         RefreshLayerMatrix();
         world.Layers.Changed += () => { RefreshLayerMatrix(); _layersDirty = true; _treePairsDirty = true; _structureDirty = true; };
@@ -744,12 +743,18 @@ public sealed partial class PhysicsWorld : WorldSystem
     void PushMovedObjects()
     {
         bool resort = false;
+        // Depths change only when something changes parent.
+        bool depths = _game.HierarchyVersion != _hierarchySeen;
+        _hierarchySeen = _game.HierarchyVersion;
         for (int i = 0; i < _live.Count; i++)
         {
             var rb = _live[i];
             var t = rb.Transform;
-            int depth = DepthOf(t);
-            if (depth != rb.Depth) { rb.Depth = depth; resort = true; }
+            if (depths)
+            {
+                int depth = DepthOf(t);
+                if (depth != rb.Depth) { rb.Depth = depth; resort = true; }
+            }
             if (t.Version != rb.SyncedVersion) PushPose(rb);
             var cols = rb.Colliders;
             for (int k = 0; k < cols.Count; k++)
@@ -862,15 +867,17 @@ public sealed partial class PhysicsWorld : WorldSystem
     public const string CallbackSection = "physics.callbacks";
 
     long _callbackTicks;
+    uint _hierarchySeen;
 
     // ---------- per-body passes inside and after the step ----------
 
     // With multithreaded physics the bodies' data was last written by the library's workers: a pass over every body
-    // on the main thread waits on their caches. Such passes run over fixed chunks on the library's own pool; each
-    // body is read and written by one chunk only, so the result does not depend on the schedule.
+    // on the main thread waits on their caches. The passes inside the step (its workers awake) run over fixed chunks
+    // on the library's own pool; each body is read and written by one chunk only, so the result does not depend on
+    // the schedule. After the step the workers are parked and waking them costs what the pass would.
     internal const int ParallelMinimum = 64;
     const int ParallelChunk = 32;
-    readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch, _pullBatch;
+    readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch;
     float _substepH;
     bool _firstSubstep;
 
@@ -970,42 +977,19 @@ public sealed partial class PhysicsWorld : WorldSystem
         _forceBodies.Clear();
     }
 
-    /// <summary>Reads the simulated poses of the awake bodies (transforms are not touched here: that stays in order, below).</summary>
-    void PullBatch(JParallel.Batch batch)
-    {
-        for (int i = batch.Start; i < batch.End; i++)
-        {
-            var rb = _live[i];
-            var j = rb.J!;
-            bool awake = j.IsActive && j.MotionType != MotionType.Static;
-            rb.PulledAwake = awake;
-            if (!awake) continue;
-            var q = (Quaternion)j.Orientation;
-            rb.PulledRotation = q;
-            rb.PulledPosition = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
-        }
-    }
-
     /// <summary>Writes the simulated poses into the transforms, parents first.</summary>
     void PullPoses()
     {
-        ForBodies(_live.Count, _pullBatch);
         for (int i = 0; i < _live.Count; i++)
         {
             var rb = _live[i];
             var j = rb.J!;
             var t = rb.Transform;
-            bool awake = rb.PulledAwake;
+            bool awake = j.IsActive && j.MotionType != MotionType.Static;
             if (awake || t.Version != rb.SyncedVersion)
             {
-                Quaternion q; Vector3 p;
-                if (awake) { q = rb.PulledRotation; p = rb.PulledPosition; }
-                else
-                {
-                    // A sleeping body whose transform moved with an awake parent: rare, read here.
-                    q = j.Orientation;
-                    p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
-                }
+                var q = (Quaternion)j.Orientation;
+                var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
                 WritePose(t, p, q);
                 rb.SyncedVersion = t.Version;
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;
@@ -1022,11 +1006,9 @@ public sealed partial class PhysicsWorld : WorldSystem
                     d.Velocity = JVector.Zero; d.AngularVelocity = JVector.Zero;
                 }
             }
-        }
-        // The writes above moved the colliders' transforms; that is not a move by code.
-        for (int i = 0; i < _live.Count; i++)
-        {
-            var cols = _live[i].Colliders;
+            // The write moved the colliders' transforms; that is not a move by code. (Bodies further down the list
+            // are below this one or beside it, and their writes do not reach its colliders.)
+            var cols = rb.Colliders;
             for (int k = 0; k < cols.Count; k++) cols[k].SeenVersion = cols[k].Transform.Version;
         }
     }

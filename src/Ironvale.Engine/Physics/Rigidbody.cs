@@ -59,11 +59,6 @@ public sealed class Rigidbody : Component
     internal Vector3 PrevPosition, CurrPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
 
-    // The simulated pose read after the step (on worker threads with multithreaded physics), written into the transform after.
-    internal bool PulledAwake;
-    internal Vector3 PulledPosition;
-    internal Quaternion PulledRotation;
-
     internal JRigidBody? J => Link?.J;
 
     /// <summary>kg. Changing it keeps the distribution of mass (inertia scales with it).</summary>
