@@ -183,6 +183,12 @@ public sealed partial class GameWorld : IDisposable
 
     internal void OnComponentsChanged(GameObject go) => ComponentsChanged?.Invoke(go);
 
+    /// <summary>
+    /// Bumped whenever a component is added to or removed from an object, before any callback of the new one runs
+    /// (lookups cached by the interface follow it).
+    /// </summary>
+    internal uint ComponentsVersion;
+
     /// <summary>Raised when a component is added to or removed from a live object (the render system tracks who hears visibility).</summary>
     internal event Action<GameObject>? ComponentsChanged;
 
