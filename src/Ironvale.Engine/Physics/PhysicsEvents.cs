@@ -120,8 +120,6 @@ public sealed partial class PhysicsWorld
     // list of event bodies is kept until one of those changes instead of being rebuilt for every step.
     bool _eventListDirty = true;
 
-    internal void MarkEventListDirty() => _eventListDirty = true;
-
     void PrepareEvents()
     {
         if (_eventListDirty) RebuildEventList();
