@@ -82,6 +82,9 @@ public abstract class Behaviour : Component
     [SerializeField] bool _enabled = true;
 
     internal BehaviourCallbacks Callbacks;
+    // Registration order, and which of the world's per-frame lists hold this behaviour now.
+    internal long ListOrder;
+    internal BehaviourCallbacks Listed;
 
     /// <summary>Disabled components skip per-frame, per-step and after-frame work; they still receive messages.</summary>
     public bool Enabled

@@ -135,6 +135,7 @@ public sealed class GameObject
     {
         c.Attach(this);
         _components.Add(c);
+        World.ComponentsVersion++;
         World.OnComponentAdded(c);
         World.OnComponentsChanged(this);
     }
@@ -142,6 +143,7 @@ public sealed class GameObject
     internal void RemoveComponentInternal(Component c)
     {
         _components.Remove(c);
+        World.ComponentsVersion++;
         World.OnComponentsChanged(this);
     }
 

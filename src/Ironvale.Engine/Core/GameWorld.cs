@@ -135,8 +135,12 @@ public sealed partial class GameWorld : IDisposable
         return i >= 0 ? i : _persistentRoots.IndexOf(go);
     }
 
+    /// <summary>Bumped whenever an object changes parent (the physics layer keeps its bodies' depths until then).</summary>
+    internal uint HierarchyVersion { get; private set; }
+
     internal void OnParentChanged(GameObject go, bool wasRoot)
     {
+        HierarchyVersion++;
         bool isRoot = go.Transform.Parent == null;
         if (wasRoot && !isRoot)
         {
@@ -178,6 +182,12 @@ public sealed partial class GameWorld : IDisposable
     internal void OnLayerChanged(GameObject go) => LayerChanged?.Invoke(go);
 
     internal void OnComponentsChanged(GameObject go) => ComponentsChanged?.Invoke(go);
+
+    /// <summary>
+    /// Bumped whenever a component is added to or removed from an object, before any callback of the new one runs
+    /// (lookups cached by the interface follow it).
+    /// </summary>
+    internal uint ComponentsVersion;
 
     /// <summary>Raised when a component is added to or removed from a live object (the render system tracks who hears visibility).</summary>
     internal event Action<GameObject>? ComponentsChanged;
@@ -308,9 +318,7 @@ public sealed partial class GameWorld : IDisposable
         {
             var cb = CallbacksOf(b.GetType());
             b.Callbacks = cb;
-            if ((cb & BehaviourCallbacks.Update) != 0) _updaters.Add(b);
-            if ((cb & BehaviourCallbacks.FixedUpdate) != 0) _fixedUpdaters.Add(b);
-            if ((cb & BehaviourCallbacks.LateUpdate) != 0) _lateUpdaters.Add(b);
+            ListNewBehaviour(b);
             if (go.ActiveInHierarchy)
             {
                 if (_creationDepth > 0) _pendingAwake.Add(b);
@@ -357,11 +365,13 @@ public sealed partial class GameWorld : IDisposable
     internal void OnActiveInHierarchyChanged(GameObject go, bool active)
     {
         if (go.IsTemplate) return;
+        if (!active) _listsNeedCompaction = true;
         foreach (var c in go.Components)
         {
             if (c.IsDestroyed || c is Transform || !c.Registered) continue;
             if (c is Behaviour b)
             {
+                if (active && b.Enabled) EnsureListed(b);
                 if (active)
                 {
                     if (_creationDepth > 0 && !b.Awoken) { if (!_pendingAwake.Contains(b)) _pendingAwake.Add(b); }
@@ -381,6 +391,8 @@ public sealed partial class GameWorld : IDisposable
     {
         var go = b.GameObject;
         if (go.IsTemplate || !go.ActiveInHierarchy) return;
+        if (b.Enabled) EnsureListed(b);
+        else _listsNeedCompaction = true;
         if (!b.Awoken)
         {
             if (b.Enabled && _creationDepth == 0) AwakeAndEnable(b);
@@ -610,9 +622,7 @@ public sealed partial class GameWorld : IDisposable
     {
         if (!_listsNeedCompaction) return;
         _listsNeedCompaction = false;
-        _updaters.RemoveAll(static b => b.IsDestroyed);
-        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
-        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        CompactPhaseLists();
         _pendingStart.RemoveAll(static b => b.IsDestroyed);
     }
 
@@ -739,16 +749,26 @@ public sealed partial class GameWorld : IDisposable
 
     void RunPhase(List<Behaviour> list, Action<Behaviour> call, string phase, FramePhase profiled)
     {
+        MergePending(list, PendingFor(list));
         var prof = Profiler;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var outer = _walking; int outerIndex = _walkIndex, outerEnd = _walkEnd; long outerStart = _walkStartOrder;
+        _walking = list; _walkEnd = list.Count; _walkStartOrder = _nextListOrder;
+        try
         {
-            var b = list[i];
-            if (!b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
-            long t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
-            try { call(b); }
-            catch (Exception e) { b.World.ReportComponentException(b, phase, e); }
-            if (prof != null) prof.Behaviour(b, profiled, Stopwatch.GetTimestamp() - t0);
+            // Behaviours registered during the walk wait for the next one; see GameWorld.Phases for those that come back.
+            for (_walkIndex = 0; _walkIndex < _walkEnd; _walkIndex++)
+            {
+                var b = list[_walkIndex];
+                if (!b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
+                long t0 = prof != null ? Stopwatch.GetTimestamp() : 0;
+                try { call(b); }
+                catch (Exception e) { b.World.ReportComponentException(b, phase, e); }
+                if (prof != null) prof.Behaviour(b, profiled, Stopwatch.GetTimestamp() - t0);
+            }
+        }
+        finally
+        {
+            _walking = outer; _walkIndex = outerIndex; _walkEnd = outerEnd; _walkStartOrder = outerStart;
         }
     }
 

@@ -34,6 +34,16 @@ public abstract class Collider : Component
     internal Quaternion RelRotation = Quaternion.Identity;
     internal Vector3 PrimitiveOffset;
     internal Quaternion PrimitiveRotation = Quaternion.Identity;
+    // The mass properties of the shape's primitive (constant until it is resized), and where the shape was last
+    // placed in its body: a turret turning on its hull rebuilds the hull's mass every step, and most of the
+    // hull's shapes stay where they are.
+    internal RigidBodyShape? MassOf;
+    internal JSymmetricMatrix MassInertia;
+    internal Vector3 MassCentre;
+    internal float MassValue;
+    internal RigidBodyShape? PlacedShape;
+    internal Vector3 PlacedPosition;
+    internal Quaternion PlacedRotation;
 
     // Read by the filters from worker threads; written only between steps.
     internal int LayerCache;

@@ -116,16 +116,36 @@ public sealed partial class PhysicsWorld
         c.WantsTriggerEvents = (f & ReceiverTypes.Trigger) != 0;
     }
 
+    // Who listens for contact messages changes only with components or the bodies and colliders themselves; the
+    // list of event bodies is kept until one of those changes instead of being rebuilt for every step.
+    bool _eventListDirty = true;
+
     void PrepareEvents()
     {
+        if (_eventListDirty) RebuildEventList();
+        // Speeds before the step, for the relative velocity of the pairs that report (a pair's other body need not report).
+        if (_eventLinks.Count > 0)
+            for (int i = 0; i < _live.Count; i++)
+            {
+                var link = _live[i].Link!;
+                link.PreVelocity = link.J.Velocity;
+                link.PreAngularVelocity = link.J.AngularVelocity;
+            }
+        for (int i = 0; i < _joints.Count; i++) if (_joints[i].Built) _joints[i].BeforeStep(_stepDt);
+        _arbiterImpulses.Clear();
+        // No worker runs outside the library's step: the records need no lock here.
+        _triggerRecords.Clear();
+    }
+
+    void RebuildEventList()
+    {
+        _eventListDirty = false;
         _eventLinks.Clear();
         for (int i = 0; i < _live.Count; i++)
         {
             var rb = _live[i];
             var link = rb.Link!;
             link.EventIndex = -1;
-            link.PreVelocity = link.J.Velocity;
-            link.PreAngularVelocity = link.J.AngularVelocity;
             bool wants = false;
             var cols = rb.Colliders;
             for (int k = 0; k < cols.Count; k++) { RefreshEventFlags(cols[k]); wants |= cols[k].WantsCollisionEvents; }
@@ -141,9 +161,6 @@ public sealed partial class PhysicsWorld
             link.WantsCollisionEvents = c.WantsCollisionEvents;
             if (c.WantsCollisionEvents) { link.EventIndex = _eventLinks.Count; _eventLinks.Add(link); }
         }
-        for (int i = 0; i < _joints.Count; i++) if (_joints[i].Built) _joints[i].BeforeStep(_stepDt);
-        _arbiterImpulses.Clear();
-        lock (_triggerLock) _triggerRecords.Clear();
     }
 
     static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
@@ -316,15 +333,13 @@ public sealed partial class PhysicsWorld
         // Triggers.
         (_triggersPrev, _triggersNow) = (_triggersNow, _triggersPrev);
         _triggersNow.Clear();
-        lock (_triggerLock)
+        // The step is over: its workers are done with the records.
+        foreach (var (a, b) in _triggerRecords)
         {
-            foreach (var (a, b) in _triggerRecords)
-            {
-                long key = PairKey(a, b);
-                if (!_triggersNow.ContainsKey(key)) _triggersNow[key] = a.Id < b.Id ? (a, b) : (b, a);
-            }
-            _triggerRecords.Clear();
+            long key = PairKey(a, b);
+            if (!_triggersNow.ContainsKey(key)) _triggersNow[key] = a.Id < b.Id ? (a, b) : (b, a);
         }
+        _triggerRecords.Clear();
         _triggerEvents.Clear();
         _keyScratch.Clear();
         foreach (var kv in _triggersPrev)

@@ -5,6 +5,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JParallel = Jitter2.Parallelization.Parallel;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -67,10 +69,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         _world.NarrowPhaseFilter = new TriggerNarrowPhaseFilter(this, _world.NarrowPhaseFilter);
         _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
+        _preSubStepBatch = PreSubStepBatch;
+        _postSubStepBatch = PostSubStepBatch;
         _stepDt = world.Time.FixedDeltaTime;
         RefreshLayerMatrix();
         world.Layers.Changed += () => { RefreshLayerMatrix(); _layersDirty = true; _treePairsDirty = true; _structureDirty = true; };
         world.LayerChanged += OnObjectLayerChanged;
+        world.ComponentsChanged += _ => _eventListDirty = true;
         InitQueries();
     }
 
@@ -345,6 +350,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void RebuildLiveList()
     {
+        _eventListDirty = true;
         _live.Clear();
         foreach (var rb in _bodies) if (rb.Link != null) { rb.Depth = DepthOf(rb.Transform); _live.Add(rb); }
         SortLive();
@@ -402,6 +408,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var link = rb.Link;
         if (link == null) return;
+        _eventListDirty = true;
         rb.KeepVelocities();
         bool park = rb.WantsParking;
         foreach (var c in rb.Colliders)
@@ -441,6 +448,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void DetachCollider(Collider c)
     {
+        _eventListDirty = true;
         if (c.Body != null)
         {
             var j = c.Body.J;
@@ -540,6 +548,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         // A shape this collider let go of is taken up again when it can be resized to fit (a shell on every hit).
         var spare = c.SpareShape;
         c.SpareShape = null;
+        c.MassOf = null; c.PlacedShape = null;
         if (spare != null && spare.RigidBody == null && c.ResizePrimitive(spare.OriginalShape, c.RelScale, out var o, out var r))
         {
             c.PrimitiveOffset = o;
@@ -561,6 +570,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var pos = c.RelPosition + Vector3.Transform(c.PrimitiveOffset, c.RelRotation) - com;
         var rot = c.RelRotation * c.PrimitiveRotation;
+        if (ReferenceEquals(c.PlacedShape, s) && pos == c.PlacedPosition && rot == c.PlacedRotation) return;
+        c.PlacedShape = s; c.PlacedPosition = pos; c.PlacedRotation = rot;
         s.Translation = pos;
         s.Transformation = rot.IsIdentity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rot);
     }
@@ -609,7 +620,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         foreach (var c in rb.Colliders)
         {
             if (c.TriggerCache || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) continue;
-            cs.OriginalShape.CalculateMassInertia(out _, out var pc, out float m);
+            PrimitiveMass(c, cs, out _, out var pc, out float m);
             var centre = c.RelPosition + Vector3.Transform(c.PrimitiveOffset + Vector3.Transform(pc, c.PrimitiveRotation), c.RelRotation);
             total += m; weighted += centre * m;
         }
@@ -618,7 +629,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         foreach (var c in rb.Colliders)
         {
             if (c.TriggerCache || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) continue;
-            cs.OriginalShape.CalculateMassInertia(out var ip, out var pc, out float m);
+            PrimitiveMass(c, cs, out var ip, out var pc, out float m);
             var rot = c.RelRotation * c.PrimitiveRotation;
             var centre = c.RelPosition + Vector3.Transform(c.PrimitiveOffset + Vector3.Transform(pc, c.PrimitiveRotation), c.RelRotation);
             var local = Matrix3.From(ip) - Matrix3.Steiner(m, pc);     // about the primitive's own centre
@@ -651,6 +662,18 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (j.MotionType != MotionType.Static) j.SetActivationState(true);
             RefitInTree(j);
         }
+    }
+
+    static void PrimitiveMass(Collider c, ColliderShape cs, out JSymmetricMatrix inertia, out Vector3 centre, out float mass)
+    {
+        var prim = cs.OriginalShape;
+        if (!ReferenceEquals(c.MassOf, prim))
+        {
+            prim.CalculateMassInertia(out c.MassInertia, out var pc, out c.MassValue);
+            c.MassCentre = pc;
+            c.MassOf = prim;
+        }
+        inertia = c.MassInertia; centre = c.MassCentre; mass = c.MassValue;
     }
 
     /// <summary>Brings the tree up to the body's shapes after they moved in its frame: only shapes that left their box are re-inserted.</summary>
@@ -720,12 +743,18 @@ public sealed partial class PhysicsWorld : WorldSystem
     void PushMovedObjects()
     {
         bool resort = false;
+        // Depths change only when something changes parent.
+        bool depths = _game.HierarchyVersion != _hierarchySeen;
+        _hierarchySeen = _game.HierarchyVersion;
         for (int i = 0; i < _live.Count; i++)
         {
             var rb = _live[i];
             var t = rb.Transform;
-            int depth = DepthOf(t);
-            if (depth != rb.Depth) { rb.Depth = depth; resort = true; }
+            if (depths)
+            {
+                int depth = DepthOf(t);
+                if (depth != rb.Depth) { rb.Depth = depth; resort = true; }
+            }
             if (t.Version != rb.SyncedVersion) PushPose(rb);
             var cols = rb.Colliders;
             for (int k = 0; k < cols.Count; k++)
@@ -781,6 +810,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     bool ResizeShape(Collider c)
     {
         if (c.IsMesh || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape cs) return false;
+        c.MassOf = null; c.PlacedShape = null;      // the primitive changed size in place
         if (!c.ResizePrimitive(cs.OriginalShape, c.RelScale, out var off, out var rot)) return false;
         c.PrimitiveOffset = off; c.PrimitiveRotation = rot;
         return true;
@@ -837,13 +867,43 @@ public sealed partial class PhysicsWorld : WorldSystem
     public const string CallbackSection = "physics.callbacks";
 
     long _callbackTicks;
+    uint _hierarchySeen;
+
+    // ---------- per-body passes inside and after the step ----------
+
+    // With multithreaded physics the bodies' data was last written by the library's workers: a pass over every body
+    // on the main thread waits on their caches. The passes inside the step (its workers awake) run over fixed chunks
+    // on the library's own pool; each body is read and written by one chunk only, so the result does not depend on
+    // the schedule. After the step the workers are parked and waking them costs what the pass would.
+    internal const int ParallelMinimum = 64;
+    const int ParallelChunk = 32;
+    readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch;
+    float _substepH;
+    bool _firstSubstep;
+
+    void ForBodies(int count, Action<JParallel.Batch> pass)
+    {
+        if (count == 0) return;
+        if (!_multiThreaded || count < ParallelMinimum) { pass(new JParallel.Batch(0, count)); return; }
+        int tasks = Math.Min(JThreadPool.Instance.ThreadCount, (count + ParallelChunk - 1) / ParallelChunk);
+        JParallel.ForBatch(0, count, tasks, pass, true);
+    }
 
     void OnPreSubStep(TimeStep ts)
     {
         long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
-        float h = ts.SubstepDt;
-        bool first = _substepIndex == 0;
-        for (int i = 0; i < _forceBodies.Count; i++)
+        _substepH = ts.SubstepDt;
+        _firstSubstep = _substepIndex == 0;
+        ForBodies(_forceBodies.Count, _preSubStepBatch);
+        _substepIndex++;
+        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    void PreSubStepBatch(JParallel.Batch batch)
+    {
+        float h = _substepH;
+        bool first = _firstSubstep;
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var rb = _forceBodies[i];
             var j = rb.J;
@@ -866,14 +926,19 @@ public sealed partial class PhysicsWorld : WorldSystem
             else d.AngularVelocity += rb.Mask(dw, false);
             ClampSpin(rb, ref d);
         }
-        _substepIndex++;
-        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     void OnPostSubStep(TimeStep ts)
     {
         long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
-        for (int i = 0; i < _live.Count; i++)
+        ForBodies(_live.Count, _postSubStepBatch);
+        AccumulateContactImpulses();
+        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    void PostSubStepBatch(JParallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var rb = _live[i];
             var j = rb.J!;
@@ -882,8 +947,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (float.IsPositiveInfinity(rb.AngularDrag)) d.AngularVelocity = JVector.Zero;
             else ClampSpin(rb, ref d);
         }
-        AccumulateContactImpulses();
-        if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     static void ClampSpin(Rigidbody rb, ref RigidBodyData d)
@@ -943,11 +1006,9 @@ public sealed partial class PhysicsWorld : WorldSystem
                     d.Velocity = JVector.Zero; d.AngularVelocity = JVector.Zero;
                 }
             }
-        }
-        // The writes above moved the colliders' transforms; that is not a move by code.
-        for (int i = 0; i < _live.Count; i++)
-        {
-            var cols = _live[i].Colliders;
+            // The write moved the colliders' transforms; that is not a move by code. (Bodies further down the list
+            // are below this one or beside it, and their writes do not reach its colliders.)
+            var cols = rb.Colliders;
             for (int k = 0; k < cols.Count; k++) cols[k].SeenVersion = cols[k].Transform.Version;
         }
     }

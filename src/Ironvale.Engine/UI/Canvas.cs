@@ -32,15 +32,27 @@ public sealed class Canvas : Behaviour
     public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true) == null;
 
     /// <summary>The root canvas this one belongs to (itself when it is a root).</summary>
-    public Canvas RootCanvas
+    public Canvas RootCanvas { get { RefreshLookups(); return _root!; } }
+
+    // Every element's size asks for the scale; the root and its scaler are looked up again only after a component
+    // or a parent changed somewhere in the world.
+    uint _lookupHierarchy, _lookupComponents;
+    bool _lookedUp;
+    Canvas? _root;
+    CanvasScaler? _scaler;
+
+    void RefreshLookups()
     {
-        get
-        {
-            var root = this;
-            for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
-            return root;
-        }
+        var w = GameObject.World;
+        if (_lookedUp && w.HierarchyVersion == _lookupHierarchy && w.ComponentsVersion == _lookupComponents) return;
+        _lookedUp = true;
+        _lookupHierarchy = w.HierarchyVersion;
+        _lookupComponents = w.ComponentsVersion;
+        var root = this;
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
+        _root = root;
+        _scaler = root.GameObject.GetComponent<CanvasScaler>();
     }
 
     /// <summary>The scale g from canvas units to screen pixels (1 without a scaler).</summary>
@@ -48,9 +60,9 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var root = RootCanvas;
-            var ui = root.World.Ui();
-            var scaler = root.GameObject.GetComponent<CanvasScaler>();
+            RefreshLookups();
+            var ui = _root!.World.Ui();
+            var scaler = _scaler;
             return scaler != null && scaler.Enabled ? scaler.ComputeScale(ui.ScreenWidth, ui.ScreenHeight) : 1f;
         }
     }

@@ -182,7 +182,35 @@ public sealed class RectTransform : Component
 
     // ---------- layout ----------
 
-    internal RectTransform? ParentRectTransform => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    internal RectTransform? ParentRectTransform { get { RefreshLookups(); return _parentRect; } }
+
+    // Components this element's layout asks for many times a frame (every size goes up the chain to the root
+    // canvas), looked up again only after a component or a parent changed anywhere in the world.
+    uint _lookupHierarchy, _lookupComponents;
+    bool _lookedUp;
+    RectTransform? _parentRect;
+    Canvas? _rootCanvas;
+    ContentSizeFitter? _fitter;
+    LayoutGroup? _group;
+
+    void RefreshLookups()
+    {
+        var go = RawGameObject;
+        if (go == null) { _lookedUp = false; _parentRect = null; _rootCanvas = null; _fitter = null; _group = null; return; }
+        var w = go.World;
+        if (_lookedUp && w.HierarchyVersion == _lookupHierarchy && w.ComponentsVersion == _lookupComponents) return;
+        _lookedUp = true;
+        _lookupHierarchy = w.HierarchyVersion;
+        _lookupComponents = w.ComponentsVersion;
+        _parentRect = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        var canvas = go.GetComponent<Canvas>();
+        _rootCanvas = canvas != null && canvas.IsRootCanvas ? canvas : null;
+        _fitter = go.GetComponent<ContentSizeFitter>();
+        _group = go.GetComponent<LayoutGroup>();
+    }
+
+    internal ContentSizeFitter? Fitter { get { RefreshLookups(); return _fitter; } }
+    internal LayoutGroup? Group { get { RefreshLookups(); return _group; } }
 
     internal Rect ParentLocalRect() => ParentRectTransform is { } p ? p.LocalRect : default;
 
@@ -194,11 +222,9 @@ public sealed class RectTransform : Component
 
     bool TryRootCanvas(out Canvas canvas)
     {
-        canvas = null!;
-        var c = GameObject.GetComponent<Canvas>();
-        if (c == null || !c.IsRootCanvas) return false;
-        canvas = c;
-        return true;
+        RefreshLookups();
+        canvas = _rootCanvas!;
+        return canvas != null;
     }
 
     /// <summary>Where the anchor reference point lies in the parent's local units.</summary>

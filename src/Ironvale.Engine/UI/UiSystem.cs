@@ -167,9 +167,9 @@ public sealed class UiSystem : WorldSystem
         var rt = t.GameObject.GetComponent<RectTransform>();
         if (rt != null)
         {
-            t.GameObject.GetComponent<ContentSizeFitter>()?.Fit(rt);
+            rt.Fitter?.Fit(rt);
             rt.Apply();
-            var group = t.GameObject.GetComponent<LayoutGroup>();
+            var group = rt.Group;
             if (group != null && group.Enabled) group.Arrange(rt);
         }
         foreach (var child in t.ChildList) LayoutNode(child);

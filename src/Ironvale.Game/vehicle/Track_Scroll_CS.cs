@@ -168,7 +168,14 @@ public class Track_Deform_CS : Behaviour
             shownOffsets[i] = d;
         }
         if (same) return;
-        Array.Copy(Initial_Vertices, currentVertices, Initial_Vertices.Length);
+        // Only the anchors' vertices ever leave their place: after the first full copy just those go back before the offsets.
+        if (!hasShown || movedVertices == null)
+        {
+            Array.Copy(Initial_Vertices, currentVertices, Initial_Vertices.Length);
+            movedVertices = MovedVertices(n);
+        }
+        else
+            foreach (int k in movedVertices) currentVertices[k] = Initial_Vertices[k];
         for (int i = 0; i < n; i++)
         {
             if (Anchor_Array[i] == null) continue;
@@ -179,6 +186,19 @@ public class Track_Deform_CS : Behaviour
         if (thisMesh!.Vertices != currentVertices) thisMesh.Vertices = currentVertices;
         else thisMesh.UploadVertices();
         hasShown = true;
+    }
+
+    int[]? movedVertices;
+
+    int[] MovedVertices(int n)
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < n; i++)
+            if (Anchor_Array[i] != null)
+                foreach (int k in Movable_Vertices_List[i].intArray) set.Add(k);
+        var list = set.ToArray();
+        Array.Sort(list);
+        return list;
     }
 
     protected override void OnDestroy() => thisMesh = null;

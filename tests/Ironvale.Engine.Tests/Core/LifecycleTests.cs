@@ -50,6 +50,88 @@ public class LifecycleTests
         Assert.Equal(["awake a", "awake b", "start a", "start b", "update a", "update b"], calls);
     }
 
+    /// <summary>Logs its updates (per frame, in call order) and can switch others on or off from inside its own.</summary>
+    sealed class Switcher : Behaviour
+    {
+        public static List<string> Calls = new();
+        public string Id = "";
+        public Action? OnUpdate;
+        protected override void Update() { Calls.Add(Id); OnUpdate?.Invoke(); }
+        protected override void LateUpdate() => Calls.Add("late " + Id);
+    }
+
+    static (GameWorld world, Switcher[] s) Switchers(int n)
+    {
+        var world = new GameWorld();
+        Switcher.Calls = new();
+        var s = new Switcher[n];
+        for (int i = 0; i < n; i++) { s[i] = world.CreateObject("s" + i).AddComponent<Switcher>(); s[i].Id = "s" + i; }
+        world.Frame(0.02f);
+        Switcher.Calls.Clear();
+        return (world, s);
+    }
+
+    [Fact]
+    public void A_behaviour_that_comes_back_runs_at_its_old_place_in_the_order()
+    {
+        var (world, s) = Switchers(4);
+        using var _ = world;
+        s[1].GameObject.SetActive(false);
+        s[2].Enabled = false;
+        world.Frame(0.02f);
+        Assert.Equal(["s0", "s3", "late s0", "late s3"], Switcher.Calls);
+        // Back in the other order, between frames (merged before the next walk) and with a new one after them.
+        s[2].Enabled = true;
+        s[1].GameObject.SetActive(true);
+        var s4 = world.CreateObject("s4").AddComponent<Switcher>(); s4.Id = "s4";
+        world.Frame(0.02f);
+        Switcher.Calls.Clear();
+        world.Frame(0.02f);
+        Assert.Equal(["s0", "s1", "s2", "s3", "s4", "late s0", "late s1", "late s2", "late s3", "late s4"], Switcher.Calls);
+    }
+
+    [Theory]
+    // Who switches whom back on during the Update walk, and who is called in that frame.
+    [InlineData(0, 2, "s0 s1 s2 s3")]        // ahead of the walk: called in it
+    [InlineData(2, 0, "s1 s2 s3")]           // behind it: from the next frame
+    [InlineData(1, 3, "s0 s1 s2 s3")]        // ahead, last
+    [InlineData(3, 1, "s0 s2 s3")]
+    public void A_behaviour_switched_back_on_during_the_walk_runs_in_it_only_if_its_place_is_ahead(int by, int target, string expected)
+    {
+        var (world, s) = Switchers(4);
+        using var _ = world;
+        s[target].Enabled = false;
+        world.Frame(0.02f);
+        s[by].OnUpdate = () => s[target].Enabled = true;
+        Switcher.Calls.Clear();
+        world.Frame(0.02f);
+        Assert.Equal(expected, string.Join(" ", Switcher.Calls.Where(c => !c.StartsWith("late", StringComparison.Ordinal))));
+        // Each once, in order, in the late walk of the same frame and in the next frame.
+        Assert.Equal(["late s0", "late s1", "late s2", "late s3"], Switcher.Calls.Where(c => c.StartsWith("late", StringComparison.Ordinal)));
+        Switcher.Calls.Clear();
+        world.Frame(0.02f);
+        Assert.Equal(["s0", "s1", "s2", "s3", "late s0", "late s1", "late s2", "late s3"], Switcher.Calls);
+    }
+
+    [Fact]
+    public void Off_and_on_again_inside_one_walk_is_called_once_and_a_new_behaviour_waits_for_the_next_walk()
+    {
+        var (world, s) = Switchers(3);
+        using var _ = world;
+        Switcher? added = null;
+        s[0].OnUpdate = () =>
+        {
+            s[2].GameObject.SetActive(false); s[2].GameObject.SetActive(true);
+            s[1].Enabled = false; s[1].Enabled = true;
+            if (added == null) { added = world.CreateObject("new").AddComponent<Switcher>(); added.Id = "new"; }
+        };
+        world.Frame(0.02f);
+        Assert.Equal(["s0", "s1", "s2", "late s0", "late s1", "late s2"], Switcher.Calls);
+        Switcher.Calls.Clear();
+        world.Frame(0.02f);
+        Assert.Equal(["s0", "s1", "s2", "new", "late s0", "late s1", "late s2", "late new"], Switcher.Calls);
+    }
+
     [Fact]
     public void Broadcast_skips_inactive_objects_but_reaches_disabled_components()
     {

@@ -10,7 +10,7 @@ public class DeterminismTests
     /// static boxes far away are built first: they shift the broad phase's proxy numbers, and with them the order it
     /// finds pairs in, the way a new process does (the library hashes those pairs with a per-process seed).
     /// </summary>
-    static List<int[]> Run(bool multiThreaded, int steps = 300, int decoys = 0)
+    static List<int[]> Run(bool multiThreaded, int steps = 300, int decoys = 0, int extraTanks = 0)
     {
         using var f = new PhysicsFixture();
         f.Physics.MultiThreaded = multiThreaded;
@@ -25,9 +25,11 @@ public class DeterminismTests
         TankFixture.Terrain(f.World);
         var a = TankFixture.Build(f.World, new Vector3(-4, 0.05f, 0), "A");
         var b = TankFixture.Build(f.World, new Vector3(4, 0.05f, 6), "B");
+        var extra = new List<Rigidbody>();
+        for (int i = 0; i < extraTanks; i++) extra.AddRange(TankFixture.Build(f.World, new Vector3(-12 + 6 * i, 0.05f, -8 - 3 * (i % 2)), "X" + i).Wheels);
         for (int i = 0; i < 12; i++) f.Box("Crate" + i, new Vector3(-2 + (i % 4) * 1.1f, 0.5f + (i / 4) * 1.05f, 10), Vector3.One, 50f);
         var drive = f.World.CreateObject("Driver").AddComponent<WheelDriver>();
-        drive.Wheels.AddRange(a.Wheels); drive.Wheels.AddRange(b.Wheels);
+        drive.Wheels.AddRange(a.Wheels); drive.Wheels.AddRange(b.Wheels); drive.Wheels.AddRange(extra);
         drive.MaxAngularVelocity = 20f; drive.Torque = 1500f;
         var bodies = f.World.FindObjectsOfType<Rigidbody>();
         var trace = new List<int[]>();
@@ -75,6 +77,17 @@ public class DeterminismTests
     public void Two_multithreaded_deterministic_runs_are_bit_identical()
     {
         AssertSame(Run(multiThreaded: true), Run(multiThreaded: true));
+    }
+
+    [Fact]
+    public void Enough_bodies_for_the_chunked_passes_give_the_same_run_on_one_thread_and_on_several()
+    {
+        // Eight tanks: the sub-step passes and the pose read-back run in chunks on the library's pool with threads.
+        const int extraTanks = 6;
+        Assert.True((2 + extraTanks) * 12 >= PhysicsWorld.ParallelMinimum);
+        var single = Run(multiThreaded: false, steps: 200, extraTanks: extraTanks);
+        AssertSame(single, Run(multiThreaded: true, steps: 200, extraTanks: extraTanks));
+        AssertSame(single, Run(multiThreaded: true, steps: 200, decoys: 3, extraTanks: extraTanks));
     }
 
     /// <summary>A box sliding over the corner of four terrain cells (a contact on several triangles at once); every collision message in full.</summary>

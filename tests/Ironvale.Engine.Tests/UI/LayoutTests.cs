@@ -35,6 +35,55 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Layout_follows_a_new_parent_a_layout_group_added_later_and_another_canvas()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas();
+        var small = UiBuilder.CreateRect("Small", canvas.Transform);
+        small.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 100));
+        var big = UiBuilder.CreateRect("Big", canvas.Transform);
+        big.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 300));
+        var fill = UiBuilder.CreateRect("Fill", small.Transform);
+        fill.Stretch(0, 0, 0, 0);
+        f.Frame();
+        Assert.True(fill.Rect.ApproximatelyEquals(new Rect(540, 310, 200, 100)), fill.Rect.ToString());
+
+        fill.Transform.SetParent(big.Transform, false);
+        f.Frame();
+        Assert.True(fill.Rect.ApproximatelyEquals(new Rect(340, 210, 600, 300)), fill.Rect.ToString());
+
+        // A group added after the first layouts arranges its children from the next one on.
+        var row = UiBuilder.CreateRect("Row", canvas.Transform);
+        row.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 50));
+        var a = UiBuilder.CreateRect("A", row.Transform); a.SizeDelta = new Vector2(100, 50);
+        var b = UiBuilder.CreateRect("B", row.Transform); b.SizeDelta = new Vector2(100, 50);
+        f.Frame();
+        Assert.Equal(a.Rect.Center.X, b.Rect.Center.X, 2);
+        row.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        f.Frame();
+        Assert.Equal(a.Rect.Width + 10f, b.Rect.Center.X - a.Rect.Center.X, 2);
+        Assert.Equal(2 * 640f, a.Rect.Center.X + b.Rect.Center.X, 2);
+
+        // Moved to a canvas of another scale: sized by that canvas from the next layout on.
+        var coarse = UiBuilder.CreateCanvas(f.World, "Coarse", referenceResolution: new Vector2(640, 360));
+        var mover = UiBuilder.CreateRect("Mover", canvas.Transform);
+        mover.SizeDelta = new Vector2(100, 100);
+        f.Frame();
+        Assert.Equal(100f, mover.Rect.Width, 2);
+        mover.Transform.SetParent(coarse.Transform, false);
+        f.Frame();
+        Assert.Equal(200f, mover.Rect.Width, 2);
+        // A canvas that gets its scaler late.
+        var late = f.World.CreateObject("Late");
+        late.AddComponent<RectTransform>();
+        var lateCanvas = late.AddComponent<Canvas>();
+        f.Frame();
+        Assert.Equal(1f, lateCanvas.ScaleFactor, 4);
+        late.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(640, 360);
+        Assert.Equal(2f, lateCanvas.ScaleFactor, 4);
+    }
+
+    [Fact]
     public void Resizing_the_screen_relays_out_at_once()
     {
         using var f = new UiFixture();
