@@ -345,16 +345,10 @@ public class NavMeshAgentTests
         f.Run(NavFixture.Frame);
         for (int i = 0; i < 40; i++) Step(i);
 
-        // The same 200 steps three times: a real allocation shows in every window, while the runtime's own
-        // one-off work (a late tier-up under load) lands in one at most.
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 3 && fewest > 0; window++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 200; i++) Step(i);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        }));
 
         void Step(int i)
         {

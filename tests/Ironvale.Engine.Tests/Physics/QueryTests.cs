@@ -77,9 +77,10 @@ public class QueryTests
         Assert.Equal(["W5", "W10", "W15"], hits.Select(h => h.Collider.Name));
         // A ray along the ground meets many triangles but one collider.
         Assert.Equal(1, f.Physics.RaycastAll(new Vector3(-20, 5, 0.3f), Vector3.Normalize(new Vector3(1, -0.2f, 0)), 100f, hits, 1));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) f.Physics.RaycastAll(new Vector3(0, 0, 0), Vector3.UnitX, 100f, hits);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 100; i++) f.Physics.RaycastAll(new Vector3(0, 0, 0), Vector3.UnitX, 100f, hits);
+        }));
     }
 
     [Fact]
