@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     int _substeps = 2;
     int _solverIterations = 6;
-    int _relaxationIterations = 4;
+    int _relaxationIterations = 2;
     float _sleepThreshold = 0.005f;
     float _sleepTime = 0.4f;
     bool _multiThreaded;
@@ -90,14 +90,20 @@ public sealed partial class PhysicsWorld : WorldSystem
         set { _substeps = Math.Max(1, value); _world.SubstepCount = _substeps; _iterationsDirty = true; }
     }
 
-    /// <summary>Solver iterations per substep for every island; bodies that ask for more raise it (see <see cref="Rigidbody.SolverIterations"/>).</summary>
+    /// <summary>
+    /// Least solver iterations per substep for every island; bodies that ask for more raise it (see
+    /// <see cref="Rigidbody.SolverIterations"/>).
+    /// </summary>
     public int SolverIterations
     {
         get => _solverIterations;
         set { _solverIterations = Math.Max(1, value); _iterationsDirty = true; }
     }
 
-    /// <summary>Relaxation iterations per substep (the library's second pass that removes overshoot).</summary>
+    /// <summary>
+    /// Relaxation iterations per substep (the library's second pass, without position correction, that removes
+    /// overshoot). They count towards what a body asks for in <see cref="Rigidbody.SolverIterations"/>.
+    /// </summary>
     public int RelaxationIterations
     {
         get => _relaxationIterations;
@@ -669,8 +675,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         _iterationsDirty = false;
         int most = 0;
         foreach (var rb in _live) if (!rb.IsKinematic) most = Math.Max(most, rb.SolverIterations);
+        // A body's count is passes per step, position-correcting and relaxing together: 16 at 2 substeps is 6 + 2
+        // a substep. Joints hold their anchors through the correcting passes (at 4 a substep the wheels' hinges
+        // drifted twice as far under hits); relaxing passes beyond two changed nothing measurable.
         int perSubstep = (most + _substeps - 1) / _substeps;
-        _world.SolverIterations = (Math.Max(_solverIterations, perSubstep), _relaxationIterations);
+        _world.SolverIterations = (Math.Max(_solverIterations, perSubstep - _relaxationIterations), _relaxationIterations);
     }
 
     // ---------- stepping ----------
