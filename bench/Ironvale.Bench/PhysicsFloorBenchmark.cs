@@ -162,7 +162,7 @@ public sealed class PhysicsFloorBenchmark : IBenchmark
         public RawRig()
         {
             _world.SubstepCount = 2;
-            _world.SolverIterations = (6, 4);          // what our layer runs for hulls asking 14 a step
+            _world.SolverIterations = (7, 4);
             _world.Gravity = new JVector(0, -9.81f, 0);
             _world.BroadPhaseFilter = new Layers();
             var field = HeightField.FromFunction(TerrainResolution, TerrainSize, (x, z) => Flat(x - TerrainSize / 2, z - TerrainSize / 2)).ToMesh();

@@ -90,21 +90,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         set { _substeps = Math.Max(1, value); _world.SubstepCount = _substeps; _iterationsDirty = true; }
     }
 
-    /// <summary>
-    /// Least solver iterations per substep for every island; bodies that ask for more raise it (see
-    /// <see cref="Rigidbody.SolverIterations"/>).
-    /// </summary>
+    /// <summary>Solver iterations per substep for every island; bodies that ask for more raise it (see <see cref="Rigidbody.SolverIterations"/>).</summary>
     public int SolverIterations
     {
         get => _solverIterations;
         set { _solverIterations = Math.Max(1, value); _iterationsDirty = true; }
     }
 
-    /// <summary>
-    /// Relaxation iterations per substep (the library's second pass, without position correction, that removes
-    /// overshoot). They count towards what a body asks for in <see cref="Rigidbody.SolverIterations"/>, on top of
-    /// the least <see cref="SolverIterations"/>.
-    /// </summary>
+    /// <summary>Relaxation iterations per substep (the library's second pass that removes overshoot).</summary>
     public int RelaxationIterations
     {
         get => _relaxationIterations;
@@ -676,12 +669,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         _iterationsDirty = false;
         int most = 0;
         foreach (var rb in _live) if (!rb.IsKinematic) most = Math.Max(most, rb.SolverIterations);
-        // A body's count is passes per step, correcting and relaxing together, so tanks asking 16 at 2 substeps
-        // run the least, 6 + 4 a substep. Joints hold their anchors through the correcting passes (at 4 a substep
-        // the wheels' hinges drifted twice as far under hits); the relaxing ones steady the hulls (at 2 a substep
-        // the tanks hit with 0.75 of their shots over ten battles, against 0.86).
         int perSubstep = (most + _substeps - 1) / _substeps;
-        _world.SolverIterations = (Math.Max(_solverIterations, perSubstep - _relaxationIterations), _relaxationIterations);
+        _world.SolverIterations = (Math.Max(_solverIterations, perSubstep), _relaxationIterations);
     }
 
     // ---------- stepping ----------

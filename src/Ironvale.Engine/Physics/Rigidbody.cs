@@ -130,9 +130,8 @@ public sealed class Rigidbody : Component
     internal Vector3 CenterOfMassValue => _centerOfMass;
 
     /// <summary>
-    /// Solver iterations this body wants per step, relaxation passes included. The simulation solves all bodies
-    /// with one count, so the world runs at least the largest count any body asks for (spread over the substeps;
-    /// see <see cref="PhysicsWorld.RelaxationIterations"/>).
+    /// Solver iterations this body wants per step. The simulation solves all bodies with one count, so the
+    /// world runs at least the largest count any awake body asks for (spread over the substeps).
     /// </summary>
     public int SolverIterations
     {
