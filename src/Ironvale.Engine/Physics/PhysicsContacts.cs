@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        if (!SphereTriangleContact.Collide(centre, radius, triangle, out var onSphere, out var onTriangle, out var normal, out _)) return true;
+        if (!SphereTriangleContact.Collide(centre, radius, triangle, ownJoinsOnly: true, out var onSphere, out var onTriangle, out var normal, out _)) return true;
 
         // The library keys a pair by the lower shape id first and points the normal from that shape's body to the other's.
         if (shape.ShapeId < triangle.ShapeId)

@@ -692,6 +692,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         _iterationsDirty = false;
         int most = 0;
         foreach (var rb in _live) if (!rb.IsKinematic) most = Math.Max(most, rb.SolverIterations);
+        // Tried on the 16-tank battle: 6 correcting passes a substep instead of 8 saved 0.13 ms a step but stalled an
+        // assault gun's heavy hull in its turn; 2 relaxing passes instead of 4 left the hulls less steady to shoot from.
         int perSubstep = (most + _substeps - 1) / _substeps;
         _world.SolverIterations = (Math.Max(_solverIterations, perSubstep), _relaxationIterations);
     }

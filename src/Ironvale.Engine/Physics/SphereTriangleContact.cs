@@ -9,6 +9,14 @@ namespace Ironvale.Engine.Physics;
 /// touches nothing), and a contact on an edge or corner keeps its true direction only where that feature stands
 /// out of the surface; against a coplanar neighbour, or where the surface folds inward, it takes a face's normal,
 /// so a ball rolling over the joins of a flat mesh feels no ridge there.
+/// <para>
+/// Over such a flat join every triangle near the sphere would give the same push (the face normal through the
+/// centre): <see cref="Collide"/> with <c>ownJoinsOnly</c> keeps it on one of them. Each shared flat edge is split
+/// by the plane through it halfway between its two faces' normals, the same plane from either side to the bit, and
+/// only the triangle on the centre's side of it keeps a contact on that edge or its corners (the lower triangle
+/// index on a tie). A triangle that gives its contact away shares with the other the nearest point that made it,
+/// so the other is never out of reach; face contacts and contacts of real creases are always kept.
+/// </para>
 /// </summary>
 internal static class SphereTriangleContact
 {
@@ -33,6 +41,14 @@ internal static class SphereTriangleContact
     /// the centre along it, and the depth is their distance along the normal. False when they do not overlap.
     /// </summary>
     public static bool Collide(in JVector centre, float radius, TriangleShape triangle,
+        out JVector onSphere, out JVector onTriangle, out JVector normal, out float depth)
+        => Collide(centre, radius, triangle, false, out onSphere, out onTriangle, out normal, out depth);
+
+    /// <summary>
+    /// As above; with <paramref name="ownJoinsOnly"/>, also false where the contact lies on a flat join that a
+    /// neighbouring triangle owns (it gives the same contact itself).
+    /// </summary>
+    public static bool Collide(in JVector centre, float radius, TriangleShape triangle, bool ownJoinsOnly,
         out JVector onSphere, out JVector onTriangle, out JVector normal, out float depth)
     {
         onSphere = onTriangle = normal = default;
@@ -65,6 +81,8 @@ internal static class SphereTriangleContact
                 case VertexB: m = OnCorner(m, n, b, c, tri.NeighborA, a, tri.NeighborC, mesh, orientation); break;
                 default: m = OnCorner(m, n, c, a, tri.NeighborB, b, tri.NeighborA, mesh, orientation); break;
             }
+            // Only the face's own push can be the same as a neighbour's; a ridge's direction stays with each side.
+            if (ownJoinsOnly && m == n && !OwnsJoin(centre, n, a, b, c, tri, feature, triangle.Index, mesh, orientation)) return false;
         }
 
         // Along the chosen normal the triangle's surface passes through the closest point; the contact points sit on
@@ -77,6 +95,47 @@ internal static class SphereTriangleContact
         onSphere = centre - m * radius;
         return true;
     }
+
+    /// <summary>
+    /// Whether this triangle keeps a contact on <paramref name="feature"/> (an edge or corner): false only where that
+    /// feature's edge, or one of the corner's two edges, is shared with a flat neighbour and the centre lies on the
+    /// neighbour's side of the plane that splits them.
+    /// </summary>
+    static bool OwnsJoin(in JVector centre, in JVector n, in JVector a, in JVector b, in JVector c,
+        in TriangleMesh.Triangle tri, byte feature, int self, TriangleMesh mesh, in JQuaternion orientation)
+    {
+        switch (feature)
+        {
+            case EdgeAB: return OwnSide(centre, n, a, b, c, tri.NeighborC, self, mesh, orientation);
+            case EdgeBC: return OwnSide(centre, n, b, c, a, tri.NeighborA, self, mesh, orientation);
+            case EdgeCA: return OwnSide(centre, n, c, a, b, tri.NeighborB, self, mesh, orientation);
+            case VertexA: return OwnSide(centre, n, a, b, c, tri.NeighborC, self, mesh, orientation) && OwnSide(centre, n, c, a, b, tri.NeighborB, self, mesh, orientation);
+            case VertexB: return OwnSide(centre, n, a, b, c, tri.NeighborC, self, mesh, orientation) && OwnSide(centre, n, b, c, a, tri.NeighborA, self, mesh, orientation);
+            default: return OwnSide(centre, n, b, c, a, tri.NeighborA, self, mesh, orientation) && OwnSide(centre, n, c, a, b, tri.NeighborB, self, mesh, orientation);
+        }
+    }
+
+    /// <summary>
+    /// For the edge <paramref name="p"/>–<paramref name="r"/> (the triangle's third corner <paramref name="third"/>):
+    /// true unless the neighbour across it is flat with this triangle and the centre is on the neighbour's side.
+    /// </summary>
+    static bool OwnSide(in JVector centre, in JVector n, in JVector p, in JVector r, in JVector third, int neighbour, int self,
+        TriangleMesh mesh, in JQuaternion orientation)
+    {
+        if (neighbour < 0) return true;
+        var nn = JVector.Transform(mesh.Indices[neighbour].Normal, orientation);
+        if (JVector.Dot(n, nn) <= CoplanarCos) return true;
+        // Both triangles must compute the very same plane: the edge taken from its lexicographically lower end,
+        // and the normals' sum, which does not depend on the order of its terms.
+        JVector lo = p, hi = r;
+        if (Less(r, p)) { lo = r; hi = p; }
+        var split = (hi - lo) % (n + nn);
+        float sc = JVector.Dot(centre - lo, split);
+        if (sc == 0f) return self < neighbour;
+        return sc > 0f == JVector.Dot(third - lo, split) > 0f;
+    }
+
+    static bool Less(in JVector u, in JVector v) => u.X != v.X ? u.X < v.X : u.Y != v.Y ? u.Y < v.Y : u.Z < v.Z;
 
     /// <summary>The normal for a contact on the edge from <paramref name="p"/> to <paramref name="r"/>.</summary>
     static JVector OnEdge(in JVector m, in JVector n, in JVector p, in JVector r, int neighbour, TriangleMesh mesh, in JQuaternion orientation)

@@ -223,6 +223,115 @@ public class SphereTerrainContactTests
         Assert.True(Vector3.Distance(n, expected) < 1e-4f, $"ridge gave {n}, not {expected}");
     }
 
+    /// <summary>The contacts every triangle of <paramref name="mesh"/> gives a ball at <paramref name="centre"/>: all of them, and those kept on shared flat joins.</summary>
+    static (int all, int owned, float deepest, float deepestOwned) Contacts(Collider mesh, Vector3 centre)
+    {
+        int all = 0, owned = 0;
+        float deepest = 0f, deepestOwned = 0f;
+        foreach (var shape in mesh.Shapes)
+        {
+            var tri = (ColliderTriangle)shape;
+            if (SphereTriangleContact.Collide((JVector)centre, Radius, tri, false, out _, out _, out _, out float d))
+            {
+                all++;
+                deepest = MathF.Max(deepest, d);
+            }
+            if (SphereTriangleContact.Collide((JVector)centre, Radius, tri, true, out _, out _, out var n, out d))
+            {
+                owned++;
+                deepestOwned = MathF.Max(deepestOwned, d);
+            }
+        }
+        return (all, owned, deepest, deepestOwned);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 2)]         // on a grid line between two cells
+    [InlineData(1f, 1f, 2)]         // on a cell's diagonal
+    [InlineData(2f, 2f, 6)]         // over a vertex where six triangles meet
+    [InlineData(2.05f, 1.97f, 6)]   // just off that vertex
+    [InlineData(1.5f, 0.2f, 2)]     // over a face, within reach of its neighbour across the grid line
+    public void Over_a_flat_join_or_corner_exactly_one_triangle_keeps_the_contact(float x, float z, int reached)
+    {
+        using var f = new PhysicsFixture();
+        var terrain = Terrain(f);
+        f.Step();
+        var (all, owned, deepest, deepestOwned) = Contacts(terrain, new Vector3(x, 0.3f, z));
+        Assert.True(all >= reached, $"only {all} triangles reached");
+        Assert.Equal(1, owned);
+        Assert.Equal(deepest, deepestOwned);
+        Assert.Equal(0.1f, deepestOwned, 4);
+    }
+
+    [Fact]
+    public void Anywhere_over_flat_terrain_one_contact_holds_the_ball_and_over_gentle_bumps_none_is_lost()
+    {
+        using var f = new PhysicsFixture();
+        var flat = Terrain(f);
+        // Bumps of 5 cm over 20 m: neighbouring triangles lie within the flat-join angle of each other.
+        var go = f.World.CreateObject("Bumps");
+        go.Transform.Position = new Vector3(-20f, 0f, 80f);
+        var bumps = go.AddComponent<TerrainCollider>();
+        bumps.HeightField = HeightField.FromFunction(21, 40f, (x, z) => 0.05f * MathF.Sin(x * 0.31f) * MathF.Cos(z * 0.27f + 0.4f));
+        f.Step();
+
+        var random = new Random(7);
+        int bumpAll = 0, bumpOwned = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            float x = -15f + 30f * random.NextSingle(), z = -15f + 30f * random.NextSingle(), h = Radius * random.NextSingle();
+            var (all, owned, deepest, deepestOwned) = Contacts(flat, new Vector3(x, h, z));
+            Assert.True(all >= 1 && owned == 1, $"at ({x}, {h}, {z}): {owned} of {all} contacts kept");
+            Assert.Equal(deepest, deepestOwned);
+
+            // At least as deep as the ball reaches into the plane of the triangle under it, which the true surface
+            // never lies below (the dropped contacts ran along a neighbour's plane, a few mm deeper on a bump).
+            var field = bumps.HeightField!;
+            var centre = new Vector3(x, field.SampleHeight(x + 20f, z + 20f) + h, z + 100f);
+            float reach = Radius - h * field.SampleNormal(x + 20f, z + 20f).Y;
+            (all, owned, deepest, deepestOwned) = Contacts(bumps, centre);
+            Assert.True(owned >= 1 && owned <= all, $"over the bumps at {centre}: {owned} of {all} contacts kept");
+            Assert.True(deepestOwned > reach - 1e-4f, $"over the bumps at {centre}: kept {deepestOwned} deep, the ball reaches {reach} into the ground");
+            bumpAll += all; bumpOwned += owned;
+        }
+        Assert.True(bumpOwned * 2 < bumpAll, $"{bumpOwned} of {bumpAll} contacts kept over the bumps");
+    }
+
+    [Fact]
+    public void A_ridge_and_a_valley_keep_a_contact_on_each_side()
+    {
+        using var f = new PhysicsFixture();
+        MeshCollider Folded(string name, float z, float rise)
+        {
+            var m = f.World.CreateObject(name).AddComponent<MeshCollider>();
+            m.Transform.Position = new Vector3(0, 0, z);
+            m.SetMesh([new(-4, 0, -4), new(-4, 0, 4), new(0, 0, 4), new(0, 0, -4), new(4, rise, 4), new(4, rise, -4)], [0, 1, 2, 0, 2, 3, 3, 2, 4, 3, 4, 5]);
+            return m;
+        }
+        var ridge = Folded("Ridge", 0f, -4f * MathF.Tan(MathF.PI / 6f));
+        var valley = Folded("Valley", 100f, 4f * MathF.Tan(MathF.PI / 6f));
+        f.Step();
+        Assert.Equal(2, Contacts(ridge, new Vector3(0.05f, 0.3f, 0f)).owned);
+        Assert.Equal(2, Contacts(valley, new Vector3(0.05f, 0.35f, 100f)).owned);
+    }
+
+    [Theory]
+    [InlineData(2f, 2f)]
+    [InlineData(1f, 0.3f)]
+    [InlineData(0.7f, 0f)]
+    public void A_ball_resting_on_a_flat_join_touches_the_terrain_at_one_point(float x, float z)
+    {
+        using var f = new PhysicsFixture();
+        Terrain(f);
+        var ball = Ball(f, new Vector3(x, Radius + 0.02f, z), spin: false);
+        f.Seconds(1f);
+        int points = 0;
+        foreach (var arbiter in ball.J!.Contacts)
+            points += System.Numerics.BitOperations.PopCount(arbiter.Handle.Data.UsageMask & 0xFu);
+        Assert.Equal(1, points);
+        Assert.InRange(ball.Position.Y, Radius - 0.015f, Radius + 0.002f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
