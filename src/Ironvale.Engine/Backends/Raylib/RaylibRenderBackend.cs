@@ -113,7 +113,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     Action<bool>? _shotDone;
     GameWorld? _world;
 
-    readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon;
+    readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon, _sClipToRay;
 
     public bool HasWindow => true;
     public RenderStats LastStats { get; private set; }
@@ -143,8 +143,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         double thread = ThreadCpuMs();
         prof.Add(pass, now - _passStart, issued - _passStart, thread - _passThreadMs);
-        _passStart = now;
-        _passThreadMs = thread;
+        // The next pass starts after the profile's own bookkeeping: reading the driver threads' clocks takes most of
+        // a millisecond, which would otherwise be charged to whichever pass follows.
+        _passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _passThreadMs = ThreadCpuMs();
     }
 
     void StartMarks()
@@ -209,12 +211,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int S(string n) => GetShaderLocation(_sky, n);
         _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunTo = S("sunTo");
         _sSunColor = S("sunColor"); _sSunCos = S("sunCos"); _sFogColor = S("fogColor"); _sFogHorizon = S("fogHorizon");
+        _sClipToRay = S("clipToRay");
 
         var whiteImg = GenImageColor(4, 4, Rl.Color.White);
         _white = LoadTextureFromImage(whiteImg);
         UnloadImage(whiteImg);
         _puff = MakePuffTexture(64);
-        _skyMesh = MeshBuilder.Sphere(1f, 16, 32);
+        // One triangle over the whole view: software GL sets up and bins every triangle over every tile it touches,
+        // and a dome's thousand would all be far-plane triangles the size of the screen.
+        _skyMesh = new Mesh("Sky") { Vertices = [new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f)], Triangles = [0, 1, 2] };
     }
 
     /// <summary>
@@ -984,7 +989,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Flush();
         Mark(RenderPass.Opaque);
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, ViewMatrix(Vector3.Zero, camRot) * proj);
         Mark(RenderPass.Sky);
 
         if (_blended.Count > 0)
@@ -1014,7 +1019,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    void DrawSky(RenderSettings settings, Light? sun, Vector3 camPos, float near, float far)
+    /// <summary>The sky behind everything: <paramref name="viewProjAtOrigin"/> is the camera's view (without its position) and projection.</summary>
+    void DrawSky(RenderSettings settings, Light? sun, in Matrix4x4 viewProjAtOrigin)
     {
         var sky = settings.Sky;
         var sunTo = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.Normalize(sky.SunDirection);
@@ -1027,12 +1033,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetShaderValue(_sky, _sSunCos, sky.SunSize > 0 ? MathF.Cos(sky.SunSize * Mathf.Deg2Rad) : 2f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sFogColor, settings.FogColor.ToVector4(), Rl.ShaderUniformDataType.Vec4);
         SetShaderValue(_sky, _sFogHorizon, settings.FogEnabled ? 0.85f : 0f, Rl.ShaderUniformDataType.Float);
+        if (!Matrix4x4.Invert(viewProjAtOrigin, out var clipToRay)) return;
+        SetShaderValueMatrix(_sky, _sClipToRay, Rl4(clipToRay));
         if (Gpu(_skyMesh) is not { } gm) return;
-        float radius = MathF.Sqrt(near * far);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawMesh(gm, _skyMat, Rl4(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos)));
+        DrawMesh(gm, _skyMat, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -59,8 +59,11 @@ internal static class RaylibShaders
         void main() {
         #if INSTANCED
             vec3 position = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-            // The inverse transpose keeps normals square to surfaces under non-uniform scale.
-            vec3 normal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The inverse transpose keeps normals square to surfaces under non-uniform scale; up to the determinant
+            // (positive here: mirrored instances go to the batches) it is the cofactor matrix, three cross products
+            // instead of an inverse for every vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 normal = normalize(mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal);
         #else
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -242,13 +245,16 @@ internal static class RaylibShaders
 
     public const string SkyVertex = """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
+        in vec3 vertexPosition;       // a triangle over the view in clip space
+        uniform mat4 clipToRay;       // clip space to world directions (the inverse of the view at the origin and the projection)
         out vec3 dir;
         void main() {
-            dir = vertexPosition;
+            // The far plane's points seen from the origin: a perspective projection makes them affine in x and y, so
+            // the direction interpolates exactly across the screen.
+            vec4 p = clipToRay * vec4(vertexPosition.xy, 1.0, 1.0);
+            dir = p.xyz / p.w;
             // On the far plane: the sky is drawn last and fills only what nothing else covered.
-            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
