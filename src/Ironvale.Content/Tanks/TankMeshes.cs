@@ -108,12 +108,17 @@ public static class TankMeshes
     public static Mesh RoadWheel(float radius, float width, PaintDefinition paint, bool dual = false)
     {
         var full = RoadWheelLevel(radius, width, paint, dual, 0);
-        var coarse = RoadWheelLevel(radius, width, paint, dual, 1);
-        var plain = RoadWheelLevel(radius, width, paint, dual, 2);
-        full.LowDetail = coarse;
+        var middle = RoadWheelLevel(radius, width, paint, dual, 1);
+        var coarse = RoadWheelLevel(radius, width, paint, dual, 2);
+        var plain = RoadWheelLevel(radius, width, paint, dual, 3);
+        // The close-up's 28 sides only show on a wheel a few metres from the camera; further off, the player's own
+        // wheels included, 20 sides are within half a pixel of the circle, and the bolts still turn.
+        full.LowDetail = middle;
+        full.LowDetailScreenSize = 0.2f;
+        middle.LowDetail = coarse;
         coarse.LowDetail = plain;
         coarse.LowDetailScreenSize = 0.025f;
-        plain.LowDetail = RoadWheelLevel(radius, width, paint, dual, 3);
+        plain.LowDetail = RoadWheelLevel(radius, width, paint, dual, 4);
         plain.LowDetailScreenSize = FarScreenSize;
         return full;
     }
@@ -124,7 +129,10 @@ public static class TankMeshes
     /// </summary>
     public const float FarScreenSize = 0.014f;
 
-    /// <summary>Detail 0 is the close-up wheel, 1 fewer sides and no bolts, 2 the tyre and disc alone, 3 the same with eight sides (a few pixels across).</summary>
+    /// <summary>
+    /// Detail 0 is the close-up wheel, 1 the same with fewer sides, 2 fewer still and no bolts, 3 the tyre and disc
+    /// alone, 4 the same with eight sides (a few pixels across).
+    /// </summary>
     static Mesh RoadWheelLevel(float radius, float width, PaintDefinition paint, bool dual, int detail)
     {
         var b = new MeshBuilder();
@@ -133,7 +141,7 @@ public static class TankMeshes
             float tyre = width * 0.38f, gap = width - 2 * tyre;
             foreach (float side in stackalloc[] { -1f, 1f })
                 AddWheelDisc(b, radius, tyre, side * (gap + tyre) * 0.5f, paint, detail);
-            if (detail < 2) AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.3f, gap + 0.01f, detail == 0 ? 12 : 8), 0f, paint.Metal);
+            if (detail < 3) AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.3f, gap + 0.01f, detail == 0 ? 12 : 8), 0f, paint.Metal);
         }
         else AddWheelDisc(b, radius, width, 0f, paint, detail);
         return b.ToMesh(detail == 0 ? "Road wheel" : "Road wheel, detail " + detail);
@@ -142,14 +150,14 @@ public static class TankMeshes
     static void AddWheelDisc(MeshBuilder b, float radius, float width, float y, PaintDefinition paint, int detail)
     {
         // Side counts stay multiples of four so a vertex sits on the X axis: the X extent is the radius at every level.
-        int rim = detail switch { 0 => 28, 1 => 16, 2 => 12, _ => 8 };
+        int rim = detail switch { 0 => 28, 1 => 20, 2 => 16, 3 => 12, _ => 8 };
         AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.9f, rim), y, paint.Rubber);
         AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.82f, width, rim), y, paint.Base * 0.85f);
-        if (detail >= 2) return;
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.32f, width + 0.04f, detail == 0 ? 16 : 8), y, paint.Metal);
-        if (detail == 0)
+        if (detail >= 3) return;
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.32f, width + 0.04f, detail switch { 0 => 16, 1 => 12, _ => 8 }), y, paint.Metal);
+        if (detail < 2)
         {
-            AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.12f, width + 0.08f, 10), y, paint.Dark);
+            AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.12f, width + 0.08f, detail == 0 ? 10 : 8), y, paint.Dark);
             for (int i = 0; i < 6; i++)
             {
                 float a = i * MathF.Tau / 6f;
@@ -277,7 +285,13 @@ public static class TankMeshes
         var far = new MeshBuilder();
         far.Add(bar, mid, rot, paint.Dark);
         far.Add(MeshBuilder.Cylinder(0.09f, 0.16f, 6), new Vector3(0f, -lateral * 0.1f, 0f), pivot, paint.Metal);
-        full.LowDetail = far.ToMesh("Suspension arm, coarse");
+        var coarse = far.ToMesh("Suspension arm, coarse");
+        full.LowDetail = coarse;
+        // A few pixels across, behind its wheel: the bar alone.
+        var bare = new MeshBuilder();
+        bare.Add(bar, mid, rot, paint.Dark);
+        coarse.LowDetail = bare.ToMesh("Suspension arm, far");
+        coarse.LowDetailScreenSize = FarScreenSize;
         return full;
     }
 
@@ -321,7 +335,8 @@ public static class TankMeshes
         var far = MeshBuilder.Box(new Vector3(width * 1.04f, thickness * 0.38f, thickness * 0.38f), paint.Metal);
         far.Name = "Track pin, coarse";
         pin.LowDetail = far;
-        pin.LowDetailScreenSize = 0.02f;
+        // A pin is a few pixels thick even on the player's own tracks: a square bar reads the same there.
+        pin.LowDetailScreenSize = 0.12f;
         return pin;
     }
 

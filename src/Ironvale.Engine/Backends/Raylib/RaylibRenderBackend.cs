@@ -630,14 +630,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                         Profile?.AddSection("instanced draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                         draws++;
                         tris += count * mesh.TriangleCount;
-                        Profile?.Count("instanced " + KindOf(items[i].renderer), count * mesh.TriangleCount);
+                        Profile?.Count("instanced " + mesh.Name, count * mesh.TriangleCount);
                     }
                 }
                 else
                     for (int k = i; k < end; k++)
                     {
                         AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _lit.Material, ref draws, ref tris);
-                        Profile?.Count("batched " + KindOf(items[k].renderer), mesh.TriangleCount);
+                        Profile?.Count("batched " + mesh.Name, mesh.TriangleCount);
                     }
             }
             i = end;
