@@ -161,17 +161,39 @@ public static class TankMeshes
             for (int i = 0; i < 6; i++)
             {
                 float a = i * MathF.Tau / 6f;
-                var bolt = MeshBuilder.Box(new Vector3(radius * 0.07f, width + 0.06f, radius * 0.07f), paint.Accent * 0.6f);
-                b.Add(bolt, new Vector3(MathF.Cos(a) * radius * 0.22f, y, MathF.Sin(a) * radius * 0.22f), Quaternion.Identity, paint.Accent * 0.6f);
+                var at = new Vector3(MathF.Cos(a) * radius * 0.22f, y, MathF.Sin(a) * radius * 0.22f);
+                var size = new Vector3(radius * 0.07f, width + 0.06f, radius * 0.07f);
+                if (detail == 0) b.Add(MeshBuilder.Box(size, paint.Accent * 0.6f), at, Quaternion.Identity, paint.Accent * 0.6f);
+                else AddStud(b, at, size, paint.Accent * 0.6f);
             }
         }
         // A lightening hole pair on the disc: turning is readable from further away than bolts.
         for (int i = 0; i < 2; i++)
         {
             float a = i * MathF.PI;
-            var hole = MeshBuilder.Box(new Vector3(radius * 0.16f, width + 0.02f, radius * 0.16f), paint.Dark * 0.6f);
-            b.Add(hole, new Vector3(MathF.Cos(a) * radius * 0.56f, y, MathF.Sin(a) * radius * 0.56f), Quaternion.Identity, paint.Dark * 0.6f);
+            var at = new Vector3(MathF.Cos(a) * radius * 0.56f, y, MathF.Sin(a) * radius * 0.56f);
+            var size = new Vector3(radius * 0.16f, width + 0.02f, radius * 0.16f);
+            if (detail == 0) b.Add(MeshBuilder.Box(size, paint.Dark * 0.6f), at, Quaternion.Identity, paint.Dark * 0.6f);
+            else AddStud(b, at, size, paint.Dark * 0.6f);
         }
+    }
+
+    /// <summary>
+    /// The two faces of a box through the wheel along its axle, without the sides: they stand a centimetre proud of
+    /// the disc, under a pixel once the wheel is a few metres off.
+    /// </summary>
+    static void AddStud(MeshBuilder b, Vector3 centre, Vector3 size, Color colour)
+    {
+        var h = size * 0.5f;
+        var keep = b.CurrentColor;
+        b.CurrentColor = colour;
+        foreach (float side in stackalloc[] { -1f, 1f })
+        {
+            float y = centre.Y + side * h.Y;
+            b.AddQuad(new Vector3(centre.X - h.X, y, centre.Z - h.Z), new Vector3(centre.X + h.X, y, centre.Z - h.Z),
+                new Vector3(centre.X + h.X, y, centre.Z + h.Z), new Vector3(centre.X - h.X, y, centre.Z + h.Z), new Vector3(0f, side, 0f));
+        }
+        b.CurrentColor = keep;
     }
 
     static void AddOnAxle(MeshBuilder b, Mesh cylinderAlongX, float y, Color colour) =>

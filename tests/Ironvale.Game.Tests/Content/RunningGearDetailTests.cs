@@ -77,6 +77,8 @@ public class RunningGearDetailTests
         { "dual road wheel", 200f, "Road wheel, detail 4" },
         { "pin", 2f, "Track pin" },
         { "pin", 7f, "Track pin, coarse" },
+        { "link", 7f, "Track link A" },
+        { "link", 40f, "Track link A, coarse" },
         { "arm", 20f, "Suspension arm, coarse" },
         { "arm", 200f, "Suspension arm, far" },
     };
