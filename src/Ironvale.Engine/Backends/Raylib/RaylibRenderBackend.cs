@@ -182,6 +182,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     readonly Dictionary<string, string> _kindNames = new();
 
+    readonly Dictionary<string, string> _meshKinds = new();
+
+    /// <summary>The kind of a mesh for the profile: its name without grid coordinates (the terrain's chunks by level).</summary>
+    string KindOf(Mesh m)
+    {
+        if (_meshKinds.TryGetValue(m.Name, out var k)) return k;
+        k = System.Text.RegularExpressions.Regex.Replace(m.Name, @" ?\d+,\d+", "");
+        _meshKinds[m.Name] = k;
+        return k;
+    }
+
     /// <summary>The kind of a renderer for the profile: its object's name without numbers and side suffixes.</summary>
     string KindOf(Renderer r)
     {
@@ -630,14 +641,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                         Profile?.AddSection("instanced draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                         draws++;
                         tris += count * mesh.TriangleCount;
-                        Profile?.Count("instanced " + mesh.Name, count * mesh.TriangleCount);
+                        Profile?.Count("instanced " + KindOf(mesh), count * mesh.TriangleCount);
                     }
                 }
                 else
                     for (int k = i; k < end; k++)
                     {
                         AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _lit.Material, ref draws, ref tris);
-                        Profile?.Count("batched " + mesh.Name, mesh.TriangleCount);
+                        Profile?.Count("batched " + KindOf(mesh), mesh.TriangleCount);
                     }
             }
             i = end;
