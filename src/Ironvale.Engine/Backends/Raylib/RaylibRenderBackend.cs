@@ -97,7 +97,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    LitProgram _lit = null!, _litInst = null!;
+    LitProgram _lit = null!, _litInst = null!, _litWorld = null!;
     readonly Rl.Shader _depth, _depthInst, _sky;
     readonly Dictionary<int, LitProgram> _litVariants = new();
     int _litKey = -1;
@@ -107,6 +107,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     Rl.RenderTexture2D _shadow;
     int _shadowSize;
     Matrix4x4 _lightVP;
+
+    /// <summary>Clip space (−1 … 1) to the shadow map's texture and depth range (0 … 1).</summary>
+    static readonly Matrix4x4 ClipToTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
     bool _shadowReady;
     long _frame;
     string? _shotPath;
@@ -218,7 +221,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _depthInstMat = LoadMaterialDefault(); _depthInstMat.Shader = _depthInst;
         _skyMat = LoadMaterialDefault(); _skyMat.Shader = _sky;
 
-        UseLit(3, true, true, true, true);
+        UseLit(3, true, true, true, true, 3);
         int S(string n) => GetShaderLocation(_sky, n);
         _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunTo = S("sunTo");
         _sSunColor = S("sunColor"); _sSunCos = S("sunCos"); _sFogColor = S("fogColor"); _sFogHorizon = S("fogHorizon");
@@ -238,12 +241,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// and the specular term: software GL runs every instruction for every pixel, so what a frame does not need is
     /// compiled out rather than branched around.
     /// </summary>
-    LitProgram LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, bool instanced)
+    LitProgram LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, int fogMode, VertexSpace space)
     {
-        int key = LitKey(taps, points, specular, pixelLight, pixelFog) + (instanced ? 128 : 0);
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog, fogMode) + (int)space * 512;
         if (_litVariants.TryGetValue(key, out var prog)) return prog;
+        bool instanced = space == VertexSpace.Instanced;
         string defines = $"#define SHADOW_TAPS {taps}\n#define HW_PCF {B01(_hwPcf)}\n#define POINT_LIGHTS {B01(points)}\n#define SPECULAR {B01(specular)}\n"
-                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n#define INSTANCED {B01(instanced)}\n";
+                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n#define FOG_MODE {fogMode}\n"
+                         + $"#define INSTANCED {B01(instanced)}\n#define WORLD_SPACE {B01(space == VertexSpace.World)}\n";
         var sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
             RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
         if (!IsShaderValid(sh)) throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
@@ -255,8 +260,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     static int B01(bool b) => b ? 1 : 0;
 
-    int LitKey(int taps, bool points, bool specular, bool pixelLight, bool pixelFog) =>
-        B01(_hwPcf) * 64 + taps * 16 + B01(points) * 8 + B01(specular) * 4 + B01(pixelLight) * 2 + B01(pixelFog);
+    /// <summary>Where a lit draw's vertices are: in the mesh's own frame, in per-instance frames, or already in the world (batches).</summary>
+    enum VertexSpace { Model, Instanced, World }
+
+    int LitKey(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, int fogMode) =>
+        fogMode * 128 + B01(_hwPcf) * 64 + taps * 16 + B01(points) * 8 + B01(specular) * 4 + B01(pixelLight) * 2 + B01(pixelFog);
 
     // Depth comparison in the sampler (filtered shadow lookups in one fetch). raylib has no call for the compare
     // mode, so it goes to GL directly; where that library is missing the shader compares by hand.
@@ -297,14 +305,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.ActiveTextureSlot(0);
     }
 
-    void UseLit(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
+    void UseLit(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, int fogMode)
     {
-        int key = LitKey(taps, points, specular, pixelLight, pixelFog);
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog, fogMode);
         if (key == _litKey) return;
         _litKey = key;
-        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog, instanced: false);
-        _litInst = LitVariant(taps, points, specular, pixelLight, pixelFog, instanced: true);
+        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog, fogMode, VertexSpace.Model);
+        _litInst = LitVariant(taps, points, specular, pixelLight, pixelFog, fogMode, VertexSpace.Instanced);
+        _litWorld = LitVariant(taps, points, specular, pixelLight, pixelFog, fogMode, VertexSpace.World);
     }
+
+    /// <summary>Fog by kind for the shaders: 0 none, 1 linear, 2 exponential, 3 exponential squared.</summary>
+    static int FogModeOf(RenderSettings s) => !s.FogEnabled ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
 
     static Rl.Texture2D MakePuffTexture(int size)
     {
@@ -614,6 +626,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         SetMaterialUniforms(_lit, bucket.Material, bucket.Receive);
         SetMaterialUniforms(_litInst, bucket.Material, bucket.Receive);
+        SetMaterialUniforms(_litWorld, bucket.Material, bucket.Receive);
         var items = bucket.Items;
         items.Sort(ByMesh);
         for (int i = 0; i < items.Count;)
@@ -631,7 +644,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                     {
                         var world = rs.RenderMatrix(items[k].renderer.Transform);
                         // A mirroring matrix turns the triangles' winding round: the batch copes with that, instancing cannot.
-                        if (world.GetDeterminant() < 0f) AppendToBatch(_batch, gm, world, _lit.Material, ref draws, ref tris);
+                        if (world.GetDeterminant() < 0f) AppendToBatch(_batch, gm, world, _litWorld.Material, ref draws, ref tris);
                         else _instances[count++] = Rl4(world);
                     }
                     if (count > 0)
@@ -647,13 +660,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 else
                     for (int k = i; k < end; k++)
                     {
-                        AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _lit.Material, ref draws, ref tris);
+                        AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _litWorld.Material, ref draws, ref tris);
                         Profile?.Count("batched " + KindOf(mesh), mesh.TriangleCount);
                     }
             }
             i = end;
         }
-        FlushBatch(_batch, _lit.Material, ref draws, ref tris);
+        FlushBatch(_batch, _litWorld.Material, ref draws, ref tris);
     }
 
     /// <summary>Shared meshes drawn instanced (the default); off, every small mesh goes into the merged batches.</summary>
@@ -1067,7 +1080,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (_points.Count > RaylibShaders.MaxPointLights)
             _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
         int lights = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
-        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), lights > 0, q.Specular, q.PixelLighting, q.PixelFog);
+        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), lights > 0, q.Specular, q.PixelLighting, q.PixelFog, FogModeOf(s));
 
         int n = lights;
         for (int i = 0; i < n; i++)
@@ -1078,6 +1091,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         SetProgramFrameUniforms(_lit, s, sun, camPos, n);
         SetProgramFrameUniforms(_litInst, s, sun, camPos, n);
+        SetProgramFrameUniforms(_litWorld, s, sun, camPos, n);
         if (_shadowReady)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -1109,7 +1123,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetShaderValue(sh, p.ShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(sh, p.ShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(sh, p.ShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
-        SetShaderValueMatrix(sh, p.LightVP, Rl4(_lightVP));
+        SetShaderValueMatrix(sh, p.LightVP, Rl4(_lightVP * ClipToTexture));
         SetShaderValue(sh, p.PointCount, n, Rl.ShaderUniformDataType.Int);
         if (n > 0)
         {

@@ -5,17 +5,23 @@ internal static class RaylibShaders
 {
     public const int MaxPointLights = 8;
 
-    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG, VERTEX_LIGHT and INSTANCED defined
+    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG, VERTEX_LIGHT, FOG_MODE, INSTANCED and WORLD_SPACE defined
     // (see the backend's LitVariant): on software GL every pixel runs every instruction, so the cheaper
     // levels move the smooth terms (fog, and at the lowest level the lighting) to the vertices.
     // Fog by kind (fogParams.x: 0 none, 1 linear, 2 exponential, 3 exponential squared); per vertex or per pixel.
+    // The kind is compiled in (FOG_MODE): software GL would work out every kind for every vertex otherwise.
     const string FogAmount = """
         float fogAmount(float d) {
-            if (fogParams.x < 0.5) return 0.0;
-            if (fogParams.x < 1.5) return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
-            if (fogParams.x < 2.5) return 1.0 - exp(-fogParams.y * d);
+        #if FOG_MODE == 0
+            return 0.0;
+        #elif FOG_MODE == 1
+            return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            return 1.0 - exp(-fogParams.y * d);
+        #else
             float k = fogParams.y * d;
             return 1.0 - exp(-k * k);
+        #endif
         }
         """;
 
@@ -25,17 +31,17 @@ internal static class RaylibShaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;             // view x projection when instanced
+        uniform mat4 mvp;             // view x projection when instanced or in world space
         #if INSTANCED
         // raylib points this attribute of the mesh's vertex array at the instance matrices and leaves it so: a place
         // of its own keeps it off the attributes every other draw of that mesh reads.
         layout(location = 10) in mat4 instanceTransform;
-        #else
+        #elif !WORLD_SPACE
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
         uniform vec4 texST;
-        uniform mat4 lightVP;
+        uniform mat4 lightVP;         // world to the shadow map's texture coordinates and depth (orthographic: w stays 1)
         uniform float shadowTexel;
         uniform vec3 viewPos;
         uniform vec4 fogParams;
@@ -64,6 +70,10 @@ internal static class RaylibShaders
             // instead of an inverse for every vertex.
             mat3 m = mat3(instanceTransform);
             vec3 normal = normalize(mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal);
+        #elif WORLD_SPACE
+            // A batch: its vertices were placed in the world when it was built.
+            vec3 position = vertexPosition;
+            vec3 normal = normalize(vertexNormal);
         #else
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -72,8 +82,8 @@ internal static class RaylibShaders
             fragColor = vertexColor;
             // The sun's projection is orthographic, so its coordinates interpolate exactly: no matrix per pixel.
             // The lookup is pushed along the normal: keeps lit slopes free of acne without floating shadows.
-            vec4 ls = lightVP * vec4(position + normal * shadowTexel * 1.5, 1.0);
-            fragShadowV = vec4(ls.xyz / ls.w * 0.5 + 0.5, uv.y);
+            vec3 ls = (lightVP * vec4(position + normal * shadowTexel * 1.5, 1.0)).xyz;
+            fragShadowV = vec4(ls, uv.y);
             fragNormalU = vec4(normal, uv.x);
         #if VERTEX_FOG
             fragPosFog = vec4(position, fogAmount(length(viewPos - position)));
@@ -86,7 +96,7 @@ internal static class RaylibShaders
             fragAmbient = mix(ambientGround, ambientSky, normal.y * 0.5 + 0.5);
             fragSun = vec4(sunColor * ndl, ndl);
         #endif
-        #if INSTANCED
+        #if INSTANCED || WORLD_SPACE
             gl_Position = mvp * vec4(position, 1.0);
         #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
