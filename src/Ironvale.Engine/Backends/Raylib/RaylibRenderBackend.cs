@@ -49,7 +49,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         public Material Material = null!;
         public bool Receive;
         public float Nearest;
-        public readonly List<(MeshRenderer renderer, Mesh mesh)> Items = new();
+        public readonly List<(MeshRenderer renderer, Mesh mesh, float dist)> Items = new();
     }
 
     /// <summary>An opaque draw in near-to-far order: one renderer or one bucket.</summary>
@@ -618,6 +618,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     static readonly Comparison<(MeshRenderer renderer, Mesh mesh)> ByMesh = static (a, b) =>
         System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
 
+    static readonly Comparison<(MeshRenderer renderer, Mesh mesh, float dist)> ByMeshItem = static (a, b) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
+
+    /// <summary>A bucket's renderers that go into the batch, by distance (squared) and place in the bucket.</summary>
+    readonly List<(float dist, int index)> _loose = new();
+
     /// <summary>
     /// Draws one material's renderers: meshes that many renderers share (wheels, track links) go as one instanced
     /// draw each, which spares copying and uploading their vertices every frame; the rest are merged into batches.
@@ -628,7 +634,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetMaterialUniforms(_litInst, bucket.Material, bucket.Receive);
         SetMaterialUniforms(_litWorld, bucket.Material, bucket.Receive);
         var items = bucket.Items;
-        items.Sort(ByMesh);
+        items.Sort(ByMeshItem);
+        _loose.Clear();
         for (int i = 0; i < items.Count;)
         {
             var mesh = items[i].mesh;
@@ -658,13 +665,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                     }
                 }
                 else
-                    for (int k = i; k < end; k++)
-                    {
-                        AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _litWorld.Material, ref draws, ref tris);
-                        Profile?.Count("batched " + KindOf(mesh), mesh.TriangleCount);
-                    }
+                    for (int k = i; k < end; k++) _loose.Add((items[k].dist, k));
             }
             i = end;
+        }
+        // The batch is drawn in the order it was filled: near to far, so the ground's nearer hills hide the farther
+        // ones' pixels before they are shaded.
+        _loose.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (_, k) in _loose)
+        {
+            var mesh = items[k].mesh;
+            if (Gpu(mesh) is not { } gm) continue;
+            AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _litWorld.Material, ref draws, ref tris);
+            Profile?.Count("batched " + KindOf(mesh), mesh.TriangleCount);
         }
         FlushBatch(_batch, _litWorld.Material, ref draws, ref tris);
     }
@@ -977,7 +990,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             else if (Batchable(mesh, mat))
             {
                 var bucket = BucketFor(mat ?? DefaultMaterial, mat?.ReceiveShadows != false && r.ReceiveShadows);
-                bucket.Items.Add((mr, mesh));
+                bucket.Items.Add((mr, mesh, d));
                 if (d < bucket.Nearest) bucket.Nearest = d;
             }
             else _opaqueItems.Add(new OpaqueItem(mr, mesh, null, d));
