@@ -363,12 +363,14 @@ public static class TankMeshes
     }
 
     /// <summary>
-    /// Where the band's rings go: around the wheels every few degrees of turn, along the straight runs at most two
+    /// Where the band's rings go: around the wheels every 18 degrees of turn, along the straight runs at most two
     /// links apart (the runs under the road wheels still get several rings each, for the band to bend with them).
     /// </summary>
     static List<float> BandStops(TrackPath path, float linkLength, int fine)
     {
-        const float turn = 9f * MathF.PI / 180f;
+        // The band is drawn only for tanks more than a dozen metres off: there a ring every 18 degrees round a
+        // sprocket stays within a few millimetres, a fraction of a pixel, of the wheel.
+        const float turn = 18f * MathF.PI / 180f;
         float maxStep = linkLength * 2f;
         var stops = new List<float> { 0f };
         var lastDir = path.DirectionAt(0f, linkLength);
