@@ -118,7 +118,7 @@ internal static class RaylibShaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
-        uniform vec3 sunDir;          // direction the sunlight travels
+        uniform vec3 sunDir;          // direction the sunlight travels (unit length)
         uniform vec3 sunColor;        // colour x intensity, 0 when there is no sun
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
@@ -197,7 +197,7 @@ internal static class RaylibShaders
         #else
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
-                vec3 l = -normalize(sunDir);
+                vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
                 float sh = sunShadow(ndl);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -220,7 +220,10 @@ internal static class RaylibShaders
         #if SPECULAR && !VERTEX_LIGHT
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                color += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
+                // The 32nd power by squaring: pow() is a logarithm and an exponential for every pixel.
+                float spec = max(dot(n, h), 0.0);
+                spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+                color += sunColor * spec * 0.18 * sh;
         #endif
             }
         #if VERTEX_FOG
@@ -288,7 +291,10 @@ internal static class RaylibShaders
             float s = dot(d, normalize(sunTo));
             if (sunCos < 1.0) {
                 float disc = smoothstep(sunCos - 0.0004, sunCos + 0.0004, s);
-                float glow = pow(max(s, 0.0), 180.0) * 0.45 + pow(max(s, 0.0), 12.0) * 0.12;
+                // Whole powers by multiplying: s^12, and s^180 as (s^12)^15.
+                float s1 = max(s, 0.0), s2 = s1 * s1, s4 = s2 * s2, s12 = s4 * s4 * s4;
+                float a2 = s12 * s12, a4 = a2 * a2;
+                float glow = s12 * a2 * a4 * (a4 * a4) * 0.45 + s12 * 0.12;
                 c = mix(c, sunColor * 1.3, disc) + sunColor * glow;
             }
             // Haze near the horizon in the fog colour, so distant terrain meets the sky.
