@@ -185,14 +185,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     readonly Dictionary<string, string> _kindNames = new();
 
-    readonly Dictionary<string, string> _meshKinds = new();
+    readonly Dictionary<(string, string), string> _levelKinds = new();
 
-    /// <summary>The kind of a mesh for the profile: its name without grid coordinates (the terrain's chunks by level).</summary>
-    string KindOf(Mesh m)
+    /// <summary>
+    /// The kind of a renderer drawn with <paramref name="m"/> for the profile: with the level's name when that is not
+    /// the renderer's own mesh (the level's name without grid coordinates, so the terrain's chunks go by level).
+    /// </summary>
+    string KindOf(MeshRenderer r, Mesh m)
     {
-        if (_meshKinds.TryGetValue(m.Name, out var k)) return k;
-        k = System.Text.RegularExpressions.Regex.Replace(m.Name, @" ?\d+,\d+", "");
-        _meshKinds[m.Name] = k;
+        var kind = KindOf(r);
+        if (ReferenceEquals(m, r.Mesh)) return kind;
+        if (_levelKinds.TryGetValue((kind, m.Name), out var k)) return k;
+        k = kind + " (" + System.Text.RegularExpressions.Regex.Replace(m.Name, @" ?\d+,\d+", "") + ")";
+        _levelKinds[(kind, m.Name)] = k;
         return k;
     }
 
@@ -661,7 +666,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                         Profile?.AddSection("instanced draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                         draws++;
                         tris += count * mesh.TriangleCount;
-                        Profile?.Count("instanced " + KindOf(mesh), count * mesh.TriangleCount);
+                        Profile?.Count("instanced " + KindOf(items[i].renderer, mesh), count * mesh.TriangleCount);
                     }
                 }
                 else
@@ -677,7 +682,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var mesh = items[k].mesh;
             if (Gpu(mesh) is not { } gm) continue;
             AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _litWorld.Material, ref draws, ref tris);
-            Profile?.Count("batched " + KindOf(mesh), mesh.TriangleCount);
+            Profile?.Count("batched " + KindOf(items[k].renderer, mesh), mesh.TriangleCount);
         }
         FlushBatch(_batch, _litWorld.Material, ref draws, ref tris);
     }
