@@ -45,7 +45,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
                     $"profiled frames at quality 1 (waiting for the GPU at each pass): {pass}, {prof.MeanCpuMs(pass):F2} ms of it issuing ({prof.MeanThreadCpuMs(pass):F2} ms of the drawing thread's processor time), {prof.MeanDriverCpuMs(pass):F1} ms of software GL's threads");
             foreach (var (name, ms) in prof.Sections())
                 results.Add($"render_section_ms_q1_{name.Replace(' ', '_')}", ms, "ms", "profiled frames at quality 1: CPU time of this part of a pass");
-            foreach (var (kind, draws, tris) in prof.Kinds().Take(32))
+            foreach (var (kind, draws, tris) in prof.Kinds().Take(40))
                 results.Add($"render_kind_q1_{kind.Replace(' ', '_').Replace(":", "")}", draws, "draws", $"draws a frame of this kind ({tris:F0} triangles)");
         }
     }

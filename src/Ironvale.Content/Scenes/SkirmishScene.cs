@@ -150,7 +150,9 @@ public static class SkirmishScene
         terrain.Build(new TerrainSettings
         {
             Height = (x, z) => Ground_Height(x - Half_Size, z - Half_Size),
-            SizeX = size, SizeZ = size, SamplesX = samples, SamplesZ = samples, ChunkCells = 40,
+            SizeX = size, SizeZ = size, SamplesX = samples, SamplesZ = samples,
+            // Small chunks: the ones beside and behind the camera drop out of the view whole.
+            ChunkCells = 20,
             Palette = new TerrainPalette { SandHeight = -5f, SnowHeight = 60f, RockSlope = 24f },
             DetailTexture = Texture.Noise(128, 5, 0.18f, Color.White),
             DetailTiling = 6f,

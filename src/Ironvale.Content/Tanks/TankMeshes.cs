@@ -108,12 +108,17 @@ public static class TankMeshes
     public static Mesh RoadWheel(float radius, float width, PaintDefinition paint, bool dual = false)
     {
         var full = RoadWheelLevel(radius, width, paint, dual, 0);
-        var coarse = RoadWheelLevel(radius, width, paint, dual, 1);
-        var plain = RoadWheelLevel(radius, width, paint, dual, 2);
-        full.LowDetail = coarse;
+        var middle = RoadWheelLevel(radius, width, paint, dual, 1);
+        var coarse = RoadWheelLevel(radius, width, paint, dual, 2);
+        var plain = RoadWheelLevel(radius, width, paint, dual, 3);
+        // The close-up's 28 sides only show on a wheel a few metres from the camera; further off, the player's own
+        // wheels included, 20 sides are within half a pixel of the circle, and the bolts still turn.
+        full.LowDetail = middle;
+        full.LowDetailScreenSize = 0.2f;
+        middle.LowDetail = coarse;
         coarse.LowDetail = plain;
         coarse.LowDetailScreenSize = 0.025f;
-        plain.LowDetail = RoadWheelLevel(radius, width, paint, dual, 3);
+        plain.LowDetail = RoadWheelLevel(radius, width, paint, dual, 4);
         plain.LowDetailScreenSize = FarScreenSize;
         return full;
     }
@@ -124,7 +129,10 @@ public static class TankMeshes
     /// </summary>
     public const float FarScreenSize = 0.014f;
 
-    /// <summary>Detail 0 is the close-up wheel, 1 fewer sides and no bolts, 2 the tyre and disc alone, 3 the same with eight sides (a few pixels across).</summary>
+    /// <summary>
+    /// Detail 0 is the close-up wheel, 1 the same with fewer sides, 2 fewer still and no bolts, 3 the tyre and disc
+    /// alone, 4 the same with eight sides (a few pixels across).
+    /// </summary>
     static Mesh RoadWheelLevel(float radius, float width, PaintDefinition paint, bool dual, int detail)
     {
         var b = new MeshBuilder();
@@ -133,7 +141,7 @@ public static class TankMeshes
             float tyre = width * 0.38f, gap = width - 2 * tyre;
             foreach (float side in stackalloc[] { -1f, 1f })
                 AddWheelDisc(b, radius, tyre, side * (gap + tyre) * 0.5f, paint, detail);
-            if (detail < 2) AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.3f, gap + 0.01f, detail == 0 ? 12 : 8), 0f, paint.Metal);
+            if (detail < 3) AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.3f, gap + 0.01f, detail == 0 ? 12 : 8), 0f, paint.Metal);
         }
         else AddWheelDisc(b, radius, width, 0f, paint, detail);
         return b.ToMesh(detail == 0 ? "Road wheel" : "Road wheel, detail " + detail);
@@ -142,28 +150,50 @@ public static class TankMeshes
     static void AddWheelDisc(MeshBuilder b, float radius, float width, float y, PaintDefinition paint, int detail)
     {
         // Side counts stay multiples of four so a vertex sits on the X axis: the X extent is the radius at every level.
-        int rim = detail switch { 0 => 28, 1 => 16, 2 => 12, _ => 8 };
+        int rim = detail switch { 0 => 28, 1 => 20, 2 => 16, 3 => 12, _ => 8 };
         AddOnAxle(b, MeshBuilder.Cylinder(radius, width * 0.9f, rim), y, paint.Rubber);
         AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.82f, width, rim), y, paint.Base * 0.85f);
-        if (detail >= 2) return;
-        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.32f, width + 0.04f, detail == 0 ? 16 : 8), y, paint.Metal);
-        if (detail == 0)
+        if (detail >= 3) return;
+        AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.32f, width + 0.04f, detail switch { 0 => 16, 1 => 12, _ => 8 }), y, paint.Metal);
+        if (detail < 2)
         {
-            AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.12f, width + 0.08f, 10), y, paint.Dark);
+            AddOnAxle(b, MeshBuilder.Cylinder(radius * 0.12f, width + 0.08f, detail == 0 ? 10 : 8), y, paint.Dark);
             for (int i = 0; i < 6; i++)
             {
                 float a = i * MathF.Tau / 6f;
-                var bolt = MeshBuilder.Box(new Vector3(radius * 0.07f, width + 0.06f, radius * 0.07f), paint.Accent * 0.6f);
-                b.Add(bolt, new Vector3(MathF.Cos(a) * radius * 0.22f, y, MathF.Sin(a) * radius * 0.22f), Quaternion.Identity, paint.Accent * 0.6f);
+                var at = new Vector3(MathF.Cos(a) * radius * 0.22f, y, MathF.Sin(a) * radius * 0.22f);
+                var size = new Vector3(radius * 0.07f, width + 0.06f, radius * 0.07f);
+                if (detail == 0) b.Add(MeshBuilder.Box(size, paint.Accent * 0.6f), at, Quaternion.Identity, paint.Accent * 0.6f);
+                else AddStud(b, at, size, paint.Accent * 0.6f);
             }
         }
         // A lightening hole pair on the disc: turning is readable from further away than bolts.
         for (int i = 0; i < 2; i++)
         {
             float a = i * MathF.PI;
-            var hole = MeshBuilder.Box(new Vector3(radius * 0.16f, width + 0.02f, radius * 0.16f), paint.Dark * 0.6f);
-            b.Add(hole, new Vector3(MathF.Cos(a) * radius * 0.56f, y, MathF.Sin(a) * radius * 0.56f), Quaternion.Identity, paint.Dark * 0.6f);
+            var at = new Vector3(MathF.Cos(a) * radius * 0.56f, y, MathF.Sin(a) * radius * 0.56f);
+            var size = new Vector3(radius * 0.16f, width + 0.02f, radius * 0.16f);
+            if (detail == 0) b.Add(MeshBuilder.Box(size, paint.Dark * 0.6f), at, Quaternion.Identity, paint.Dark * 0.6f);
+            else AddStud(b, at, size, paint.Dark * 0.6f);
         }
+    }
+
+    /// <summary>
+    /// The two faces of a box through the wheel along its axle, without the sides: they stand a centimetre proud of
+    /// the disc, under a pixel once the wheel is a few metres off.
+    /// </summary>
+    static void AddStud(MeshBuilder b, Vector3 centre, Vector3 size, Color colour)
+    {
+        var h = size * 0.5f;
+        var keep = b.CurrentColor;
+        b.CurrentColor = colour;
+        foreach (float side in stackalloc[] { -1f, 1f })
+        {
+            float y = centre.Y + side * h.Y;
+            b.AddQuad(new Vector3(centre.X - h.X, y, centre.Z - h.Z), new Vector3(centre.X + h.X, y, centre.Z - h.Z),
+                new Vector3(centre.X + h.X, y, centre.Z + h.Z), new Vector3(centre.X - h.X, y, centre.Z + h.Z), new Vector3(0f, side, 0f));
+        }
+        b.CurrentColor = keep;
     }
 
     static void AddOnAxle(MeshBuilder b, Mesh cylinderAlongX, float y, Color colour) =>
@@ -277,7 +307,13 @@ public static class TankMeshes
         var far = new MeshBuilder();
         far.Add(bar, mid, rot, paint.Dark);
         far.Add(MeshBuilder.Cylinder(0.09f, 0.16f, 6), new Vector3(0f, -lateral * 0.1f, 0f), pivot, paint.Metal);
-        full.LowDetail = far.ToMesh("Suspension arm, coarse");
+        var coarse = far.ToMesh("Suspension arm, coarse");
+        full.LowDetail = coarse;
+        // A few pixels across, behind its wheel: the bar alone.
+        var bare = new MeshBuilder();
+        bare.Add(bar, mid, rot, paint.Dark);
+        coarse.LowDetail = bare.ToMesh("Suspension arm, far");
+        coarse.LowDetailScreenSize = FarScreenSize;
         return full;
     }
 
@@ -321,17 +357,20 @@ public static class TankMeshes
         var far = MeshBuilder.Box(new Vector3(width * 1.04f, thickness * 0.38f, thickness * 0.38f), paint.Metal);
         far.Name = "Track pin, coarse";
         pin.LowDetail = far;
-        pin.LowDetailScreenSize = 0.02f;
+        // A pin is a few pixels thick even on the player's own tracks: a square bar reads the same there.
+        pin.LowDetailScreenSize = 0.12f;
         return pin;
     }
 
     /// <summary>
-    /// Where the band's rings go: around the wheels every few degrees of turn, along the straight runs at most two
+    /// Where the band's rings go: around the wheels every 18 degrees of turn, along the straight runs at most two
     /// links apart (the runs under the road wheels still get several rings each, for the band to bend with them).
     /// </summary>
     static List<float> BandStops(TrackPath path, float linkLength, int fine)
     {
-        const float turn = 9f * MathF.PI / 180f;
+        // The band is drawn only for tanks more than a dozen metres off: there a ring every 18 degrees round a
+        // sprocket stays within a few millimetres, a fraction of a pixel, of the wheel.
+        const float turn = 18f * MathF.PI / 180f;
         float maxStep = linkLength * 2f;
         var stops = new List<float> { 0f };
         var lastDir = path.DirectionAt(0f, linkLength);

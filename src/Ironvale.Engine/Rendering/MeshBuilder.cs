@@ -141,7 +141,6 @@ public sealed class MeshBuilder
         foreach (float side in stackalloc[] { -1f, 1f })
         {
             var n = new Vector3(side, 0, 0);
-            int centre = b.AddVertex(new Vector3(side * hx, 0, 0), n, new Vector2(0.5f, 0.5f));
             int first = b.VertexCount;
             for (int s = 0; s < segments; s++)
             {
@@ -149,8 +148,9 @@ public sealed class MeshBuilder
                 float cy = MathF.Cos(a), cz = MathF.Sin(a);
                 b.AddVertex(new Vector3(side * hx, cy * radius, cz * radius), n, new Vector2(0.5f + cz * 0.5f, 0.5f + cy * 0.5f));
             }
-            for (int s = 0; s < segments; s++)
-                b.AddTriangle(centre, first + s, first + (s + 1) % segments, n);
+            // The cap is convex: a fan from one of its corners covers it in two triangles fewer than one from its centre.
+            for (int s = 1; s + 1 < segments; s++)
+                b.AddTriangle(first, first + s, first + s + 1, n);
         }
         return b.ToMesh("Cylinder");
     }
@@ -201,7 +201,6 @@ public sealed class MeshBuilder
             int ia = b.AddVertex(new Vector3(0, height, 0), nm, new Vector2((s + 0.5f) / segments, 1));
             b.AddTriangle(i0, i1, ia, nm);
         }
-        int centre = b.AddVertex(Vector3.Zero, -Vector3.UnitY, new Vector2(0.5f, 0.5f));
         int first = b.VertexCount;
         for (int s = 0; s < segments; s++)
         {
@@ -209,7 +208,7 @@ public sealed class MeshBuilder
             b.AddVertex(new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius), -Vector3.UnitY,
                 new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
         }
-        for (int s = 0; s < segments; s++) b.AddTriangle(centre, first + s, first + (s + 1) % segments, -Vector3.UnitY);
+        for (int s = 1; s + 1 < segments; s++) b.AddTriangle(first, first + s, first + s + 1, -Vector3.UnitY);
         return b.ToMesh("Cone");
     }
 

@@ -116,7 +116,7 @@ public sealed class Terrain : Component
                     if (nx % step != 0 || nz % step != 0 || nx < step * 2 || nz < step * 2) break;
                     var low = BuildCoarseChunkMesh(s, cx, cz, nx, nz, step);
                     level.LowDetail = low;
-                    level.LowDetailScreenSize = screen;
+                    level.LowDetailScreenSize = screen * cells / LevelChunkCells;
                     level = low;
                 }
                 var go = World.CreateObject($"Chunk {cx / cells},{cz / cells}", Transform);
@@ -129,8 +129,14 @@ public sealed class Terrain : Component
             }
     }
 
-    /// <summary>Sample steps of the coarser chunk levels and the share of the view below which each is drawn.</summary>
+    /// <summary>
+    /// Sample steps of the coarser chunk levels and the share of the view below which each is drawn, for a chunk of
+    /// <see cref="LevelChunkCells"/> cells a side; other chunk sizes scale the shares, so a level comes in at the same
+    /// distance however finely the ground is cut for culling.
+    /// </summary>
     static readonly (int step, float screen)[] LowDetailLevels = [(2, 1.4f), (4, 0.6f), (8, 0.3f)];
+
+    const float LevelChunkCells = 40f;
 
     /// <summary>
     /// A chunk with one vertex every <paramref name="step"/> samples inside and every sample along its edges:

@@ -61,6 +61,37 @@ public class MeshAndMaterialTests
         Assert.Equal(5f, capArea, 3);   // 3 × 1 plus 1 × 2
     }
 
+    [Theory]
+    [InlineData("cylinder", 3)]
+    [InlineData("cylinder", 8)]
+    [InlineData("cylinder", 28)]
+    [InlineData("cone", 16)]
+    public void Round_caps_cover_their_polygon_once_with_two_triangles_fewer_than_sides(string shape, int sides)
+    {
+        const float r = 0.5f;
+        var m = shape == "cylinder" ? MeshBuilder.Cylinder(r, 0.4f, sides) : MeshBuilder.Cone(r, 2f, sides);
+        var v = m.Vertices; var t = m.Triangles; var n = m.Normals;
+        // The caps are the triangles whose corners all carry the cap's flat normal (along the axis: x for the
+        // cylinder, down for the cone's base).
+        var axes = shape == "cylinder" ? new[] { Vector3.UnitX, -Vector3.UnitX } : new[] { -Vector3.UnitY };
+        float polygon = 0.5f * sides * r * r * MathF.Sin(MathF.Tau / sides);
+        foreach (var axis in axes)
+        {
+            int count = 0;
+            float area = 0;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                if (Vector3.Dot(n[t[i]], axis) < 0.999f || Vector3.Dot(n[t[i + 1]], axis) < 0.999f || Vector3.Dot(n[t[i + 2]], axis) < 0.999f) continue;
+                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                Assert.True(face.Length() > 1e-6f, $"cap triangle {i / 3} is degenerate");
+                count++;
+                area += face.Length() * 0.5f;
+            }
+            Assert.Equal(sides - 2, count);
+            Assert.Equal(polygon, area, 4);
+        }
+    }
+
     [Fact]
     public void Recalculated_normals_match_the_faces_and_assigning_vertices_moves_bounds_and_version()
     {

@@ -106,10 +106,32 @@ public class TerrainLowDetailTests
         var (t, _) = Build(w);
         var full = t.Chunks[0].Mesh!;
         float radius = full.Bounds.Extents.Length();
+        // 16-cell chunks take the 40-cell shares times 0.4: 0.56, 0.24 and 0.12.
         Assert.Same(full, full.ForScreenSize(radius, radius * 0.5f));          // fills the view
-        Assert.Same(full.LowDetail, full.ForScreenSize(radius, radius / 0.7f));
-        Assert.Same(full.LowDetail!.LowDetail, full.ForScreenSize(radius, radius / 0.45f));
+        Assert.Same(full.LowDetail, full.ForScreenSize(radius, radius / 0.3f));
+        Assert.Same(full.LowDetail!.LowDetail, full.ForScreenSize(radius, radius / 0.18f));
         Assert.Same(full.LowDetail!.LowDetail!.LowDetail, full.ForScreenSize(radius, radius * 10f));
         Assert.Same(full, full.ForScreenSize(radius, 0f));                     // orthographic or degenerate view: no guess
+    }
+
+    /// <summary>Steps between the samples of the level a chunk of the ground draws <paramref name="distance"/> metres away.</summary>
+    static int StepAt(GameWorld w, int chunkCells, float distance)
+    {
+        var t = w.CreateObject("Ground " + chunkCells).AddComponent<Terrain>();
+        t.Build(new TerrainSettings { Height = Hills, SizeX = 128, SizeZ = 128, SamplesX = 65, SamplesZ = 65, ChunkCells = chunkCells });
+        var full = t.Chunks[0].Mesh!;
+        var drawn = full.ForScreenSize(full.Bounds.Extents.Length(), distance * MathF.Tan(MathF.PI / 6f));
+        return (int)MathF.Round(MathF.Sqrt((float)full.TriangleCount / drawn.TriangleCount));
+    }
+
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(70f)]
+    [InlineData(110f)]
+    [InlineData(400f)]
+    public void Cutting_the_ground_finer_keeps_the_distance_where_each_level_comes_in(float distance)
+    {
+        using var w = new GameWorld();
+        Assert.Equal(StepAt(w, 32, distance), StepAt(w, 16, distance));
     }
 }

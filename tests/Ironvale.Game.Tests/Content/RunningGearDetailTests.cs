@@ -56,7 +56,7 @@ public class RunningGearDetailTests
     public void The_far_road_wheel_keeps_the_radius_the_tracks_read_and_is_drawn_only_when_a_few_pixels_across()
     {
         var full = TankMeshes.RoadWheel(0.3f, 0.25f, Paint);
-        var far = full.LowDetail!.LowDetail!.LowDetail!;
+        var far = full.LowDetail!.LowDetail!.LowDetail!.LowDetail!;
         Assert.Null(far.LowDetail);
         Assert.Equal(0.3f, far.Bounds.Extents.X, 3);
         float halfHeight = MathF.Tan(MathF.PI / 6f);
@@ -65,5 +65,29 @@ public class RunningGearDetailTests
         float switchAt = radius / (TankMeshes.FarScreenSize * halfHeight);
         Assert.NotSame(far, full.ForScreenSize(radius, switchAt * 0.95f * halfHeight));
         Assert.Same(far, full.ForScreenSize(radius, switchAt * 1.05f * halfHeight));
+    }
+
+    /// <summary>Which level a part gets at a distance (metres, 55° view as in the skirmish), by mesh name.</summary>
+    public static TheoryData<string, float, string> LevelsAtDistance => new()
+    {
+        // The player's own wheels sit 6-12 m from the chase camera: not the close-up, but still bolted.
+        { "dual road wheel", 2f, "Road wheel" },
+        { "dual road wheel", 8f, "Road wheel, detail 1" },
+        { "dual road wheel", 20f, "Road wheel, detail 2" },
+        { "dual road wheel", 200f, "Road wheel, detail 4" },
+        { "pin", 2f, "Track pin" },
+        { "pin", 7f, "Track pin, coarse" },
+        { "link", 7f, "Track link A" },
+        { "link", 40f, "Track link A, coarse" },
+        { "arm", 20f, "Suspension arm, coarse" },
+        { "arm", 200f, "Suspension arm, far" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelsAtDistance))]
+    public void Each_part_takes_its_level_by_distance(string part, float distance, string level)
+    {
+        var full = Make(part);
+        Assert.Equal(level, full.ForScreenSize(full.Bounds.Extents.Length(), distance * MathF.Tan(55f * 0.5f * MathF.PI / 180f)).Name);
     }
 }

@@ -68,23 +68,36 @@ public sealed class TurretStage : ITankBuildStage
     /// <summary>The barrel along +Z from the trunnion, with a muzzle brake or evacuator when the gun has one.</summary>
     static Mesh BarrelMesh(GunDefinition g, PaintDefinition paint)
     {
+        var full = BarrelLevel(g, paint, 16);
+        // The level goes by the barrel's length, but what shows is its thickness: a pixel or two once the barrel's
+        // sphere is under 6 % of the view (at the lowest quality twice as far), where eight sides read as round.
+        full.LowDetail = BarrelLevel(g, paint, 8);
+        full.LowDetail.Name = "Barrel, coarse";
+        full.LowDetailScreenSize = 0.06f;
+        return full;
+    }
+
+    static Mesh BarrelLevel(GunDefinition g, PaintDefinition paint, int sides)
+    {
         var b = new MeshBuilder();
+        // The muzzle brake keeps its twelve sides: its outline is what the barrel's shadow shows of it.
+        int brake = 12, boreSides = sides * 3 / 4;
         var alongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
         float len = g.Barrel_Length;
         // Tapered in two steps: a thicker breech half and the chase.
-        b.Add(MeshBuilder.Cylinder(g.Barrel_Radius * 1.25f, len * 0.4f, 16), new Vector3(0, 0, len * 0.2f), alongZ, paint.Base * 0.95f);
-        b.Add(MeshBuilder.Cylinder(g.Barrel_Radius, len * 0.62f, 16), new Vector3(0, 0, len * 0.69f), alongZ, paint.Base * 0.95f);
+        b.Add(MeshBuilder.Cylinder(g.Barrel_Radius * 1.25f, len * 0.4f, sides), new Vector3(0, 0, len * 0.2f), alongZ, paint.Base * 0.95f);
+        b.Add(MeshBuilder.Cylinder(g.Barrel_Radius, len * 0.62f, sides), new Vector3(0, 0, len * 0.69f), alongZ, paint.Base * 0.95f);
         if (g.Evacuator)
-            b.Add(MeshBuilder.Cylinder(g.Barrel_Radius * 1.5f, len * 0.12f, 16), new Vector3(0, 0, len * 0.62f), alongZ, paint.Base * 0.9f);
+            b.Add(MeshBuilder.Cylinder(g.Barrel_Radius * 1.5f, len * 0.12f, sides), new Vector3(0, 0, len * 0.62f), alongZ, paint.Base * 0.9f);
         if (g.Muzzle_Brake)
         {
-            b.Add(MeshBuilder.Cylinder(g.Barrel_Radius * 1.7f, g.Barrel_Radius * 3.2f, 12), new Vector3(0, 0, len - g.Barrel_Radius * 1.6f), alongZ, paint.Metal);
+            b.Add(MeshBuilder.Cylinder(g.Barrel_Radius * 1.7f, g.Barrel_Radius * 3.2f, brake), new Vector3(0, 0, len - g.Barrel_Radius * 1.6f), alongZ, paint.Metal);
             b.Add(MeshBuilder.Box(new Vector3(g.Barrel_Radius * 4.2f, g.Barrel_Radius * 1.2f, g.Barrel_Radius * 1.6f), paint.Metal * 0.8f),
                 new Vector3(0, 0, len - g.Barrel_Radius * 1.6f), Quaternion.Identity, paint.Metal * 0.8f);
         }
         // The bore: a dark disc at the muzzle so the calibre reads from the front.
         float bore = MathF.Min(g.Calibre * 0.0005f, g.Barrel_Radius * 0.8f);
-        b.Add(MeshBuilder.Cylinder(bore, 0.01f, 12), new Vector3(0, 0, len + 0.002f), alongZ, Color.Black);
+        b.Add(MeshBuilder.Cylinder(bore, 0.01f, boreSides), new Vector3(0, 0, len + 0.002f), alongZ, Color.Black);
         return b.ToMesh("Barrel");
     }
 

@@ -49,7 +49,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         public Material Material = null!;
         public bool Receive;
         public float Nearest;
-        public readonly List<(MeshRenderer renderer, Mesh mesh)> Items = new();
+        public readonly List<(MeshRenderer renderer, Mesh mesh, float dist)> Items = new();
     }
 
     /// <summary>An opaque draw in near-to-far order: one renderer or one bucket.</summary>
@@ -97,7 +97,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    LitProgram _lit = null!, _litInst = null!;
+    LitProgram _lit = null!, _litInst = null!, _litWorld = null!;
     readonly Rl.Shader _depth, _depthInst, _sky;
     readonly Dictionary<int, LitProgram> _litVariants = new();
     int _litKey = -1;
@@ -107,13 +107,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     Rl.RenderTexture2D _shadow;
     int _shadowSize;
     Matrix4x4 _lightVP;
+
+    /// <summary>Clip space (−1 … 1) to the shadow map's texture and depth range (0 … 1).</summary>
+    static readonly Matrix4x4 ClipToTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
     bool _shadowReady;
     long _frame;
     string? _shotPath;
     Action<bool>? _shotDone;
     GameWorld? _world;
 
-    readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon;
+    readonly int _sZenith, _sHorizon, _sGround, _sSunTo, _sSunColor, _sSunCos, _sFogColor, _sFogHorizon, _sClipToRay;
 
     public bool HasWindow => true;
     public RenderStats LastStats { get; private set; }
@@ -143,8 +146,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         double thread = ThreadCpuMs();
         prof.Add(pass, now - _passStart, issued - _passStart, thread - _passThreadMs);
-        _passStart = now;
-        _passThreadMs = thread;
+        // The next pass starts after the profile's own bookkeeping: reading the driver threads' clocks takes most of
+        // a millisecond, which would otherwise be charged to whichever pass follows.
+        _passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _passThreadMs = ThreadCpuMs();
     }
 
     void StartMarks()
@@ -180,6 +185,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     readonly Dictionary<string, string> _kindNames = new();
 
+    readonly Dictionary<(string, string), string> _levelKinds = new();
+
+    /// <summary>
+    /// The kind of a renderer drawn with <paramref name="m"/> for the profile: with the level's name when that is not
+    /// the renderer's own mesh (the level's name without grid coordinates, so the terrain's chunks go by level).
+    /// </summary>
+    string KindOf(MeshRenderer r, Mesh m)
+    {
+        var kind = KindOf(r);
+        if (ReferenceEquals(m, r.Mesh)) return kind;
+        if (_levelKinds.TryGetValue((kind, m.Name), out var k)) return k;
+        k = kind + " (" + System.Text.RegularExpressions.Regex.Replace(m.Name, @" ?\d+,\d+", "") + ")";
+        _levelKinds[(kind, m.Name)] = k;
+        return k;
+    }
+
     /// <summary>The kind of a renderer for the profile: its object's name without numbers and side suffixes.</summary>
     string KindOf(Renderer r)
     {
@@ -205,16 +226,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _depthInstMat = LoadMaterialDefault(); _depthInstMat.Shader = _depthInst;
         _skyMat = LoadMaterialDefault(); _skyMat.Shader = _sky;
 
-        UseLit(3, true, true, true, true);
+        UseLit(3, true, true, true, true, 3);
         int S(string n) => GetShaderLocation(_sky, n);
         _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunTo = S("sunTo");
         _sSunColor = S("sunColor"); _sSunCos = S("sunCos"); _sFogColor = S("fogColor"); _sFogHorizon = S("fogHorizon");
+        _sClipToRay = S("clipToRay");
 
         var whiteImg = GenImageColor(4, 4, Rl.Color.White);
         _white = LoadTextureFromImage(whiteImg);
         UnloadImage(whiteImg);
         _puff = MakePuffTexture(64);
-        _skyMesh = MeshBuilder.Sphere(1f, 16, 32);
+        // One triangle over the whole view: software GL sets up and bins every triangle over every tile it touches,
+        // and a dome's thousand would all be far-plane triangles the size of the screen.
+        _skyMesh = new Mesh("Sky") { Vertices = [new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f)], Triangles = [0, 1, 2] };
     }
 
     /// <summary>
@@ -222,12 +246,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// and the specular term: software GL runs every instruction for every pixel, so what a frame does not need is
     /// compiled out rather than branched around.
     /// </summary>
-    LitProgram LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, bool instanced)
+    LitProgram LitVariant(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, int fogMode, VertexSpace space)
     {
-        int key = LitKey(taps, points, specular, pixelLight, pixelFog) + (instanced ? 128 : 0);
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog, fogMode) + (int)space * 512;
         if (_litVariants.TryGetValue(key, out var prog)) return prog;
+        bool instanced = space == VertexSpace.Instanced;
         string defines = $"#define SHADOW_TAPS {taps}\n#define HW_PCF {B01(_hwPcf)}\n#define POINT_LIGHTS {B01(points)}\n#define SPECULAR {B01(specular)}\n"
-                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n#define INSTANCED {B01(instanced)}\n";
+                         + $"#define VERTEX_LIGHT {B01(!pixelLight)}\n#define VERTEX_FOG {B01(!pixelFog)}\n#define FOG_MODE {fogMode}\n"
+                         + $"#define INSTANCED {B01(instanced)}\n#define WORLD_SPACE {B01(space == VertexSpace.World)}\n";
         var sh = LoadShaderFromMemory(RaylibShaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
             RaylibShaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
         if (!IsShaderValid(sh)) throw new InvalidOperationException("The GPU could not compile the game's shaders (GLSL 330 is needed).");
@@ -239,8 +265,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     static int B01(bool b) => b ? 1 : 0;
 
-    int LitKey(int taps, bool points, bool specular, bool pixelLight, bool pixelFog) =>
-        B01(_hwPcf) * 64 + taps * 16 + B01(points) * 8 + B01(specular) * 4 + B01(pixelLight) * 2 + B01(pixelFog);
+    /// <summary>Where a lit draw's vertices are: in the mesh's own frame, in per-instance frames, or already in the world (batches).</summary>
+    enum VertexSpace { Model, Instanced, World }
+
+    int LitKey(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, int fogMode) =>
+        fogMode * 128 + B01(_hwPcf) * 64 + taps * 16 + B01(points) * 8 + B01(specular) * 4 + B01(pixelLight) * 2 + B01(pixelFog);
 
     // Depth comparison in the sampler (filtered shadow lookups in one fetch). raylib has no call for the compare
     // mode, so it goes to GL directly; where that library is missing the shader compares by hand.
@@ -281,14 +310,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.ActiveTextureSlot(0);
     }
 
-    void UseLit(int taps, bool points, bool specular, bool pixelLight, bool pixelFog)
+    void UseLit(int taps, bool points, bool specular, bool pixelLight, bool pixelFog, int fogMode)
     {
-        int key = LitKey(taps, points, specular, pixelLight, pixelFog);
+        int key = LitKey(taps, points, specular, pixelLight, pixelFog, fogMode);
         if (key == _litKey) return;
         _litKey = key;
-        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog, instanced: false);
-        _litInst = LitVariant(taps, points, specular, pixelLight, pixelFog, instanced: true);
+        _lit = LitVariant(taps, points, specular, pixelLight, pixelFog, fogMode, VertexSpace.Model);
+        _litInst = LitVariant(taps, points, specular, pixelLight, pixelFog, fogMode, VertexSpace.Instanced);
+        _litWorld = LitVariant(taps, points, specular, pixelLight, pixelFog, fogMode, VertexSpace.World);
     }
+
+    /// <summary>Fog by kind for the shaders: 0 none, 1 linear, 2 exponential, 3 exponential squared.</summary>
+    static int FogModeOf(RenderSettings s) => !s.FogEnabled ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
 
     static Rl.Texture2D MakePuffTexture(int size)
     {
@@ -590,6 +623,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     static readonly Comparison<(MeshRenderer renderer, Mesh mesh)> ByMesh = static (a, b) =>
         System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
 
+    static readonly Comparison<(MeshRenderer renderer, Mesh mesh, float dist)> ByMeshItem = static (a, b) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
+
+    /// <summary>A bucket's renderers that go into the batch, by distance (squared) and place in the bucket.</summary>
+    readonly List<(float dist, int index)> _loose = new();
+
     /// <summary>
     /// Draws one material's renderers: meshes that many renderers share (wheels, track links) go as one instanced
     /// draw each, which spares copying and uploading their vertices every frame; the rest are merged into batches.
@@ -598,8 +637,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         SetMaterialUniforms(_lit, bucket.Material, bucket.Receive);
         SetMaterialUniforms(_litInst, bucket.Material, bucket.Receive);
+        SetMaterialUniforms(_litWorld, bucket.Material, bucket.Receive);
         var items = bucket.Items;
-        items.Sort(ByMesh);
+        items.Sort(ByMeshItem);
+        _loose.Clear();
         for (int i = 0; i < items.Count;)
         {
             var mesh = items[i].mesh;
@@ -615,7 +656,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                     {
                         var world = rs.RenderMatrix(items[k].renderer.Transform);
                         // A mirroring matrix turns the triangles' winding round: the batch copes with that, instancing cannot.
-                        if (world.GetDeterminant() < 0f) AppendToBatch(_batch, gm, world, _lit.Material, ref draws, ref tris);
+                        if (world.GetDeterminant() < 0f) AppendToBatch(_batch, gm, world, _litWorld.Material, ref draws, ref tris);
                         else _instances[count++] = Rl4(world);
                     }
                     if (count > 0)
@@ -625,19 +666,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                         Profile?.AddSection("instanced draws", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                         draws++;
                         tris += count * mesh.TriangleCount;
-                        Profile?.Count("instanced " + KindOf(items[i].renderer), count * mesh.TriangleCount);
+                        Profile?.Count("instanced " + KindOf(items[i].renderer, mesh), count * mesh.TriangleCount);
                     }
                 }
                 else
-                    for (int k = i; k < end; k++)
-                    {
-                        AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _lit.Material, ref draws, ref tris);
-                        Profile?.Count("batched " + KindOf(items[k].renderer), mesh.TriangleCount);
-                    }
+                    for (int k = i; k < end; k++) _loose.Add((items[k].dist, k));
             }
             i = end;
         }
-        FlushBatch(_batch, _lit.Material, ref draws, ref tris);
+        // The batch is drawn in the order it was filled: near to far, so the ground's nearer hills hide the farther
+        // ones' pixels before they are shaded.
+        _loose.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (_, k) in _loose)
+        {
+            var mesh = items[k].mesh;
+            if (Gpu(mesh) is not { } gm) continue;
+            AppendToBatch(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _litWorld.Material, ref draws, ref tris);
+            Profile?.Count("batched " + KindOf(items[k].renderer, mesh), mesh.TriangleCount);
+        }
+        FlushBatch(_batch, _litWorld.Material, ref draws, ref tris);
     }
 
     /// <summary>Shared meshes drawn instanced (the default); off, every small mesh goes into the merged batches.</summary>
@@ -948,7 +995,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             else if (Batchable(mesh, mat))
             {
                 var bucket = BucketFor(mat ?? DefaultMaterial, mat?.ReceiveShadows != false && r.ReceiveShadows);
-                bucket.Items.Add((mr, mesh));
+                bucket.Items.Add((mr, mesh, d));
                 if (d < bucket.Nearest) bucket.Nearest = d;
             }
             else _opaqueItems.Add(new OpaqueItem(mr, mesh, null, d));
@@ -984,7 +1031,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Flush();
         Mark(RenderPass.Opaque);
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, camPos, near, far);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, sun, ViewMatrix(Vector3.Zero, camRot) * proj);
         Mark(RenderPass.Sky);
 
         if (_blended.Count > 0)
@@ -1014,7 +1061,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    void DrawSky(RenderSettings settings, Light? sun, Vector3 camPos, float near, float far)
+    /// <summary>The sky behind everything: <paramref name="viewProjAtOrigin"/> is the camera's view (without its position) and projection.</summary>
+    void DrawSky(RenderSettings settings, Light? sun, in Matrix4x4 viewProjAtOrigin)
     {
         var sky = settings.Sky;
         var sunTo = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.Normalize(sky.SunDirection);
@@ -1027,12 +1075,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetShaderValue(_sky, _sSunCos, sky.SunSize > 0 ? MathF.Cos(sky.SunSize * Mathf.Deg2Rad) : 2f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_sky, _sFogColor, settings.FogColor.ToVector4(), Rl.ShaderUniformDataType.Vec4);
         SetShaderValue(_sky, _sFogHorizon, settings.FogEnabled ? 0.85f : 0f, Rl.ShaderUniformDataType.Float);
+        if (!Matrix4x4.Invert(viewProjAtOrigin, out var clipToRay)) return;
+        SetShaderValueMatrix(_sky, _sClipToRay, Rl4(clipToRay));
         if (Gpu(_skyMesh) is not { } gm) return;
-        float radius = MathF.Sqrt(near * far);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawMesh(gm, _skyMat, Rl4(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos)));
+        DrawMesh(gm, _skyMat, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -1049,7 +1098,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (_points.Count > RaylibShaders.MaxPointLights)
             _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
         int lights = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
-        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), lights > 0, q.Specular, q.PixelLighting, q.PixelFog);
+        UseLit(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), lights > 0, q.Specular, q.PixelLighting, q.PixelFog, FogModeOf(s));
 
         int n = lights;
         for (int i = 0; i < n; i++)
@@ -1060,6 +1109,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         SetProgramFrameUniforms(_lit, s, sun, camPos, n);
         SetProgramFrameUniforms(_litInst, s, sun, camPos, n);
+        SetProgramFrameUniforms(_litWorld, s, sun, camPos, n);
         if (_shadowReady)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -1091,7 +1141,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetShaderValue(sh, p.ShadowOn, _shadowReady ? 1f : 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(sh, p.ShadowStrength, sun?.ShadowStrength ?? 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(sh, p.ShadowTexel, _shadowTexelWorld, Rl.ShaderUniformDataType.Float);
-        SetShaderValueMatrix(sh, p.LightVP, Rl4(_lightVP));
+        SetShaderValueMatrix(sh, p.LightVP, Rl4(_lightVP * ClipToTexture));
         SetShaderValue(sh, p.PointCount, n, Rl.ShaderUniformDataType.Int);
         if (n > 0)
         {

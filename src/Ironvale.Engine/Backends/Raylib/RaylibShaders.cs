@@ -5,17 +5,23 @@ internal static class RaylibShaders
 {
     public const int MaxPointLights = 8;
 
-    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG, VERTEX_LIGHT and INSTANCED defined
+    // Both stages are compiled with SHADOW_TAPS, HW_PCF, POINT_LIGHTS, SPECULAR, VERTEX_FOG, VERTEX_LIGHT, FOG_MODE, INSTANCED and WORLD_SPACE defined
     // (see the backend's LitVariant): on software GL every pixel runs every instruction, so the cheaper
     // levels move the smooth terms (fog, and at the lowest level the lighting) to the vertices.
     // Fog by kind (fogParams.x: 0 none, 1 linear, 2 exponential, 3 exponential squared); per vertex or per pixel.
+    // The kind is compiled in (FOG_MODE): software GL would work out every kind for every vertex otherwise.
     const string FogAmount = """
         float fogAmount(float d) {
-            if (fogParams.x < 0.5) return 0.0;
-            if (fogParams.x < 1.5) return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
-            if (fogParams.x < 2.5) return 1.0 - exp(-fogParams.y * d);
+        #if FOG_MODE == 0
+            return 0.0;
+        #elif FOG_MODE == 1
+            return clamp((d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            return 1.0 - exp(-fogParams.y * d);
+        #else
             float k = fogParams.y * d;
             return 1.0 - exp(-k * k);
+        #endif
         }
         """;
 
@@ -25,17 +31,17 @@ internal static class RaylibShaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;             // view x projection when instanced
+        uniform mat4 mvp;             // view x projection when instanced or in world space
         #if INSTANCED
         // raylib points this attribute of the mesh's vertex array at the instance matrices and leaves it so: a place
         // of its own keeps it off the attributes every other draw of that mesh reads.
         layout(location = 10) in mat4 instanceTransform;
-        #else
+        #elif !WORLD_SPACE
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
         uniform vec4 texST;
-        uniform mat4 lightVP;
+        uniform mat4 lightVP;         // world to the shadow map's texture coordinates and depth (orthographic: w stays 1)
         uniform float shadowTexel;
         uniform vec3 viewPos;
         uniform vec4 fogParams;
@@ -59,8 +65,15 @@ internal static class RaylibShaders
         void main() {
         #if INSTANCED
             vec3 position = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-            // The inverse transpose keeps normals square to surfaces under non-uniform scale.
-            vec3 normal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The inverse transpose keeps normals square to surfaces under non-uniform scale; up to the determinant
+            // (positive here: mirrored instances go to the batches) it is the cofactor matrix, three cross products
+            // instead of an inverse for every vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 normal = normalize(mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal);
+        #elif WORLD_SPACE
+            // A batch: its vertices were placed in the world when it was built.
+            vec3 position = vertexPosition;
+            vec3 normal = normalize(vertexNormal);
         #else
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -69,8 +82,8 @@ internal static class RaylibShaders
             fragColor = vertexColor;
             // The sun's projection is orthographic, so its coordinates interpolate exactly: no matrix per pixel.
             // The lookup is pushed along the normal: keeps lit slopes free of acne without floating shadows.
-            vec4 ls = lightVP * vec4(position + normal * shadowTexel * 1.5, 1.0);
-            fragShadowV = vec4(ls.xyz / ls.w * 0.5 + 0.5, uv.y);
+            vec3 ls = (lightVP * vec4(position + normal * shadowTexel * 1.5, 1.0)).xyz;
+            fragShadowV = vec4(ls, uv.y);
             fragNormalU = vec4(normal, uv.x);
         #if VERTEX_FOG
             fragPosFog = vec4(position, fogAmount(length(viewPos - position)));
@@ -83,7 +96,7 @@ internal static class RaylibShaders
             fragAmbient = mix(ambientGround, ambientSky, normal.y * 0.5 + 0.5);
             fragSun = vec4(sunColor * ndl, ndl);
         #endif
-        #if INSTANCED
+        #if INSTANCED || WORLD_SPACE
             gl_Position = mvp * vec4(position, 1.0);
         #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -105,7 +118,7 @@ internal static class RaylibShaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
-        uniform vec3 sunDir;          // direction the sunlight travels
+        uniform vec3 sunDir;          // direction the sunlight travels (unit length)
         uniform vec3 sunColor;        // colour x intensity, 0 when there is no sun
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
@@ -184,7 +197,7 @@ internal static class RaylibShaders
         #else
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
-                vec3 l = -normalize(sunDir);
+                vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
                 float sh = sunShadow(ndl);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -207,7 +220,10 @@ internal static class RaylibShaders
         #if SPECULAR && !VERTEX_LIGHT
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                color += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.18 * sh;
+                // The 32nd power by squaring: pow() is a logarithm and an exponential for every pixel.
+                float spec = max(dot(n, h), 0.0);
+                spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+                color += sunColor * spec * 0.18 * sh;
         #endif
             }
         #if VERTEX_FOG
@@ -242,13 +258,16 @@ internal static class RaylibShaders
 
     public const string SkyVertex = """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
+        in vec3 vertexPosition;       // a triangle over the view in clip space
+        uniform mat4 clipToRay;       // clip space to world directions (the inverse of the view at the origin and the projection)
         out vec3 dir;
         void main() {
-            dir = vertexPosition;
+            // The far plane's points seen from the origin: a perspective projection makes them affine in x and y, so
+            // the direction interpolates exactly across the screen.
+            vec4 p = clipToRay * vec4(vertexPosition.xy, 1.0, 1.0);
+            dir = p.xyz / p.w;
             // On the far plane: the sky is drawn last and fills only what nothing else covered.
-            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
@@ -272,7 +291,10 @@ internal static class RaylibShaders
             float s = dot(d, normalize(sunTo));
             if (sunCos < 1.0) {
                 float disc = smoothstep(sunCos - 0.0004, sunCos + 0.0004, s);
-                float glow = pow(max(s, 0.0), 180.0) * 0.45 + pow(max(s, 0.0), 12.0) * 0.12;
+                // Whole powers by multiplying: s^12, and s^180 as (s^12)^15.
+                float s1 = max(s, 0.0), s2 = s1 * s1, s4 = s2 * s2, s12 = s4 * s4 * s4;
+                float a2 = s12 * s12, a4 = a2 * a2;
+                float glow = s12 * a2 * a4 * (a4 * a4) * 0.45 + s12 * 0.12;
                 c = mix(c, sunColor * 1.3, disc) + sunColor * glow;
             }
             // Haze near the horizon in the fog colour, so distant terrain meets the sky.
