@@ -1,5 +1,6 @@
 using Ironvale.Content.Scenes;
 using Ironvale.Engine;
+using Ironvale.Engine.Physics;
 
 namespace Ironvale.App;
 
@@ -14,6 +15,8 @@ public static class WorldSetup
         world.Log.OpenFile(DataFolders.LogFile(dataDir));
         world.Log.Info($"Ironvale starting: scene {options.Scene ?? SceneCatalog.DefaultScene}, seed {options.Seed}, data {dataDir}");
         world.Time.FixedDeltaTime = 0.02f;
+        // The library's solve is deterministic on any number of threads, so this changes speed, never results.
+        world.Physics().MultiThreaded = Environment.ProcessorCount >= 4;
         SceneCatalog.RegisterAll(world, new SceneOptions
         {
             Tank = options.Tank,
