@@ -241,6 +241,17 @@ public abstract class Joint : Component
 
     internal override void EngineAttached() => World.Physics().Register(this);
     internal override void EngineDetached() => Physics?.Unregister(this);
+
+    // A pooled copy's joint starts its next life unbuilt and whole: built afresh from the poses of that life, no load kept.
+    internal override void EngineReturnedToPool()
+    {
+        Teardown();
+        Broken = false;
+        _force = _torque = 0f;
+        _loadPending = false;
+        Dirty = true;
+    }
+
     internal override void EngineActiveChanged(bool active)
     {
         if (Physics == null) return;

@@ -188,6 +188,9 @@ public sealed class ParticleSystem : Behaviour
     public bool IsStopped => !_playing && _count == 0;
     public int ParticleCount => _count;
 
+    /// <summary>Room for particles without renting a bigger buffer.</summary>
+    internal int BufferLength => _particles.Length;
+
     /// <summary>Seconds into the current cycle.</summary>
     public float PlaybackTime => _time;
 
@@ -233,6 +236,8 @@ public sealed class ParticleSystem : Behaviour
         _emitCarry = 0f;
         _burstFired.Clear();
         _hasLastPos = false;
+        // The buffer is sized once for what the settings can keep alive, so it does not grow step by step in a battle.
+        if (_particles.Length == 0) Grow(PlannedCapacity(EffectiveMaxParticles));
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
@@ -263,8 +268,9 @@ public sealed class ParticleSystem : Behaviour
     {
         int max = EffectiveMaxParticles;
         if (_count >= max) return;
-        // Grow only when full: an effect that never fills its budget keeps a small array.
-        if (_count >= _particles.Length && _particles.Length < max) Grow(Math.Min(max, Math.Max(16, _particles.Length * 2)));
+        // Full (settings changed since Play, or Emit beyond them): straight to the planned size, else doubling.
+        if (_count >= _particles.Length && _particles.Length < max)
+            Grow(Math.Max(PlannedCapacity(max), Math.Min(max, Math.Max(16, _particles.Length * 2))));
         if (_count >= _particles.Length) return;
         var rng = Rng;
         float norm = Duration > 0 ? Mathf.Clamp01(_time / Duration) : 0f;
@@ -312,6 +318,40 @@ public sealed class ParticleSystem : Behaviour
         p.Size = p.StartSize * (SizeOverLifetime?.Evaluate(0f) ?? 1f);
         p.Color = p.StartColor * (ColorOverLifetime?.Evaluate(0f) ?? Color.White);
         _particles[_count++] = p;
+    }
+
+    /// <summary>
+    /// The most particles the settings can keep alive at once, within <paramref name="max"/>: rate over time times the
+    /// longest life, plus the bursts of the cycles a particle can outlive. Emission by distance has no bound but the budget.
+    /// </summary>
+    internal int PlannedCapacity(int max)
+    {
+        float life = Peak(StartLifetime);
+        if (Peak(Emission.RateOverDistance) > 0f) return max;
+        float n = Peak(Emission.RateOverTime) * life;
+        int burst = 0;
+        foreach (var b in Emission.Bursts) burst += Math.Max(0, b.Count) * Math.Max(1, b.Cycles);
+        int cycles = Loop && Duration > 0f ? (int)MathF.Ceiling(life / Duration) + 1 : 1;
+        n += (float)burst * cycles;
+        if (!(n + 1f < max)) return max;
+        return Math.Max(1, (int)MathF.Ceiling(n) + 1);
+    }
+
+    static float Peak(in MinMaxCurve c)
+    {
+        switch (c.Mode)
+        {
+            case MinMaxCurveMode.Constant: return c.ConstantMax;
+            case MinMaxCurveMode.TwoConstants: return MathF.Max(c.ConstantMin, c.ConstantMax);
+            default:
+                float top = 1f;
+                if (c.Curve != null)
+                {
+                    top = float.MinValue;
+                    foreach (var k in c.Curve.Keys) top = MathF.Max(top, k.Value);
+                }
+                return MathF.Max(top * c.CurveMultiplier, 0f);
+        }
     }
 
     // Buffers come from and go back to the render system, so short-lived systems (shell trails) allocate nothing once warm.

@@ -78,13 +78,15 @@ public class Damage_Control_Center_CS : Behaviour
         // The destruction effects are one-shot and remove themselves: one of each waits in its pool, whoever dies first.
         Prewarm_One(Destroyed_Effect);
         foreach (var prop in Turret_Props) Prewarm_One(prop.destroyedEffect);
+        // Each track side that can break has a loose chain waiting in the pool.
+        foreach (var side in GetComponentsInChildren<Damage_Control_04_Track_Collider_CS>(true))
+            if (Alive(side.Linked_Piece_Script)) side.Linked_Piece_Script!.Prepare_Breaking();
         yield return null;
         var top = Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
         top.PrepareBroadcast("MainBody_Destroyed_Linkage");
         top.PrepareBroadcast("Turret_Destroyed_Linkage");
         top.PrepareBroadcast<bool>("Track_Destroyed_Linkage");
         top.PrepareBroadcast<bool>("Track_Repaired_Linkage");
-        top.PrepareBroadcast("Duplicated");
     }
 
     /// <summary>Applies a hit to the hull (0), a turret (1) or a track (2, 3). True only when this hit destroyed the part.</summary>

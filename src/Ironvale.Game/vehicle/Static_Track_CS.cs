@@ -116,6 +116,13 @@ public class Static_Track_Parent_CS : Behaviour
     }
 
     public void Pause(bool isPaused) => Enabled = !isPaused;
+
+    List<GameObject>? _looseChains;
+
+    /// <summary>The template of the loose chain of <paramref name="links"/> links that breaks off from <paramref name="first"/>.</summary>
+    internal GameObject Loose_Chain_Template(Static_Track_Piece_CS first, int links) => Loose_Track_Chain.Template(ref _looseChains, first, links);
+
+    protected override void OnDestroy() => Loose_Track_Chain.Release(World, _looseChains);
 }
 
 /// <summary>An empty marker kept on static tracks.</summary>
@@ -265,41 +272,26 @@ public class Static_Track_Piece_CS : Behaviour
             Parent_Script.Rate_L = 0f;
             Parent_Script.Rate_R = 0f;
         }
-        var copies = new List<GameObject>(Math.Max(1, Pieces_Count));
-        var piece = this;
-        var parent = Transform.Parent;
-        for (int i = 0; i < Pieces_Count && piece != null; i++)
-        {
-            var copy = parent != null ? Instantiate(piece.GameObject, parent) : Instantiate(piece.GameObject);
-            copy.BroadcastMessage("Duplicated");
-            copies.Add(copy);
-            Destroy(copy, lifeTime);
-            piece = piece.Front_Script;
-        }
-        for (int i = 0; i + 1 < copies.Count; i++)
-        {
-            var hinge = copies[i].AddComponent<HingeJoint>();
-            hinge.ConnectedBody = copies[i + 1].GetComponent<Rigidbody>();
-            hinge.Anchor = new Vector3(0f, 0f, Half_Length);
-            hinge.Axis = new Vector3(1f, 0f, 0f);
-            hinge.BreakForce = 100000f;
-        }
+        int links = Loose_Track_Chain.Count_From(this);
+        if (links == 0) return;
+        Loose_Track_Chain.Drop(this, Loose_Chain_Template(links), links, lifeTime);
     }
 
-    /// <summary>On a loose copy: become a physical link of its own.</summary>
-    public void Duplicated()
+    /// <summary>Makes the loose chain's template now and one copy of it in its pool, so the first break of a battle makes nothing.</summary>
+    public void Prepare_Breaking()
     {
-        var r = GetComponent<MeshRenderer>();
-        if (r != null) r.Enabled = true;
-        var rb = AddComponent<Rigidbody>();
-        rb.Mass = Parent_Script != null ? Parent_Script.Mass : 30f;
-        foreach (var c in GetComponents<Collider>()) c.Enabled = true;
-        var reinforce = World.CreateObject("Reinforce", Transform);
-        reinforce.Layer = Layer_Settings_CS.Reinforce_Layer;
-        reinforce.AddComponent<SphereCollider>().Radius = 2f * Half_Length;
-        Transform.SetParent(null, true);
-        Destroy(this);
+        int links = Loose_Track_Chain.Count_From(this);
+        if (links > 0) World.PrewarmPool(Loose_Chain_Template(links), 1);
     }
+
+    // Kept by the track's holder, so both sides share the chains; a link without a holder keeps its own.
+    List<GameObject>? _looseChains;
+
+    GameObject Loose_Chain_Template(int links) => Parent_Script != null
+        ? Parent_Script.Loose_Chain_Template(this, links)
+        : Loose_Track_Chain.Template(ref _looseChains, this, links);
+
+    protected override void OnDestroy() => Loose_Track_Chain.Release(World, _looseChains);
 
     public void Track_Destroyed_Linkage(bool isLeft)
     {
@@ -346,8 +338,6 @@ public class Static_Track_Switch_Mesh_CS : Behaviour
         currentMesh = want;
         This_MeshFilter.Mesh = want;
     }
-
-    public void Duplicated() => Destroy(this);
 
     public void Track_Destroyed_Linkage(bool isLeft)
     {

@@ -232,13 +232,6 @@ public class Track_Joint_CS : Behaviour
         thisTransform!.SetPositionAndRotation(Mathf.Slerp(p, q, 0.5f), Quaternion.Slerp(Base_Transform.Rotation, Front_Transform.Rotation, 0.5f));
     }
 
-    public void Duplicated()
-    {
-        if (_renderer != null) _renderer.Enabled = true;
-        else if (GetComponent<MeshRenderer>() is { } r) r.Enabled = true;
-        Destroy(this);
-    }
-
     public void Track_Destroyed_Linkage(bool isLeft)
     {
         if (isLeft != Is_Left) return;

@@ -170,4 +170,42 @@ public class JointTests
         Assert.Equal(2f, Vector3.Distance(bobCopy.Position, new Vector3(10, 0, 0)), 1);
         Assert.Same(copy.Transform.Find("Pivot")!.GetComponent<Rigidbody>(), copy.Transform.Find("Bob")!.GetComponent<HingeJoint>()!.ConnectedBody);
     }
+
+    [Fact]
+    public void A_pooled_joint_comes_back_built_at_its_new_place_with_no_load_from_its_last_life()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.AllowSleeping = false;
+        var tpl = f.World.CreateTemplate("Pendulum");
+        var pivot = f.World.CreateObject("Pivot", tpl.Transform);
+        pivot.AddComponent<BoxCollider>();
+        pivot.AddComponent<Rigidbody>().IsKinematic = true;
+        var bob = f.World.CreateObject("Bob", tpl.Transform);
+        bob.Transform.LocalPosition = new Vector3(0, -2, 0);
+        bob.AddComponent<SphereCollider>().Radius = 0.2f;
+        bob.AddComponent<Rigidbody>().Mass = 2f;
+        var h = bob.AddComponent<HingeJoint>();
+        h.ConnectedBody = pivot.GetComponent<Rigidbody>();
+        h.Anchor = new Vector3(0, 2, 0);
+        h.Axis = Vector3.UnitZ;
+
+        var first = f.World.InstantiatePooled(tpl, new Vector3(10, 5, 0), Quaternion.Identity);
+        var joint = first.Transform.Find("Bob")!.GetComponent<HingeJoint>()!;
+        f.Seconds(1);
+        Assert.Equal(2f * 9.81f, joint.CurrentForce, 0);    // holding the bob up
+        f.World.Destroy(first);
+        f.Step();
+
+        var again = f.World.InstantiatePooled(tpl, new Vector3(-10, 5, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(0f, joint.CurrentForce);
+        Assert.Equal(0f, joint.Angle);
+        var bobBody = again.Transform.Find("Bob")!.GetComponent<Rigidbody>()!;
+        f.Step();
+        bobBody.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        f.Seconds(1);
+        // It swings on its 2 m about the new pivot, and carries the load of this life only.
+        Assert.Equal(2f, Vector3.Distance(bobBody.Position, new Vector3(-10, 5, 0)), 1);
+        Assert.True(joint.CurrentForce > 0f);
+    }
 }

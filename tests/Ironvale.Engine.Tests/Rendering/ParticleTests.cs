@@ -123,4 +123,35 @@ public class ParticleTests
         Assert.Equal(3, next.ParticleCount);
         foreach (var particle in next.Particles) Assert.True(particle.Position.Length() < 1e-3f && particle.Age < 0.05f);
     }
+
+    public static TheoryData<string, Action<ParticleSystem>, int> Emitters => new()
+    {
+        // 20 a second living up to 3 s.
+        { "rate", p => { p.Emission.RateOverTime = 20f; p.StartLifetime = new MinMaxCurve(1f, 3f); p.Duration = 5f; }, 61 },
+        // 10 each 1 s cycle, living 2.5 s: the bursts of up to four cycles live together.
+        { "looping burst", p => { p.Emission.RateOverTime = 0f; p.Duration = 1f; p.StartLifetime = 2.5f; p.Emission.Bursts.Add(new ParticleBurst(0f, 10)); }, 41 },
+        // By distance only the budget bounds it (160 at full quality).
+        { "distance", p => { p.Emission.RateOverTime = 0f; p.Emission.RateOverDistance = 4f; p.StartLifetime = 3f; p.MaxParticles = 160; }, 160 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Emitters))]
+    public void A_playing_system_has_its_whole_buffer_from_the_start_and_never_rents_a_bigger_one(string kind, Action<ParticleSystem> setup, int planned)
+    {
+        using var w = new GameWorld();
+        w.SetService(new QualitySettings(2));
+        var p = Make(w, setup);
+        Assert.Equal(0, p.BufferLength);
+        p.Play();
+        Assert.True(planned == p.BufferLength, kind);
+        int most = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            p.Transform.Position += new Vector3(0.3f, 0f, 0f);   // 15 m/s, for the emitter by distance
+            w.Frame(0.02f);
+            most = Math.Max(most, p.ParticleCount);
+            Assert.True(planned == p.BufferLength, kind);
+        }
+        Assert.True(most > planned / 2, $"{kind}: {most} of {planned}");
+    }
 }

@@ -175,6 +175,8 @@ public class TrackTests
         return (f, tank);
     }
 
+    static GameObject[] Loose_Chains(GameWorld w) => w.RootObjects.Where(o => o.Name == "Loose_Track_Chain").ToArray();
+
     [Theory]
     [InlineData(1)]
     [InlineData(6)]
@@ -184,12 +186,13 @@ public class TrackTests
         using var _ = f;
         var piece = tank.Find("Static_Track/TrackBelt_L_5").GameObject.GetComponent<Static_Track_Piece_CS>()!;
         piece.Pieces_Count = count;
-        int rootsBefore = f.World.RootObjects.Count;
         piece.Start_Breaking(5f);
         tank.Hull.BroadcastMessage("Track_Destroyed_Linkage", true);
         f.Frames(2);
-        var loose = f.World.RootObjects.Skip(rootsBefore).Where(o => o.Name.StartsWith("TrackBelt_L_", StringComparison.Ordinal)).ToList();
+        var chain = Assert.Single(Loose_Chains(f.World));
+        var loose = chain.Transform.Children.Select(c => c.GameObject).ToList();
         Assert.Equal(count, loose.Count);
+        Assert.All(loose, o => Assert.StartsWith("TrackBelt_L_", o.Name));
         Assert.All(loose, o => Assert.NotNull(o.GetComponent<Rigidbody>()));
         Assert.All(loose, o => Assert.Null(o.GetComponent<Static_Track_Piece_CS>()));
         Assert.Equal(count - 1, loose.Sum(o => o.GetComponents<Ironvale.Engine.Physics.HingeJoint>().Length));
@@ -198,10 +201,77 @@ public class TrackTests
         f.Seconds(1);
         Assert.True(loose[0].Transform.Position.Y < y0 + 0.01f);
         f.Seconds(5);
-        Assert.All(loose, o => Assert.True(o.IsDestroyed));
+        Assert.DoesNotContain(chain, f.World.RootObjects);
+        Assert.False(chain.ActiveInHierarchy);
         // The track on the tank was hidden, the other side was not touched.
         Assert.All(tank.All<Static_Track_Piece_CS>().Where(p => p.Is_Left), p => Assert.False(p.GetComponent<MeshRenderer>()!.Enabled));
         Assert.All(tank.All<Static_Track_Piece_CS>().Where(p => !p.Is_Left), p => Assert.True(p.Enabled && p.GetComponent<MeshRenderer>()!.Enabled));
+    }
+
+    [Fact]
+    public void A_track_broken_again_after_its_repair_drops_a_chain_from_the_pool_that_falls_as_the_first_did()
+    {
+        var (f, tank) = Watched();
+        using var _ = f;
+        var hull = tank.Hull.Transform;
+        // From the top run, so the chain is still falling when it goes: speed kept into the next life would show.
+        var piece = tank.Find("Static_Track/TrackBelt_L_37").GameObject.GetComponent<Static_Track_Piece_CS>()!;
+        int n = piece.Pieces_Count;
+        Assert.True(n > 2);
+
+        (GameObject Chain, Vector3[] Fall) Break(bool snapAHinge = false)
+        {
+            tank.Hull.BroadcastMessage("Track_Destroyed_Linkage", true);
+            piece.Start_Breaking(0.3f);
+            var chain = Assert.Single(Loose_Chains(f.World));
+            var links = chain.Transform.Children.ToArray();
+            Assert.Equal(n, links.Length);
+            // Each loose link lies where its link was, at rest.
+            var live = piece;
+            foreach (var l in links)
+            {
+                Assert.Equal(live!.GameObject.Name, l.GameObject.Name);
+                Assert.True(Vector3.Distance(live.Transform.Position, l.Position) < 1e-4f);
+                Assert.Equal(Vector3.Zero, l.GameObject.GetComponent<Rigidbody>()!.Velocity);
+                live = live.Front_Script;
+            }
+            var start = links.Select(l => hull.InverseTransformPoint(l.Position)).ToArray();
+            // One hinge fewer than links, each to the next link of this chain.
+            for (int i = 0; i + 1 < n; i++)
+                Assert.Same(links[i + 1].GameObject.GetComponent<Rigidbody>(), Assert.Single(links[i].GameObject.GetComponents<Ironvale.Engine.Physics.HingeJoint>()).ConnectedBody);
+            Assert.Empty(links[^1].GameObject.GetComponents<Ironvale.Engine.Physics.HingeJoint>());
+            if (snapAHinge) links[0].GameObject.GetComponent<Ironvale.Engine.Physics.HingeJoint>()!.BreakForce = 1e-3f;
+            f.Frames(1);
+            // The first link is knocked outwards: its hinge pulls the next one with it.
+            var body0 = links[0].GameObject.GetComponent<Rigidbody>()!;
+            body0.AddForce(-hull.Right * body0.Mass * 2f, ForceMode.Impulse);
+            f.Seconds(0.2f);
+            var fall = links.Select((l, i) => hull.InverseTransformPoint(l.Position) - start[i]).ToArray();
+            if (!snapAHinge) Assert.True(fall[1].X < -0.02f, $"the second link was pulled out by {-fall[1].X} m");
+            Assert.All(links, l => Assert.True(l.GameObject.GetComponent<Rigidbody>()!.Velocity.Y < -0.5f, "still falling"));
+            f.Seconds(0.2f);
+            Assert.DoesNotContain(chain, f.World.RootObjects);
+            tank.Hull.BroadcastMessage("Track_Repaired_Linkage", true);
+            f.Seconds(0.5f);
+            return (chain, fall);
+        }
+
+        void Same((GameObject, Vector3[] Fall) a, (GameObject, Vector3[] Fall) b)
+        {
+            for (int i = 0; i < n; i++)
+                Assert.True(Vector3.Distance(a.Fall[i], b.Fall[i]) < 0.01f, $"link {i} falls by {a.Fall[i]} then {b.Fall[i]}");
+        }
+
+        var first = Break();
+        var second = Break();
+        Assert.Same(first.Chain, second.Chain);
+        Same(first, second);
+        // A chain whose hinge snapped is not put back; the next break is a whole new chain that falls as the first did.
+        var snapped = Break(snapAHinge: true);
+        Assert.True(snapped.Chain.IsDestroyed);
+        var fresh = Break();
+        Assert.NotSame(first.Chain, fresh.Chain);
+        Same(first, fresh);
     }
 
     [Fact]
