@@ -156,8 +156,7 @@ public sealed class CombatRecord : WorldSystem
         foreach (var g in _gunScratch)
         {
             if (_handlers.ContainsKey(g)) continue;
-            var shooter = t;
-            Action<Bullet_Control_CS> h = shell => Launched(shooter, shell);
+            var h = Launch_Handler(t);
             _handlers[g] = h;
             g.Shell_Launched += h;
             t.Guns.Add(g);
@@ -167,6 +166,9 @@ public sealed class CombatRecord : WorldSystem
         if (_handlers.Count > 4 * _tanks.Count + 16)
             foreach (var dead in _handlers.Keys.Where(g => g.IsDestroyed).ToList()) _handlers.Remove(dead);
     }
+
+    // Its own method: a closure made in the loop above would be built for every gun at every rescan, known or not.
+    Action<Bullet_Control_CS> Launch_Handler(TankRecord shooter) => shell => Launched(shooter, shell);
 
     void Launched(TankRecord shooter, Bullet_Control_CS shell)
     {
