@@ -40,7 +40,7 @@ public sealed partial class GameWorld
     /// <summary>
     /// Makes <paramref name="copies"/> copies of <paramref name="template"/> now and puts them in its pool, for a battle
     /// to take up later without making any in the middle of a fight. Each copy is created (Awake, OnEnable) and put away
-    /// (OnDisable) as if destroyed at once; it starts when it comes out. Physics bodies are built at a copy's first use.
+    /// (OnDisable) as if destroyed at once; it starts when it comes out. Systems build what the copy's first use would need (physics bodies, parked).
     /// Nothing happens for an object that is not a template.
     /// </summary>
     public void PrewarmPool(GameObject template, int copies)
@@ -50,6 +50,7 @@ public sealed partial class GameWorld
         {
             var copy = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
             copy.PoolTemplate = template;
+            foreach (var s in _systems) s.PoolCopyPrewarmed(copy);
             MarkRequested(copy);
             if (!TryReturnToPool(copy)) { DestroyPooled(copy); return; }
         }

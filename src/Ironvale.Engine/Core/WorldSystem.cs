@@ -23,6 +23,12 @@ public abstract class WorldSystem
     /// <summary>The world is shutting down.</summary>
     protected virtual void Shutdown() { }
 
+    /// <summary>
+    /// A copy made ahead for a pool is up and about to be put away: build now what its first use would otherwise
+    /// build in the middle of a fight (physics bodies and shapes, kept parked in the pool).
+    /// </summary>
+    protected internal virtual void PoolCopyPrewarmed(GameObject copy) { }
+
     // The world calls the hooks through these, so overrides anywhere are plain `protected override`.
     internal void CallBeforeFixedUpdate() => BeforeFixedUpdate();
     internal void CallStep(float dt) => Step(dt);

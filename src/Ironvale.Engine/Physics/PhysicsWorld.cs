@@ -253,6 +253,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void ActiveChanged(Rigidbody rb, bool active) => MarkStructureDirty();
 
+    /// <summary>Builds the prewarmed copy's bodies and shapes now; going into its pool parks them for its first use.</summary>
+    protected internal override void PoolCopyPrewarmed(GameObject copy) => FlushStructure();
+
     /// <summary>A pooled body went back to its pool: park it now, so its next life starts without this one's contacts or speeds.</summary>
     internal void ReturnedToPool(Rigidbody rb)
     {

@@ -446,8 +446,16 @@ public sealed class Rigidbody : Component
     // making a new one for every shell costs more than the shell.
     BodyLink? _parked;
 
-    /// <summary>A pooled copy's body is parked instead of removed when its object goes out of the simulation.</summary>
-    internal bool WantsParking => RawGameObject is { PoolTemplate: not null, IsDestroyed: false } && !IsDestroyed;
+    /// <summary>A pooled copy's bodies (its own and its children's) are parked instead of removed when they go out of the simulation.</summary>
+    internal bool WantsParking => RawGameObject is { IsDestroyed: false } go && !IsDestroyed && InPooledCopy(go);
+
+    // The links of a pooled chain are children of the pooled copy, not copies of their own.
+    static bool InPooledCopy(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject.PoolTemplate != null) return true;
+        return false;
+    }
 
     internal void Park(BodyLink link, List<Jitter2.Dynamics.Arbiter> scratch)
     {
@@ -469,6 +477,8 @@ public sealed class Rigidbody : Component
         link.PreVelocity = link.PreAngularVelocity = JVector.Zero;
         _parked = link;
     }
+
+    internal bool HasParkedBody => _parked != null;
 
     internal BodyLink? TakeParkedLink()
     {

@@ -208,4 +208,49 @@ public class JointTests
         Assert.Equal(2f, Vector3.Distance(bobBody.Position, new Vector3(-10, 5, 0)), 1);
         Assert.True(joint.CurrentForce > 0f);
     }
+
+    [Fact]
+    public void A_prewarmed_copy_waits_with_its_bodies_parked_and_swings_like_a_copy_made_on_demand()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.AllowSleeping = false;
+        var tpl = f.World.CreateTemplate("Pendulum");
+        var pivot = f.World.CreateObject("Pivot", tpl.Transform);
+        pivot.AddComponent<BoxCollider>();
+        pivot.AddComponent<Rigidbody>().IsKinematic = true;
+        var bob = f.World.CreateObject("Bob", tpl.Transform);
+        bob.Transform.LocalPosition = new Vector3(0, -2, 0);
+        bob.AddComponent<SphereCollider>().Radius = 0.2f;
+        bob.AddComponent<Rigidbody>().Mass = 2f;
+        var h = bob.AddComponent<HingeJoint>();
+        h.ConnectedBody = pivot.GetComponent<Rigidbody>();
+        h.Anchor = new Vector3(0, 2, 0);
+        h.Axis = Vector3.UnitZ;
+
+        f.World.PrewarmPool(tpl, 1);
+        Assert.Equal(1, f.World.PooledCount(tpl));
+        f.Step();
+        int libraryBodies = f.Physics.Raw.RigidBodies.Count;
+        var onDemand = f.World.Instantiate(tpl, new Vector3(-10, 5, 0), Quaternion.Identity);
+        f.Step();
+        Assert.Equal(libraryBodies + 2, f.Physics.Raw.RigidBodies.Count);
+
+        var pooled = f.World.InstantiatePooled(tpl, new Vector3(10, 5, 0), Quaternion.Identity);
+        var bodies = pooled.GetComponentsInChildren<Rigidbody>();
+        Assert.All(bodies, b => Assert.True(b.HasParkedBody));
+        f.Step();
+        // Its first use takes up the parked bodies: the library has no new one, and none is parked any more.
+        Assert.Equal(libraryBodies + 2, f.Physics.Raw.RigidBodies.Count);
+        Assert.All(bodies, b => Assert.False(b.HasParkedBody));
+
+        Rigidbody Bob(GameObject go) => go.Transform.Find("Bob")!.GetComponent<Rigidbody>()!;
+        Bob(pooled).AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        Bob(onDemand).AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        f.Seconds(1);
+        var swing = Bob(pooled).Position - new Vector3(10, 5, 0);
+        var swingOnDemand = Bob(onDemand).Position - new Vector3(-10, 5, 0);
+        Assert.True(Vector3.Distance(swing, swingOnDemand) < 0.01f, $"{swing} against {swingOnDemand}");
+        Assert.Equal(onDemand.Transform.Find("Bob")!.GetComponent<HingeJoint>()!.CurrentForce,
+            pooled.Transform.Find("Bob")!.GetComponent<HingeJoint>()!.CurrentForce, 1);
+    }
 }
