@@ -67,6 +67,7 @@ public class Damage_Control_Center_CS : Behaviour
         Initial_Turret_HP = Turret_Props.Length > 0 ? Turret_Props[0].hitPoints : 0f;
         Initial_Left_Track_HP = Left_Track_HP;
         Initial_Right_Track_HP = Right_Track_HP;
+        Prepare_Wreck_Obstacle();
         StartCoroutine(Prepare_Linkage_Messages());
     }
 
@@ -181,15 +182,30 @@ public class Damage_Control_Center_CS : Behaviour
         if (effect != null && World.PooledCount(effect) == 0) World.PrewarmPool(effect, 1);
     }
 
+    NavMeshObstacle? _wreckObstacle;
+
+    // Added switched off while the battle is set up, so a kill only switches it on.
+    void Prepare_Wreck_Obstacle()
+    {
+        if (GetComponent<NavMeshObstacle>() != null) return;
+        _wreckObstacle = AddComponent<NavMeshObstacle>();
+        _wreckObstacle.Enabled = false;
+        _wreckObstacle.Shape = NavObstacleKind.Box;
+        _wreckObstacle.Carving = true;
+        _wreckObstacle.CarvingMoveThreshold = 1.0f;
+    }
+
     // The wreck blocks the AI's path planning from now on.
     void Add_Wreck_Obstacle()
     {
-        if (GetComponent<NavMeshObstacle>() != null) return;
-        var obstacle = AddComponent<NavMeshObstacle>();
-        obstacle.Shape = NavObstacleKind.Box;
+        if (_wreckObstacle == null)
+        {
+            if (GetComponent<NavMeshObstacle>() != null) return;
+            Prepare_Wreck_Obstacle();
+        }
+        var obstacle = _wreckObstacle!;
         obstacle.Size = Wreck_Obstacle_Size;
-        obstacle.Carving = true;
-        obstacle.CarvingMoveThreshold = 1.0f;
+        obstacle.Enabled = true;
     }
 
     /// <summary>One physics step after destruction the wreck may roll and tip freely.</summary>

@@ -67,6 +67,8 @@ public class DamageCentreTests
             tank.Extra_Turrets[0].Gun.AddComponent<LinkageProbe>(),
         };
         f.Frames(2);
+        // The wreck's obstacle waits switched off until the kill.
+        Assert.False(tank.Hull.GetComponent<NavMeshObstacle>()!.Enabled);
 
         Assert.True(tank.Center.Receive_Damage(5000f, 0, 0));
         Assert.Equal("Finish", tank.Top.Transform.Root.GameObject.Tag);
@@ -85,7 +87,10 @@ public class DamageCentreTests
         Assert.Null(tank.Hull.GetComponent<Damage_Control_01_MainBody_CS>());
         Assert.NotNull(tank.Hull.Transform.Find("Wreck_Fire"));
         Assert.Equal(RigidbodyConstraints.None, tank.Body.Constraints);
-        Assert.NotNull(tank.Hull.GetComponent<NavMeshObstacle>());
+        var wreck = tank.Hull.GetComponent<NavMeshObstacle>();
+        Assert.NotNull(wreck);
+        Assert.True(wreck!.Enabled);
+        Assert.Equal(tank.Center.Wreck_Obstacle_Size, wreck.Size);
     }
 
     [Fact]
