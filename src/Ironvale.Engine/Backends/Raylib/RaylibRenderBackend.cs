@@ -752,11 +752,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (cam.TargetTexture == null)
                 RenderCamera(rs, cam, settings, quality, sun, GetScreenWidth(), GetScreenHeight(), ref draws, ref culled, ref particles, ref tris);
 
+        long overlayStart = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (_, draw) in _overlays)
         {
             try { draw(world); }
             catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
         }
+        // The overlays' own calls, before the batch they filled goes to the GL.
+        Profile?.AddSection("overlay calls", System.Diagnostics.Stopwatch.GetTimestamp() - overlayStart);
         Mark(RenderPass.Overlays);
 
         if (_shotPath != null) TakeScreenshot();
