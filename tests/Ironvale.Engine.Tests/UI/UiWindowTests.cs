@@ -75,4 +75,83 @@ public class UiWindowTests
             finally { Rl.UnloadImage(shot); }
         }
     }
+
+    [UiWindowFact]
+    public void Drawing_from_the_shared_texture_gives_the_pixels_of_each_texture_drawn_on_its_own()
+    {
+        const int w = 320, h = 200;
+        var window = Window.TestWindowSession.Open(out var error);
+        Assert.True(window != null, error);
+        using var f = new UiFixture(w, h);
+        var canvas = UiBuilder.CreateCanvas(f.World, "Canvas", 0, new Vector2(w, h));
+        UiFixture.Box(canvas.Transform, "Back", 0, 0, w, h, new Color(0.1f, 0.2f, 0.3f));
+        // Text of three sizes between plain boxes and sprites: every change of texture the shared one saves.
+        float y = 150;
+        foreach (var size in new[] { 11, 17, 34 })
+        {
+            var t = UiBuilder.CreateText("T" + size, canvas.Transform, "Ägypten fjord 42", size, Color.White, TextAnchor.MiddleLeft);
+            t.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(4, y), new Vector2(300, 44));
+            UiFixture.Box(canvas.Transform, "Bar" + size, 250, y, 60, 6, new Color(0.9f, 0.5f, 0.1f, 0.7f));
+            y -= 48;
+        }
+        // A sprite whose pixels change between frames must show its new pixels, not the copy made earlier.
+        var px = new PixelTexture(8, 8, name: "checker") { Bilinear = true };
+        void Paint(Color a, Color b)
+        {
+            for (int yy = 0; yy < 8; yy++)
+                for (int xx = 0; xx < 8; xx++)
+                {
+                    var (r, g, bl, al) = ((xx + yy) % 2 == 0 ? a : b).ToBytes();
+                    int i = (yy * 8 + xx) * 4;
+                    px.Pixels[i] = r; px.Pixels[i + 1] = g; px.Pixels[i + 2] = bl; px.Pixels[i + 3] = al;
+                }
+            px.MarkChanged();
+        }
+        var sprite = new Sprite(px);
+        var ring = UiBuilder.CreateImage("Checker", canvas.Transform, sprite, Color.White);
+        ring.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 10), new Vector2(40, 40));
+        var circle = UiBuilder.CreateImage("Circle", canvas.Transform, f.Ui.Sprites.Circle, new Color(0.2f, 0.9f, 0.4f));
+        circle.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(250, 10), new Vector2(50, 50));
+        f.Frame();
+
+        int H = Rl.GetScreenHeight();
+        Raylib_cs.Color[] Shot(UiPainterRaylib painter)
+        {
+            Raylib_cs.Color[] pixels = [];
+            for (int frame = 0; frame < 2; frame++)
+            {
+                Paint(frame == 0 ? Color.Red : Color.Yellow, frame == 0 ? Color.Blue : Color.Black);
+                Rl.BeginDrawing();
+                Rl.ClearBackground(Raylib_cs.Color.Black);
+                f.Ui.Draw(painter);
+                if (frame == 1)
+                {
+                    Raylib_cs.Rlgl.DrawRenderBatchActive();
+                    var shot = Rl.LoadImageFromScreen();
+                    pixels = new Raylib_cs.Color[w * h];
+                    for (int yy = 0; yy < h; yy++)
+                        for (int xx = 0; xx < w; xx++) pixels[yy * w + xx] = Rl.GetImageColor(shot, xx, H - h + yy);
+                    Rl.UnloadImage(shot);
+                }
+                Rl.EndDrawing();
+            }
+            return pixels;
+        }
+        Raylib_cs.Color[] shared, separate;
+        using (var painter = new UiPainterRaylib()) shared = Shot(painter);
+        using (var painter = new UiPainterRaylib { ShareTextures = false }) separate = Shot(painter);
+
+        int differing = 0, worst = 0;
+        for (int i = 0; i < shared.Length; i++)
+        {
+            int d = Math.Max(Math.Abs(shared[i].R - separate[i].R), Math.Max(Math.Abs(shared[i].G - separate[i].G), Math.Abs(shared[i].B - separate[i].B)));
+            if (d > 0) differing++;
+            worst = Math.Max(worst, d);
+        }
+        // Texel coordinates in the larger texture may round a filter weight the other way: a step of one at most.
+        Assert.True(worst <= 1, $"{differing} pixels differ, by up to {worst}");
+        var checker = shared[(h - 30) * w + 220];
+        // Smoothly filtered, so a blend of the two: green in it and no blue means yellow and black, not red and blue.
+        Assert.True(checker.G > 60 && checker.B < 60, $"the checker shows its second frame's yellow and black, got {checker.R},{checker.G},{checker.B}");
+    }
 }

@@ -752,11 +752,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (cam.TargetTexture == null)
                 RenderCamera(rs, cam, settings, quality, sun, GetScreenWidth(), GetScreenHeight(), ref draws, ref culled, ref particles, ref tris);
 
+        long overlayStart = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (_, draw) in _overlays)
         {
             try { draw(world); }
             catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
         }
+        // The overlays' own calls, before the batch they filled goes to the GL.
+        Profile?.AddSection("overlay calls", System.Diagnostics.Stopwatch.GetTimestamp() - overlayStart);
         Mark(RenderPass.Overlays);
 
         if (_shotPath != null) TakeScreenshot();
@@ -1204,6 +1207,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             bool additive = mat?.Additive ?? false;
             var tex = mat?.MainTexture != null ? GetTexture(mat.MainTexture) : _puff;
             var tint = mat?.Color ?? Color.White;
+            // Raylib hands the batch to the GL at each change of blend mode: systems of one mode in a row share a draw.
             BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(7);   // quads
@@ -1213,6 +1217,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 float half = p.Size * 0.5f;
                 if (!frustum.Intersects(new Bounds(pos, new Vector3(p.Size)))) continue;
                 var c = p.Color * tint;
+                // Fully faded (the end of a puff's life): blended with no cover in either mode, it adds nothing.
+                if (B(c.A) == 0) continue;
                 float f = settings.FogAmount(Vector3.Distance(pos, camPos));
                 if (additive) c = c * (1f - f);
                 else c = new Color(c.R + (fog.R - c.R) * f, c.G + (fog.G - c.G) * f, c.B + (fog.B - c.B) * f, c.A);
@@ -1226,8 +1232,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
-            EndBlendMode();
         }
+        EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
