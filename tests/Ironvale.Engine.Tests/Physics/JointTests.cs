@@ -171,11 +171,9 @@ public class JointTests
         Assert.Same(copy.Transform.Find("Pivot")!.GetComponent<Rigidbody>(), copy.Transform.Find("Bob")!.GetComponent<HingeJoint>()!.ConnectedBody);
     }
 
-    [Fact]
-    public void A_pooled_joint_comes_back_built_at_its_new_place_with_no_load_from_its_last_life()
+    /// <summary>A template of a 2 kg bob hinged 2 m below a kinematic pivot, swinging about Z.</summary>
+    static GameObject PendulumTemplate(PhysicsFixture f)
     {
-        using var f = new PhysicsFixture();
-        f.Physics.AllowSleeping = false;
         var tpl = f.World.CreateTemplate("Pendulum");
         var pivot = f.World.CreateObject("Pivot", tpl.Transform);
         pivot.AddComponent<BoxCollider>();
@@ -188,6 +186,15 @@ public class JointTests
         h.ConnectedBody = pivot.GetComponent<Rigidbody>();
         h.Anchor = new Vector3(0, 2, 0);
         h.Axis = Vector3.UnitZ;
+        return tpl;
+    }
+
+    [Fact]
+    public void A_pooled_joint_comes_back_built_at_its_new_place_with_no_load_from_its_last_life()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.AllowSleeping = false;
+        var tpl = PendulumTemplate(f);
 
         var first = f.World.InstantiatePooled(tpl, new Vector3(10, 5, 0), Quaternion.Identity);
         var joint = first.Transform.Find("Bob")!.GetComponent<HingeJoint>()!;
@@ -214,18 +221,7 @@ public class JointTests
     {
         using var f = new PhysicsFixture();
         f.Physics.AllowSleeping = false;
-        var tpl = f.World.CreateTemplate("Pendulum");
-        var pivot = f.World.CreateObject("Pivot", tpl.Transform);
-        pivot.AddComponent<BoxCollider>();
-        pivot.AddComponent<Rigidbody>().IsKinematic = true;
-        var bob = f.World.CreateObject("Bob", tpl.Transform);
-        bob.Transform.LocalPosition = new Vector3(0, -2, 0);
-        bob.AddComponent<SphereCollider>().Radius = 0.2f;
-        bob.AddComponent<Rigidbody>().Mass = 2f;
-        var h = bob.AddComponent<HingeJoint>();
-        h.ConnectedBody = pivot.GetComponent<Rigidbody>();
-        h.Anchor = new Vector3(0, 2, 0);
-        h.Axis = Vector3.UnitZ;
+        var tpl = PendulumTemplate(f);
 
         f.World.PrewarmPool(tpl, 1);
         Assert.Equal(1, f.World.PooledCount(tpl));
