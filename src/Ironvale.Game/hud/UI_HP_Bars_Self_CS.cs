@@ -24,10 +24,8 @@ public class UI_HP_Bars_Self_CS : Behaviour
     /// <summary>Bar whose running flash is to end (1 hull, 2 turret, 3 left track, 4 right track).</summary>
     [NonSerialized] public int flashCancelID;
 
-    // One flash per bar, advanced every frame (a timer, not a routine: a bar that changes every frame would
-    // start one each frame). A new flash on a bar restarts it; two bars changing in the same frame run side by side.
-    readonly float[] flashCount = [-1f, -1f, -1f, -1f, -1f];
-    readonly Image[][] flashImages = [[], [], [], [], []];
+    readonly BarFlashes flashes = new();
+    BarFlashes.Paint? paintFlash;
     bool initialized;
 
     protected override void Awake() => Instance = this;
@@ -66,7 +64,7 @@ public class UI_HP_Bars_Self_CS : Behaviour
     protected override void LateUpdate()
     {
         if (!initialized) return;
-        Advance_Flashes();
+        flashes.Advance(Flash_Time, Time.DeltaTime, paintFlash ??= Paint_Flash);
         if (!Alive(damageScript))
         {
             Enable_Canvas(false);
@@ -105,31 +103,14 @@ public class UI_HP_Bars_Self_CS : Behaviour
     void Start_Flash(int bar, Image[] images)
     {
         flashCancelID = bar;
-        flashImages[bar] = images;
-        flashCount[bar] = 0f;
-        Flash_Step(bar);
+        flashes.Start(bar, images, Flash_Time, Time.DeltaTime, paintFlash ??= Paint_Flash);
     }
 
-    void Advance_Flashes()
+    void Paint_Flash(Image[] images, float t)
     {
-        for (int bar = 1; bar < flashCount.Length; bar++)
-            if (flashCount[bar] >= 0f) Flash_Step(bar);
-    }
-
-    void Flash_Step(int bar)
-    {
-        float count = flashCount[bar];
-        var images = flashImages[bar];
-        if (count < Flash_Time)
-        {
-            var c = initialColor;
-            c.A = Mathf.Lerp(1f, initialColor.A, count / Flash_Time);
-            foreach (var image in images) image.Color = c;
-            flashCount[bar] = count + Time.DeltaTime;
-            return;
-        }
-        foreach (var image in images) image.Color = initialColor;
-        flashCount[bar] = -1f;
+        var c = initialColor;
+        c.A = t < 1f ? Mathf.Lerp(1f, initialColor.A, t) : initialColor.A;
+        foreach (var image in images) image.Color = c;
     }
 }
 

@@ -38,10 +38,8 @@ public class UI_HP_Bars_Target_CS : Behaviour
     [NonSerialized] public Damage_Control_Center_CS? targetDamageScript;
     [NonSerialized] public bool cancelDisableTimer;
 
-    // One flash per bar, advanced every frame (a timer, not a routine: a bar that changes every frame would
-    // start one each frame). A new flash on a bar restarts it.
-    readonly float[] flashCount = [-1f, -1f, -1f, -1f, -1f];
-    readonly Image[][] flashImages = [[], [], [], [], []];
+    readonly BarFlashes flashes = new();
+    BarFlashes.Paint? paintFlash;
     Coroutine? disableTimer;
     bool initialized;
 
@@ -82,7 +80,7 @@ public class UI_HP_Bars_Target_CS : Behaviour
     protected override void LateUpdate()
     {
         if (!initialized) return;
-        Advance_Flashes();
+        flashes.Advance(Flash_Time, Time.DeltaTime, paintFlash ??= Paint_Flash);
         var aim = aimingScript;
         if (!Alive(aim) || !aim!.Is_Selected)
         {
@@ -189,24 +187,13 @@ public class UI_HP_Bars_Target_CS : Behaviour
     void Start_Flash(int bar, Image[] images)
     {
         flashCancelID = bar;
-        flashImages[bar] = images;
-        flashCount[bar] = 0f;
-        Flash_Step(bar);
+        flashes.Start(bar, images, Flash_Time, Time.DeltaTime, paintFlash ??= Paint_Flash);
     }
 
-    void Advance_Flashes()
+    void Paint_Flash(Image[] images, float t)
     {
-        for (int bar = 1; bar < flashCount.Length; bar++)
-            if (flashCount[bar] >= 0f) Flash_Step(bar);
-    }
-
-    void Flash_Step(int bar)
-    {
-        float count = flashCount[bar];
-        var images = flashImages[bar];
-        float a = count < Flash_Time ? Mathf.Lerp(1f, Normal_Alpha, count / Flash_Time) : Normal_Alpha;
+        float a = t < 1f ? Mathf.Lerp(1f, Normal_Alpha, t) : Normal_Alpha;
         foreach (var image in images) { var c = image.Color; c.A = a; image.Color = c; }
-        flashCount[bar] = count < Flash_Time ? count + Time.DeltaTime : -1f;
     }
 
     public void Enable_Canvas()
