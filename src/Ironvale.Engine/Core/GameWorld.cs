@@ -71,6 +71,7 @@ public sealed partial class GameWorld : IDisposable
         Random = new SeededRandom(seed);
         Scenes = new SceneManager(this);
         DataDirectory = dataDirectory ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ironvale");
+        MakeCurrent();
     }
 
     // ---------- systems ----------
@@ -286,6 +287,7 @@ public sealed partial class GameWorld : IDisposable
     /// </summary>
     public CreationScope BeginCreation()
     {
+        MakeCurrent();
         _creationDepth++;
         return new CreationScope(this);
     }
@@ -436,6 +438,7 @@ public sealed partial class GameWorld : IDisposable
 
     bool Invoke(Behaviour b, string phase, Action<Behaviour> call)
     {
+        MakeCurrent();
         try { call(b); return true; }
         catch (Exception e) { ReportComponentException(b, phase, e); return false; }
     }
@@ -631,6 +634,7 @@ public sealed partial class GameWorld : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds: start, physics steps, update, after-frame, destruction, scene loads.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        MakeCurrent();
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDeltaTime;
