@@ -26,17 +26,17 @@ public static class RecordCommand
         var value = new Argument<string>("VALUE") { Description = "The new value." };
         var type = new Option<string?>("--type") { Description = "int, float or string: needed for a key that is not one of the record's own and not yet stored." };
         var set = new Command("set", "Set one key.") { key, value, type };
-        set.SetAction(p => Set(Folder(p.GetValue(dataDir)), p.GetValue(key)!, p.GetValue(value)!, p.GetValue(type), Console.Out));
+        set.SetAction(p => Set(Folder(p.GetValue(dataDir)), p.GetValue(key)!, p.GetValue(value)!, p.GetValue(type), Console.Out, Console.Error));
 
         var yes = new Option<bool>("--yes") { Description = "Really delete every key." };
         var reset = new Command("reset", "Delete every key: the record of a fresh install.") { yes };
-        reset.SetAction(p => Reset(Folder(p.GetValue(dataDir)), p.GetValue(yes), Console.Out));
+        reset.SetAction(p => Reset(Folder(p.GetValue(dataDir)), p.GetValue(yes), Console.Out, Console.Error));
 
         // For the crash test: durable writes of an increasing counter, each printed once it is on disk.
         var count = new Argument<int>("N");
-        var counter = new Command("count", "Write KEY = 1 … N, printing each value once written.") { key, count };
+        var counter = new Command("count", "Count KEY up N times from its stored value, printing each value once written.") { key, count };
         counter.Hidden = true;
-        counter.SetAction(p => Count(Folder(p.GetValue(dataDir)), p.GetValue(key)!, p.GetValue(count), Console.Out));
+        counter.SetAction(p => Count(Folder(p.GetValue(dataDir)), p.GetValue(key)!, p.GetValue(count), Console.Out, Console.Error));
 
         record.Subcommands.Add(show);
         record.Subcommands.Add(set);
@@ -103,86 +103,87 @@ public static class RecordCommand
         return 0;
     }
 
-    public static int Set(string folder, string key, string text, string? typeName, TextWriter output)
+    public static int Set(string folder, string key, string text, string? typeName, TextWriter output, TextWriter error)
     {
         using var log = CommandLog();
         SqliteSettingsStore store;
         try { store = SqliteSettingsStore.Open(folder, log); }
-        catch (RecordInUseException e) { Console.Error.WriteLine(e.Message); return GameRunner.RecordInUseExitCode; }
+        catch (RecordInUseException e) { error.WriteLine(e.Message); return GameRunner.RecordInUseExitCode; }
         using (store)
         {
-            if (string.IsNullOrEmpty(key)) return Refuse("The key is empty.");
+            if (string.IsNullOrEmpty(key)) return Refuse(error, "The key is empty.");
             SettingsKind? asked = null;
             if (typeName != null)
             {
                 asked = ParseType(typeName);
-                if (asked == null) return Refuse($"Unknown --type '{typeName}': use int, float or string.");
+                if (asked == null) return Refuse(error, $"Unknown --type '{typeName}': use int, float or string.");
             }
             var own = PlayerRecord.Find(key);
             SettingsKind? kind = own?.Kind;
             if (kind != null && asked != null && asked != kind)
-                return Refuse($"{key} is {Article(kind.Value)} in the record; it cannot be set as {Article(asked.Value)}.");
+                return Refuse(error, $"{key} is {Article(kind.Value)} in the record; it cannot be set as {Article(asked.Value)}.");
             kind ??= asked ?? StoredKind(store, key);
             if (kind == null)
-                return Refuse($"{key} is not one of the record's keys and is not stored yet: give --type int, float or string to set it.");
+                return Refuse(error, $"{key} is not one of the record's keys and is not stored yet: give --type int, float or string to set it.");
 
             switch (kind.Value)
             {
                 case SettingsKind.Int:
                     if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
-                        return Refuse($"{key} takes a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'.");
+                        return Refuse(error, $"{key} takes a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'.");
                     store.SetInt(key, i);
                     break;
                 case SettingsKind.Float:
                     if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
-                        return Refuse($"{key} takes a number such as 3 or 2.5, not '{text}'.");
+                        return Refuse(error, $"{key} takes a number such as 3 or 2.5, not '{text}'.");
                     store.SetFloat(key, f);
                     break;
                 default:
                     store.SetString(key, text);
                     break;
             }
-            if (!store.Persistent) return NotSaved(store);
+            if (!store.Persistent) return NotSaved(store, error);
             var now = store.Entries().First(e => e.Key == key).Value;
             output.WriteLine($"{key} = {(kind == SettingsKind.String ? Quote(now.ToString()) : now.ToString())} ({TypeName(kind.Value)})");
             return 0;
         }
     }
 
-    public static int Reset(string folder, bool yes, TextWriter output)
+    public static int Reset(string folder, bool yes, TextWriter output, TextWriter error)
     {
         string file = Path.Combine(folder, SqliteSettingsStore.FileName);
         if (!yes)
         {
-            Console.Error.WriteLine($"This deletes every key of the player's record {file}. Run it again with --yes to do it.");
+            error.WriteLine($"This deletes every key of the player's record {file}. Run it again with --yes to do it.");
             return 1;
         }
         using var log = CommandLog();
         SqliteSettingsStore store;
         try { store = SqliteSettingsStore.Open(folder, log); }
-        catch (RecordInUseException e) { Console.Error.WriteLine(e.Message); return GameRunner.RecordInUseExitCode; }
+        catch (RecordInUseException e) { error.WriteLine(e.Message); return GameRunner.RecordInUseExitCode; }
         using (store)
         {
             int keys = store.Entries().Count;
             store.DeleteAll();
-            if (!store.Persistent) return NotSaved(store);
+            if (!store.Persistent) return NotSaved(store, error);
             output.WriteLine($"The player's record {store.FilePath} is reset: {keys} keys deleted.");
             return 0;
         }
     }
 
-    public static int Count(string folder, string key, int n, TextWriter output)
+    public static int Count(string folder, string key, int n, TextWriter output, TextWriter error)
     {
         using var log = CommandLog();
         SqliteSettingsStore store;
         try { store = SqliteSettingsStore.Open(folder, log); }
-        catch (RecordInUseException e) { Console.Error.WriteLine(e.Message); return GameRunner.RecordInUseExitCode; }
+        catch (RecordInUseException e) { error.WriteLine(e.Message); return GameRunner.RecordInUseExitCode; }
         using (store)
         {
-            for (int i = 1; i <= n; i++)
+            int start = store.GetInt(key);
+            for (int i = start + 1; i <= start + n; i++)
             {
                 store.SetInt(key, i);
-                if (!store.Persistent) return NotSaved(store);
+                if (!store.Persistent) return NotSaved(store, error);
                 output.WriteLine(i);
                 output.Flush();
             }
@@ -222,15 +223,15 @@ public static class RecordCommand
         }
     }
 
-    static int Refuse(string message)
+    static int Refuse(TextWriter error, string message)
     {
-        Console.Error.WriteLine(message);
+        error.WriteLine(message);
         return 2;
     }
 
-    static int NotSaved(SqliteSettingsStore store)
+    static int NotSaved(SqliteSettingsStore store, TextWriter error)
     {
-        Console.Error.WriteLine($"The player's record {store.FilePath} was not changed: it cannot be written (see the warning above).");
+        error.WriteLine($"The player's record {store.FilePath} was not changed: it cannot be written (see the warning above).");
         return 1;
     }
 }
