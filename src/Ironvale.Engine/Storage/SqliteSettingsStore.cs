@@ -233,17 +233,40 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         if (!File.Exists(FilePath)) return;
         try
         {
-            using var c = Connect(SqliteOpenMode.ReadOnly);
-            int version = ReadVersion(c);
-            if (version <= 0) return;
-            FileSchemaVersion = version;
-            Load(c);
+            ReadWithoutWriting(FilePath);
+            return;
         }
+        // Reading a WAL record needs its -shm file; where none can be made (full disk, read-only folder) and no
+        // journal is left over, the file alone is the whole record and can be read as unchangeable.
+        catch (SqliteException e) when (!IsDamage(e) && !JournalHoldsWrites()) { }
         catch (SqliteException e)
         {
-            _table.Clear();
-            _log.Warning($"The player's record {FilePath} could not be read ({Reason(e)}); this run starts from an empty record and leaves the file as it is.");
+            Unreadable(e);
+            return;
         }
+        try { ReadWithoutWriting(new Uri(FilePath).AbsoluteUri + "?immutable=1"); }
+        catch (SqliteException e) { Unreadable(e); }
+    }
+
+    bool JournalHoldsWrites()
+    {
+        var wal = new FileInfo(FilePath + "-wal");
+        return wal.Exists && wal.Length > 0;
+    }
+
+    void Unreadable(SqliteException e)
+    {
+        _table.Clear();
+        _log.Warning($"The player's record {FilePath} could not be read ({Reason(e)}); this run starts from an empty record and leaves the file as it is.");
+    }
+
+    void ReadWithoutWriting(string source)
+    {
+        using var c = Connect(SqliteOpenMode.ReadOnly, source);
+        int version = ReadVersion(c);
+        if (version <= 0) return;
+        FileSchemaVersion = version;
+        Load(c);
     }
 
     static int ReadVersion(SqliteConnection c)
