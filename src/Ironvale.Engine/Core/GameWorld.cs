@@ -796,6 +796,7 @@ public sealed partial class GameWorld : IDisposable
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
         ClearPools();
         foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown(), FramePhase.EndOfFrame);
+        (GetService<Storage.ISettingsStore>() as IDisposable)?.Dispose();
         Log.Dispose();
     }
 }
