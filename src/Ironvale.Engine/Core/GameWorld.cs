@@ -71,6 +71,8 @@ public sealed partial class GameWorld : IDisposable
         Random = new SeededRandom(seed);
         Scenes = new SceneManager(this);
         DataDirectory = dataDirectory ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ironvale");
+        // Every world has a record store; the app replaces this one with the SQLite store.
+        SetService<Storage.ISettingsStore>(new Storage.MemorySettingsStore());
     }
 
     // ---------- systems ----------
@@ -90,7 +92,10 @@ public sealed partial class GameWorld : IDisposable
 
     public IReadOnlyList<WorldSystem> Systems => _systems;
 
-    /// <summary>Services keyed by type (audio, renderer, ads stand-ins). Set by the app, read by components.</summary>
+    /// <summary>
+    /// Services keyed by type (audio, renderer, ads stand-ins, the record store). Set by the app, read by components.
+    /// A new world already holds an <see cref="Storage.ISettingsStore"/>: a memory store until the app sets the SQLite one.
+    /// </summary>
     readonly Dictionary<Type, object> _services = new();
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
