@@ -24,6 +24,7 @@ public sealed class BattleHudParts
     /// <summary>The column the AI state lines go into; <see cref="BattleHud.AddAIStateText"/> adds one.</summary>
     public required RectTransform AIStateColumn { get; init; }
     public required Canvas Help { get; init; }
+    public required UI_Hit_Feedback_CS HitFeedback { get; init; }
 }
 
 /// <summary>
@@ -90,6 +91,7 @@ public static class BattleHud
         var fps = BuildFps(world);
         var help = BuildHelp(world, sprites);
         var fade = BuildFade(world);
+        var hits = BuildHitFeedback(world, sprites, aim.aim);
 
         return new BattleHudParts
         {
@@ -108,6 +110,7 @@ public static class BattleHud
             ReticleWheel = sight.wheel,
             AIStateColumn = aiColumn,
             Help = help,
+            HitFeedback = hits,
         };
     }
 
@@ -417,6 +420,40 @@ public static class BattleHud
             Label("Line_" + i, panel.Transform, lines[i], 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -28 - i * 18), new Vector2(190, 18), FontStyle.Normal);
         canvas.GameObject.AddComponent<UI_Canvas_Control_CS>();
         return canvas;
+    }
+
+    // Hits given and taken: synthesised once, shared by every world.
+    static readonly Lazy<Ironvale.Engine.Audio.AudioClip> HitTakenClip = new(() => Ironvale.Engine.Audio.Synth.Impact("Hit_Taken", seed: 11));
+    static readonly Lazy<Ironvale.Engine.Audio.AudioClip> HitGivenClip = new(() => Ironvale.Engine.Audio.Synth.Click("Hit_Given"));
+
+    static UI_Hit_Feedback_CS BuildHitFeedback(GameWorld world, HudSprites sprites, Image aimMarker)
+    {
+        var canvas = Canvas(world, "Canvas_Hit_Feedback", 8);
+        var centre = new Vector2(0.5f, 0.5f);
+        var group = UiBuilder.CreateRect("Hit_Group", canvas.Transform);
+        Place(group, centre, centre, Vector2.Zero, new Vector2(10, 10));
+        var mark = Img("Hit_Marker", group.Transform, sprites.HitMarker, Color.White, centre, centre, Vector2.Zero, new Vector2(64, 64));
+        // Below and right of the cross hair, so the word never hides what was hit.
+        var word = Label("Hit_Text", group.Transform, "", 20, Color.White, TextAnchor.MiddleLeft, centre, new Vector2(0, 0.5f), new Vector2(40, -40), new Vector2(320, 28));
+        word.Outline = true;
+        word.OutlineWidth = 1.5f;
+        var wedges = new Image[4];
+        for (int i = 0; i < wedges.Length; i++)
+        {
+            wedges[i] = Img("Hit_Direction_" + i, canvas.Transform, sprites.HitDirection, Color.White, centre, centre, Vector2.Zero, new Vector2(96, 96));
+            wedges[i].Enabled = false;
+        }
+        var c = canvas.GameObject.AddComponent<UI_Hit_Feedback_CS>();
+        c.Hit_Group = group.Transform;
+        c.Aim_Marker = aimMarker;
+        c.Hit_Marker = mark;
+        c.Hit_Text = word;
+        c.Direction_Images = wedges;
+        var source = canvas.GameObject.AddComponent<Ironvale.Engine.Audio.AudioSource>();
+        c.This_AudioSource = source;
+        c.Hit_Taken_Clip = HitTakenClip.Value;
+        c.Hit_Given_Clip = HitGivenClip.Value;
+        return c;
     }
 
     static Fade_Control_CS BuildFade(GameWorld world)
