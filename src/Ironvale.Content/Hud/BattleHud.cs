@@ -168,7 +168,10 @@ public static class BattleHud
             }
         }
         foreach (var cannon in tankTop.GetComponentsInChildren<Cannon_Fire_CS>(includeInactive: true))
+        {
             if (cannon.GetComponent<UI_Reloading_Circle_CS>() == null) added.Add(cannon.GameObject.AddComponent<UI_Reloading_Circle_CS>());
+            if (cannon.GetComponent<UI_Ammo_Display_CS>() == null) added.Add(cannon.GameObject.AddComponent<UI_Ammo_Display_CS>());
+        }
         return added;
     }
 
@@ -330,6 +333,13 @@ public static class BattleHud
         track.Transform.SetAsFirstSibling();
         var shell = Img("Shell", reload.Transform, sprites.Shell, Color.FromHex("#FFE2A8"), centre, centre, Vector2.Zero, new Vector2(26, 26));
         foreach (var image in new[] { reload, track, shell }) image.Enabled = false;
+
+        // The shell in the gun and the one the switch would load, right of the ring; hidden until a tank is selected.
+        var ammo = Panel("Ammo_Panel", canvas.Transform, sprites, new Vector2(0.5f, 0f), new Vector2(0f, 0.5f), new Vector2(40, 70), new Vector2(118, 50));
+        var loaded = Label("Ammo_Loaded", ammo.Transform, "AP", 24, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -4), new Vector2(50, 42));
+        var state = Label("Ammo_State", ammo.Transform, "LOADED", 11, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -8), new Vector2(60, 16), FontStyle.Normal);
+        var next = Label("Ammo_Next", ammo.Transform, "NEXT  HE", 11, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -26), new Vector2(60, 16), FontStyle.Normal);
+        foreach (var g in ammo.GetComponentsInChildren<Graphic>(includeInactive: true)) g.Enabled = false;
         return (aim, lead, reload);
     }
 

@@ -130,3 +130,34 @@ public class HitFeedbackTests
         Assert.False(wedge.Enabled);
     }
 }
+
+public class AmmoDisplayTests
+{
+    [Fact]
+    public void The_ammo_display_follows_a_switch_the_reload_and_the_selected_tank()
+    {
+        using var f = new HudFixture();
+        var first = f.Tank("First", Vector3.Zero, 1, relationship: 0);
+        var second = f.Tank("Second", new Vector3(10f, 0f, 0f), 2, relationship: 0);
+        first.Fire.Reload_Time = 1f;
+        f.Frames(2);
+        var loaded = f.World.Find("Ammo_Loaded")!.GetComponent<Ironvale.Engine.UI.Text>()!;
+        var state = f.World.Find("Ammo_State")!.GetComponent<Ironvale.Engine.UI.Text>()!;
+        var next = f.World.Find("Ammo_Next")!.GetComponent<Ironvale.Engine.UI.Text>()!;
+        Assert.True(loaded.Enabled);
+        Assert.Equal(("AP", "LOADED", "NEXT  HE"), (loaded.Content, state.Content, next.Content));
+
+        f.T.Tap(General_Settings_CS.Switch_Bullet_Key);
+        f.Frames(1);
+        Assert.Equal(1, first.Gun.currentBulletType);
+        Assert.Equal(("HE", "LOADING", "NEXT  AP"), (loaded.Content, state.Content, next.Content));
+        f.Seconds(1.2f);
+        Assert.Equal(("HE", "LOADED"), (loaded.Content, state.Content));
+
+        // The other tank still has AP in its gun; the display shows the selected tank's.
+        f.T.Tap(General_Settings_CS.Increase_ID_Key);
+        f.Frames(1);
+        Assert.True(second.Top.GetComponent<ID_Settings_CS>()!.Is_Selected);
+        Assert.Equal(("AP", "LOADED"), (loaded.Content, state.Content));
+    }
+}
