@@ -14,6 +14,14 @@ public static class General_Settings_CS
     public static float Camera_Horizontal_Speed = 2.0f;
     public static float Camera_Vertical_Speed = 1.0f;
     public static bool Camera_Invert_Flag = false;
+    /// <summary>The player's mouse sensitivity: 1 turns the view a full circle over 1.5 screen widths of mouse travel.</summary>
+    public static float Mouse_Sensitivity = 1.0f;
+    /// <summary>Screen widths of mouse travel for a full turn of the view at sensitivity 1.</summary>
+    public const float Mouse_Widths_Per_Turn = 1.5f;
+    /// <summary>The computer-driven tanks' state list at the top left (a training aid, off in a normal battle).</summary>
+    public static bool Show_AI_State = false;
+    /// <summary>Toggles the AI state list.</summary>
+    public static int AI_State_Key = KeyCode.I;
     public static bool Camera_Use_Clamp = true;
     public static bool Camera_Simulate_Head_Physics = false;
     public static float Camera_Avoid_Move_Speed = 30.0f;
@@ -75,5 +83,12 @@ public static class General_Settings_CS
         Allow_Switch_Cursor = false;
         Use_Auto_Lead = false;
         Gun_Camera_While_Pressing = false;
+        Mouse_Sensitivity = 1.0f;
+        Camera_Invert_Flag = false;
+        Show_AI_State = false;
     }
+
+    /// <summary>Degrees the view turns per pixel of mouse travel on a screen <paramref name="screenWidth"/> pixels wide.</summary>
+    public static float Mouse_Degrees_Per_Pixel(float screenWidth) =>
+        360f / (Mouse_Widths_Per_Turn * MathF.Max(1f, screenWidth)) * MathF.Max(0.05f, Mouse_Sensitivity);
 }
