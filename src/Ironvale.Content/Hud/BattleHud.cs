@@ -25,6 +25,7 @@ public sealed class BattleHudParts
     public required RectTransform AIStateColumn { get; init; }
     public required Canvas Help { get; init; }
     public required UI_Hit_Feedback_CS HitFeedback { get; init; }
+    public required UI_Battle_Display_Control_CS Displays { get; init; }
 }
 
 /// <summary>
@@ -93,6 +94,18 @@ public static class BattleHud
         var fade = BuildFade(world);
         var hits = BuildHitFeedback(world, sprites, aim.aim);
 
+        // Delete hides it all but the fade and the message line; a wreck fades what only a living tank needs.
+        var control = world.CreateObject("Battle_Display_Control").AddComponent<UI_Battle_Display_Control_CS>();
+        control.Display_Groups = [Group(markers), Group(hits.GameObject), Group(fps.Transform.Parent!.GameObject)];
+        control.Driving_Groups =
+        [
+            Group(own.GameObject), Group(speed.GameObject), Group(aim.aim.Transform.Parent!.GameObject),
+            Group(sight.reticle.Transform.Parent!.GameObject), Group(target.GameObject), Group(help),
+        ];
+        control.AI_State_Group = Group(aiColumn.Transform.Parent!.GameObject);
+        control.Message_Line = messages;
+        control.Respawn_Text = BuildRespawnText(messages);
+
         return new BattleHudParts
         {
             OwnBars = own,
@@ -111,6 +124,7 @@ public static class BattleHud
             AIStateColumn = aiColumn,
             Help = help,
             HitFeedback = hits,
+            Displays = control,
         };
     }
 
@@ -202,6 +216,19 @@ public static class BattleHud
     {
         var canvas = UiBuilder.CreateCanvas(world, name, sort, Reference);
         return canvas;
+    }
+
+    static CanvasGroup Group(Canvas canvas) => Group(canvas.GameObject);
+
+    static CanvasGroup Group(GameObject canvas) => canvas.GetComponent<CanvasGroup>() ?? canvas.AddComponent<CanvasGroup>();
+
+    static Text BuildRespawnText(UI_Text_Control_CS messages)
+    {
+        var text = Label("Respawn_Text", messages.Transform.Parent!, "", 22, Color.White, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(400, 32));
+        text.Outline = true;
+        text.OutlineWidth = 1.5f;
+        return text;
     }
 
     static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
@@ -414,21 +441,52 @@ public static class BattleHud
     static FPS_Counter_CS BuildFps(GameWorld world)
     {
         var canvas = Canvas(world, "Canvas_FPS", 30);
-        var text = Label("FPS_Text", canvas.Transform, "", 13, Color.FromHex("#FFFFFFB0"), TextAnchor.MiddleRight,
-            new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -14), new Vector2(120, 20), FontStyle.Normal);
+        // White on a dark outline: readable on a pale sky as on dark ground.
+        var text = Label("FPS_Text", canvas.Transform, "", 13, Color.White, TextAnchor.MiddleRight,
+            new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -14), new Vector2(120, 20), FontStyle.Bold);
+        text.Outline = true;
+        text.OutlineColor = Color.FromHex("#000000C0");
+        text.OutlineWidth = 1.2f;
         return text.GameObject.AddComponent<FPS_Counter_CS>();
     }
 
+    /// <summary>The keys of the keyboard-and-mouse scheme (the game's defaults), as the controls card lists them.</summary>
+    public static readonly (string Keys, string Action)[] ControlsCard =
+    [
+        ("W A S D", "drive"),
+        ("X", "brake"),
+        ("Mouse", "aim; wheel zooms"),
+        ("Left click", "fire"),
+        ("Right click", "gun sight"),
+        ("Middle click", "aiming on / hold"),
+        ("Space (held)", "stop turret"),
+        ("V", "AP or HE shell"),
+        ("F", "first / third person"),
+        ("Left Ctrl", "remote camera"),
+        ("Keypad Enter + -", "select tank"),
+        ("I", "AI state list"),
+        ("Delete", "hide the displays"),
+        ("P", "pause"),
+        ("Tab", "restart"),
+        ("Esc", "quit"),
+    ];
+
+    const float CardLine = 17f;
+
     static Canvas BuildHelp(GameWorld world, HudSprites sprites)
     {
-        var canvas = Canvas(world, "Canvas_Help", 15);
-        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -40), new Vector2(210, 160));
+        // Above the markers and the target bars, and below the band of the top-edge markers, so nothing covers it.
+        var canvas = Canvas(world, "Canvas_Help", 40);
+        float height = 34 + ControlsCard.Length * CardLine;
+        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -84), new Vector2(236, height));
         Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(180, 18));
-        // The keys of the keyboard-and-mouse scheme (the game's defaults).
-        string[] lines = ["W A S D   drive", "X   brake", "Mouse   aim", "Left click   fire", "Right click   gun sight", "V   AP or HE shell", "Delete   hide this card"];
-        for (int i = 0; i < lines.Length; i++)
-            Label("Line_" + i, panel.Transform, lines[i], 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -28 - i * 18), new Vector2(190, 18), FontStyle.Normal);
-        canvas.GameObject.AddComponent<UI_Canvas_Control_CS>();
+        for (int i = 0; i < ControlsCard.Length; i++)
+        {
+            var (keys, action) = ControlsCard[i];
+            float y = -28 - i * CardLine;
+            Label("Keys_" + i, panel.Transform, keys, 12, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, y), new Vector2(110, CardLine));
+            Label("Line_" + i, panel.Transform, action, 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, y), new Vector2(118, CardLine), FontStyle.Normal);
+        }
         return canvas;
     }
 

@@ -311,6 +311,7 @@ public class Damage_Control_Center_CS : Behaviour
         if (!isSelected) return;
         UI_HP_Bars_Self_CS.Instance?.Get_Damage_Script(this);
         UI_Hit_Feedback_CS.Instance?.Get_Damage_Script(this);
+        UI_Battle_Display_Control_CS.Instance?.Get_Damage_Script(this);
     }
 }
 

@@ -161,3 +161,56 @@ public class AmmoDisplayTests
         Assert.Equal(("AP", "LOADED"), (loaded.Content, state.Content));
     }
 }
+
+public class BattleDisplayControlTests
+{
+    [Fact]
+    public void Delete_hides_every_display_but_the_messages_and_the_AI_list_waits_for_its_key()
+    {
+        using var f = new HudFixture();
+        f.Tank("Player", Vector3.Zero, 1, relationship: 0);
+        f.Frames(2);
+        var d = f.Hud.Displays;
+        var all = d.Display_Groups.Concat(d.Driving_Groups).ToArray();
+        Assert.All(all, g => Assert.Equal(1f, g.Alpha));
+        Assert.Equal(0f, d.AI_State_Group!.Alpha);
+
+        f.T.Tap(General_Settings_CS.AI_State_Key);
+        Assert.True(General_Settings_CS.Show_AI_State);
+        Assert.Equal(1f, d.AI_State_Group.Alpha);
+
+        f.T.Tap(General_Settings_CS.Switch_Canvas_Key);
+        Assert.All(all.Append(d.AI_State_Group), g => Assert.Equal(0f, g.Alpha));
+        Assert.Null(f.Hud.Messages.GetComponentInParent<Ironvale.Engine.UI.CanvasGroup>());
+        f.T.Tap(General_Settings_CS.Switch_Canvas_Key);
+        Assert.All(all.Append(d.AI_State_Group), g => Assert.Equal(1f, g.Alpha));
+    }
+
+    [Fact]
+    public void The_players_death_is_told_the_driving_displays_fade_and_a_respawn_counts_down()
+    {
+        using var f = new HudFixture();
+        var player = f.Tank("Player", Vector3.Zero, 1, relationship: 0);
+        f.Tank("Spare", new Vector3(15f, 0f, 0f), 2, relationship: 0);
+        f.Frames(2);
+        var d = f.Hud.Displays;
+
+        player.Center.Receive_Damage(5000f, 0, 0);
+        f.Frames(1);
+        Assert.Contains(f.Hud.Messages.textList, m => m.textString == "DESTROYED");
+        d.Respawn_Countdown(5f);
+        f.Frames(1);
+        Assert.Equal("RESPAWN IN 5", d.Respawn_Text!.Content);
+        f.Seconds(2.1f);
+        Assert.All(d.Driving_Groups, g => Assert.Equal(0f, g.Alpha));
+        Assert.All(d.Display_Groups, g => Assert.Equal(1f, g.Alpha));
+        Assert.Equal("RESPAWN IN 3", d.Respawn_Text.Content);
+
+        // Back in a living tank: the displays return at once and the countdown goes.
+        f.T.Tap(General_Settings_CS.Increase_ID_Key);
+        f.Frames(1);
+        Assert.All(d.Driving_Groups, g => Assert.Equal(1f, g.Alpha));
+        Assert.Equal("", d.Respawn_Text.Content);
+        Assert.Single(f.Hud.Messages.textList, m => m.textString == "DESTROYED");
+    }
+}
