@@ -788,6 +788,7 @@ public sealed partial class GameWorld : IDisposable
         _delayedDestroys.RemoveAll(d => (d.obj?.IsDestroyed ?? false) || (d.comp?.IsDestroyed ?? false));
         ClearPools();
         CompactLists();
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallSceneUnloaded(), FramePhase.EndOfFrame);
     }
 
     public void Dispose()

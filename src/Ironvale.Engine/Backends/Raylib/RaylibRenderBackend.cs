@@ -693,14 +693,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     static bool Batchable(Mesh mesh, Material? mat) =>
         mesh.VertexCount <= BatchMaxVertices && mat is not { DoubleSided: true };
 
+    int _sceneLoads = -1;
+    long _sceneFirstFrame = long.MaxValue;
+
     void Evict()
     {
-        if (_frame % 120 != 0) return;
+        // After a scene load, what only the old scene drew goes at once: reloads in a row must not stack up
+        // buffers for ten seconds each. The new scene's first frame has marked what it still uses.
+        int loads = _world?.Scenes.LoadCount ?? 0;
+        if (loads != _sceneLoads) { _sceneLoads = loads; _sceneFirstFrame = _frame; }
+        bool afterLoad = _frame == _sceneFirstFrame;
+        if (!afterLoad && _frame % 120 != 0) return;
+        long unusedFor = afterLoad ? 0 : 600;
         List<Mesh>? deadM = null;
-        foreach (var (m, g) in _meshes) if (_frame - g.LastUsed > 600) (deadM ??= new()).Add(m);
+        foreach (var (m, g) in _meshes) if (_frame - g.LastUsed > unusedFor) (deadM ??= new()).Add(m);
         if (deadM != null) foreach (var m in deadM) { UnloadMesh(_meshes[m].Mesh); _meshes.Remove(m); }
         List<Texture>? deadT = null;
-        foreach (var (t, g) in _textures) if (_frame - g.LastUsed > 600) (deadT ??= new()).Add(t);
+        foreach (var (t, g) in _textures) if (_frame - g.LastUsed > unusedFor) (deadT ??= new()).Add(t);
         if (deadT != null) foreach (var t in deadT) { UnloadTexture(_textures[t].Texture); _textures.Remove(t); }
         List<RenderTexture>? deadR = null;
         foreach (var (rt, t) in _targets) if (rt.IsReleased) (deadR ??= new()).Add(rt);
