@@ -1,32 +1,25 @@
-using Ironvale.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using Rlgl = Raylib_cs.Rlgl;
 
 namespace Ironvale.Engine.Backends.Raylib;
 
-/// <summary>Transparent meshes of one camera, far to near, without writing depth.</summary>
+/// <summary>Transparent meshes of one camera, far to near (sorted when the frame was taken), without writing depth.</summary>
 sealed class BlendedPass
 {
     readonly OpaquePass _opaque;
 
-    /// <summary>This camera's blended renderers with their squared distance (filled while the opaque pass culls).</summary>
-    public readonly List<(Renderer r, float dist)> Items = new();
-
     public BlendedPass(OpaquePass opaque) => _opaque = opaque;
 
-    public void Draw(RenderSystem rs, DrawCounts counts)
+    public void Draw(CameraFrame cf, DrawCounts counts)
     {
-        if (Items.Count == 0) return;
-        Items.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+        if (cf.Blended.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in Items)
+        foreach (var e in cf.Blended)
         {
-            var mr = (MeshRenderer)r;
-            var mat = mr.Material!;
-            BeginBlendMode(mat.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
-            if (_opaque.DrawRenderer(rs, mr, mr.Mesh!, mat)) { counts.Draws++; counts.Triangles += mr.Mesh!.TriangleCount; }
+            BeginBlendMode(cf.Materials[e.Material].Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            if (_opaque.DrawOne(cf, e)) { counts.Draws++; counts.Triangles += e.Mesh.TriangleCount; }
             EndBlendMode();
         }
         Rlgl.EnableDepthMask();

@@ -49,7 +49,6 @@ sealed unsafe class LitShaders : IDisposable
     readonly Dictionary<int, LitProgram> _variants = new();
     int _key = -1;
     bool _hwPcf;
-    readonly List<Light> _points = new();
     readonly Vector3[] _pPos = new Vector3[RaylibShaders.MaxPointLights];
     readonly Vector3[] _pCol = new Vector3[RaylibShaders.MaxPointLights];
     readonly float[] _pRange = new float[RaylibShaders.MaxPointLights];
@@ -107,23 +106,34 @@ sealed unsafe class LitShaders : IDisposable
     /// <summary>Fog by kind for the shaders: 0 none, 1 linear, 2 exponential, 3 exponential squared.</summary>
     static int FogModeOf(RenderSettings s) => !s.FogEnabled ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
 
-    /// <summary>Picks the frame's variants for the camera at <paramref name="camPos"/> and sets their frame-wide uniforms.</summary>
-    public void SetFrameUniforms(RenderSystem rs, RenderSettings s, QualitySettings q, Light? sun, Vector3 camPos, ShadowPass shadow)
+    /// <summary>Takes the point lights nearest to <paramref name="camPos"/> that the shaders can hold (world thread).</summary>
+    public static void GatherPointLights(RenderSystem rs, Vector3 camPos, CameraFrame into)
     {
-        _points.Clear();
+        var list = into.PointLights;
+        list.Clear();
         foreach (var l in rs.Lights)
-            if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) _points.Add(l);
-        if (_points.Count > RaylibShaders.MaxPointLights)
-            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
-        int lights = Math.Min(_points.Count, RaylibShaders.MaxPointLights);
+            if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f)
+                list.Add((l.Transform.Position, (l.Color * l.Intensity).ToVector3(), l.Range, Vector3.DistanceSquared(l.Transform.Position, camPos)));
+        if (list.Count > RaylibShaders.MaxPointLights) list.Sort(static (a, b) => a.distSq.CompareTo(b.distSq));
+    }
+
+    /// <summary>Picks the frame's variants for the camera at <paramref name="camPos"/> and sets their frame-wide uniforms.</summary>
+    public void SetFrameUniforms(RenderFrame frame, CameraFrame cf, ShadowPass shadow)
+    {
+        var s = frame.Settings;
+        var q = frame.Quality;
+        var sun = frame.Sun;
+        var camPos = cf.Position;
+        int lights = Math.Min(cf.PointLights.Count, RaylibShaders.MaxPointLights);
         Use(sun?.Shadows == LightShadows.Hard ? 1 : Math.Clamp(q.ShadowFilterSize, 1, 3), lights > 0, q.Specular, q.PixelLighting, q.PixelFog, FogModeOf(s));
 
         int n = lights;
         for (int i = 0; i < n; i++)
         {
-            _pPos[i] = _points[i].Transform.Position;
-            _pCol[i] = (_points[i].Color * _points[i].Intensity).ToVector3();
-            _pRange[i] = _points[i].Range;
+            var (pos, col, range, _) = cf.PointLights[i];
+            _pPos[i] = pos;
+            _pCol[i] = col;
+            _pRange[i] = range;
         }
         SetProgramFrameUniforms(Model, s, sun, camPos, n, shadow);
         SetProgramFrameUniforms(Instanced, s, sun, camPos, n, shadow);
@@ -131,14 +141,14 @@ sealed unsafe class LitShaders : IDisposable
         shadow.BindForLighting();
     }
 
-    void SetProgramFrameUniforms(LitProgram p, RenderSettings s, Light? sun, Vector3 camPos, int n, ShadowPass shadow)
+    void SetProgramFrameUniforms(LitProgram p, RenderSettings s, SunState? sun, Vector3 camPos, int n, ShadowPass shadow)
     {
         var sh = p.Shader;
         SetV3(sh, p.ViewPos, camPos);
-        if (sun != null)
+        if (sun is { } l)
         {
-            SetV3(sh, p.SunDir, Vector3.Normalize(sun.Direction));
-            SetV3(sh, p.SunColor, (sun.Color * sun.Intensity).ToVector3());
+            SetV3(sh, p.SunDir, Vector3.Normalize(l.Direction));
+            SetV3(sh, p.SunColor, (l.Color * l.Intensity).ToVector3());
         }
         else
         {
@@ -165,15 +175,13 @@ sealed unsafe class LitShaders : IDisposable
     }
 
     /// <summary>Sets one material's texture, colour and surface uniforms on <paramref name="p"/>.</summary>
-    public static void SetMaterialUniforms(LitProgram p, GpuResourceCache gpu, Material mat, bool receiveShadows)
+    public static void SetMaterialUniforms(LitProgram p, GpuResourceCache gpu, in MaterialState mat, bool receiveShadows)
     {
-        var tex = gpu.Texture(mat.MainTexture);
+        var tex = gpu.Texture(mat.Texture);
         var col = mat.Color;
         p.Material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
         p.Material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(RenderMatrices.B(col.R), RenderMatrices.B(col.G), RenderMatrices.B(col.B), RenderMatrices.B(col.A));
-        var scale = mat.MainTextureScale;
-        var offset = mat.MainTextureOffset;
-        SetShaderValue(p.Shader, p.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), Rl.ShaderUniformDataType.Vec4);
+        SetShaderValue(p.Shader, p.TexST, mat.TextureST, Rl.ShaderUniformDataType.Vec4);
         SetV3(p.Shader, p.Emission, mat.Emission.ToVector3());
         SetShaderValue(p.Shader, p.Unlit, mat.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
         SetShaderValue(p.Shader, p.Receive, receiveShadows ? 1f : 0f, Rl.ShaderUniformDataType.Float);

@@ -1,7 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ironvale.Engine.Rendering;
 using static Raylib_cs.Raylib;
-using Rl = Raylib_cs;
 using Rlgl = Raylib_cs.Rlgl;
 
 namespace Ironvale.Engine.Backends.Raylib;
@@ -13,7 +13,7 @@ namespace Ironvale.Engine.Backends.Raylib;
 /// </summary>
 sealed class OpaquePass
 {
-    /// <summary>Opaque renderers of one material (and shadow setting) drawn as batches this frame.</summary>
+    /// <summary>Opaque renderers of one material (and shadow setting) while a frame is taken.</summary>
     sealed class Bucket
     {
         public Material Material = null!;
@@ -22,17 +22,14 @@ sealed class OpaquePass
         public readonly List<(MeshRenderer renderer, Mesh mesh, float dist)> Items = new();
     }
 
-    /// <summary>An opaque draw in near-to-far order: one renderer or one bucket.</summary>
-    readonly record struct OpaqueItem(MeshRenderer? Renderer, Mesh? Mesh, Bucket? Bucket, float Dist);
-
     /// <summary>
     /// Software GL bins a frame's triangles and only rasterises them when the work is flushed: handing it over every
     /// this many triangles lets its threads shade the first part of the view while the rest is still being issued.
     /// </summary>
     const int FlushTriangles = 20000;
 
-    static readonly Comparison<(MeshRenderer renderer, Mesh mesh, float dist)> ByMeshItem = static (a, b) =>
-        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
+    static readonly Comparison<DrawEntry> ByMeshEntry = static (a, b) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Mesh));
 
     /// <summary>What a renderer without a material is drawn with.</summary>
     public static readonly Material DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f)) { Name = "Default" };
@@ -41,13 +38,16 @@ sealed class OpaquePass
     readonly BatchDrawer _batches;
     readonly LitShaders _lit;
     readonly RenderPassProfiler _prof;
+    readonly MeshBatch _batch = new();
+
+    // Taking a frame (world thread).
     readonly Dictionary<(Material, bool), Bucket> _buckets = new();
     readonly List<Bucket> _bucketPool = new();
     int _bucketsUsed;
-    readonly List<OpaqueItem> _items = new();
-    readonly MeshBatch _batch = new();
+    readonly Dictionary<Material, int> _materialIndex = new(ReferenceEqualityComparer.Instance);
+    readonly List<OpaqueRun> _singles = new();
 
-    /// <summary>A bucket's renderers that go into the batch, by distance (squared) and place in the bucket.</summary>
+    /// <summary>A bucket's entries that go into the batch, by distance (squared) and place in the bucket (drawing thread).</summary>
     readonly List<(float dist, int index)> _loose = new();
 
     public OpaquePass(GpuResourceCache gpu, BatchDrawer batches, LitShaders lit, RenderPassProfiler prof)
@@ -55,15 +55,26 @@ sealed class OpaquePass
         _gpu = gpu; _batches = batches; _lit = lit; _prof = prof;
     }
 
-    /// <summary>
-    /// Culls the renderers to <paramref name="frustum"/> and sorts what is left: blended renderers go into
-    /// <paramref name="blended"/> with their squared distance, the opaque ones into this pass's near-to-far list.
-    /// </summary>
-    public void Gather(RenderSystem rs, Camera cam, QualitySettings q, Vector3 camPos, in ViewFrustum frustum,
-        List<(Renderer r, float dist)> blended, DrawCounts counts)
+    int MaterialOf(CameraFrame cf, Material m)
     {
-        _items.Clear();
+        if (_materialIndex.TryGetValue(m, out int i)) return i;
+        i = cf.Materials.Count;
+        cf.Materials.Add(MaterialState.Of(m));
+        _materialIndex[m] = i;
+        return i;
+    }
+
+    /// <summary>
+    /// Culls the renderers to <paramref name="frustum"/> and sorts what is left into <paramref name="cf"/> (world
+    /// thread): blended renderers far to near, the opaque ones as near-to-far runs of buckets and single meshes.
+    /// Returns how many were culled.
+    /// </summary>
+    public int Gather(RenderSystem rs, Camera cam, QualitySettings q, Vector3 camPos, in ViewFrustum frustum, CameraFrame cf)
+    {
         ResetBuckets();
+        _materialIndex.Clear();
+        _singles.Clear();
+        int culled = 0;
         long cullStart = _prof.Start();
         // Half the view's height one metre away: an object's share of the screen is its radius over this times its distance.
         float halfHeightPerMetre = cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
@@ -72,51 +83,77 @@ sealed class OpaquePass
             if (!r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var b = r.Bounds;
-            if (!frustum.Intersects(b)) { counts.Culled++; continue; }
+            if (!frustum.Intersects(b)) { culled++; continue; }
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var mat = mr.Material;
             if (mesh.LowDetail != null)
                 mesh = mesh.ForScreenSize(b.Extents.Length(), (cam.Orthographic ? cam.OrthographicSize : MathF.Sqrt(d) * halfHeightPerMetre) * q.LodBias);
-            if (mat is { IsBlended: true }) blended.Add((r, d));
+            if (mat is { IsBlended: true })
+            {
+                cf.Blended.Add(new DrawEntry(mr.Mesh!, rs.RenderMatrix(r.Transform), d, MaterialOf(cf, mat), mat.ReceiveShadows && r.ReceiveShadows));
+            }
             else if (Batchable(mesh, mat))
             {
                 var bucket = BucketFor(mat ?? DefaultMaterial, mat?.ReceiveShadows != false && r.ReceiveShadows);
                 bucket.Items.Add((mr, mesh, d));
                 if (d < bucket.Nearest) bucket.Nearest = d;
             }
-            else _items.Add(new OpaqueItem(mr, mesh, null, d));
+            else
+            {
+                var m = mat ?? DefaultMaterial;
+                _singles.Add(new OpaqueRun(AddEntry(cf, mr, mesh, rs, d, MaterialOf(cf, m), m.ReceiveShadows && r.ReceiveShadows), 1, -1, false, d, true));
+            }
         }
+        cf.Opaque.AddRange(_singles);
         for (int i = 0; i < _bucketsUsed; i++)
         {
             var bucket = _bucketPool[i];
+            var m = bucket.Material;
             // A lone mesh gains nothing from the copy.
-            if (bucket.Items.Count == 1) _items.Add(new OpaqueItem(bucket.Items[0].renderer, bucket.Items[0].mesh, null, bucket.Nearest));
-            else _items.Add(new OpaqueItem(null, null, bucket, bucket.Nearest));
+            if (bucket.Items.Count == 1)
+            {
+                var (mr, mesh, d) = bucket.Items[0];
+                cf.Opaque.Add(new OpaqueRun(AddEntry(cf, mr, mesh, rs, d, MaterialOf(cf, m), m.ReceiveShadows && mr.ReceiveShadows), 1, -1, false, bucket.Nearest, true));
+                continue;
+            }
+            int start = cf.Entries.Count, mi = MaterialOf(cf, m);
+            foreach (var (mr, mesh, d) in bucket.Items) AddEntry(cf, mr, mesh, rs, d, mi, bucket.Receive);
+            cf.Opaque.Add(new OpaqueRun(start, bucket.Items.Count, mi, bucket.Receive, bucket.Nearest, false));
         }
         // Near to far, so hidden surfaces fail the depth test before the lighting runs (this matters most on software GL).
-        _items.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        cf.Opaque.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        cf.Blended.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         _prof.Section("culling and sorting", cullStart);
+        ResetBuckets();
+        return culled;
     }
 
-    /// <summary>Draws what <see cref="Gather"/> kept, handing the GL its work in parts (<paramref name="flush"/>).</summary>
-    public void Draw(RenderSystem rs, DrawCounts counts, Action flush)
+    static int AddEntry(CameraFrame cf, MeshRenderer mr, Mesh mesh, RenderSystem rs, float d, int material, bool receive)
+    {
+        cf.Entries.Add(new DrawEntry(mesh, rs.RenderMatrix(mr.Transform), d, material, receive));
+        cf.EntryRenderers.Add(mr);
+        return cf.Entries.Count - 1;
+    }
+
+    /// <summary>Draws the opaque runs of a frame's camera, handing the GL its work in parts (<paramref name="flush"/>).</summary>
+    public void Draw(CameraFrame cf, DrawCounts counts, Action flush)
     {
         int flushedAt = counts.Triangles;
-        foreach (var item in _items)
+        foreach (var run in cf.Opaque)
         {
-            if (item.Renderer is { } mr)
+            if (run.Single)
             {
                 long t0 = _prof.Start();
-                var one = item.Mesh!;
-                if (DrawRenderer(rs, mr, one, mr.Material))
+                var e = cf.Entries[run.Start];
+                if (DrawOne(cf, e))
                 {
-                    counts.Draws++; counts.Triangles += one.TriangleCount;
-                    _prof.Profile?.Count(_prof.KindOf(mr), one.TriangleCount);
+                    counts.Draws++; counts.Triangles += e.Mesh.TriangleCount;
+                    _prof.Profile?.Count(_prof.KindOf(cf.EntryRenderers[run.Start]), e.Mesh.TriangleCount);
                 }
                 _prof.Section("single draws", t0);
                 continue;
             }
-            DrawBucket(rs, item.Bucket!, counts);
+            DrawBucket(cf, run, counts);
             if (counts.Triangles - flushedAt >= FlushTriangles) { flush(); flushedAt = counts.Triangles; }
         }
     }
@@ -145,22 +182,24 @@ sealed class OpaquePass
     }
 
     /// <summary>
-    /// Draws one material's renderers: meshes that many renderers share (wheels, track links) go as one instanced
+    /// Draws one material's entries: meshes that many renderers share (wheels, track links) go as one instanced
     /// draw each, which spares copying and uploading their vertices every frame; the rest are merged into batches.
     /// </summary>
-    void DrawBucket(RenderSystem rs, Bucket bucket, DrawCounts counts)
+    void DrawBucket(CameraFrame cf, OpaqueRun run, DrawCounts counts)
     {
-        LitShaders.SetMaterialUniforms(_lit.Model, _gpu, bucket.Material, bucket.Receive);
-        LitShaders.SetMaterialUniforms(_lit.Instanced, _gpu, bucket.Material, bucket.Receive);
-        LitShaders.SetMaterialUniforms(_lit.World, _gpu, bucket.Material, bucket.Receive);
-        var items = bucket.Items;
-        items.Sort(ByMeshItem);
+        var mat = cf.Materials[run.Material];
+        LitShaders.SetMaterialUniforms(_lit.Model, _gpu, mat, run.Receive);
+        LitShaders.SetMaterialUniforms(_lit.Instanced, _gpu, mat, run.Receive);
+        LitShaders.SetMaterialUniforms(_lit.World, _gpu, mat, run.Receive);
+        var items = CollectionsMarshal.AsSpan(cf.Entries).Slice(run.Start, run.Count);
+        var renderers = CollectionsMarshal.AsSpan(cf.EntryRenderers).Slice(run.Start, run.Count);
+        items.Sort(renderers, ByMeshEntry);
         _loose.Clear();
-        for (int i = 0; i < items.Count;)
+        for (int i = 0; i < items.Length;)
         {
-            var mesh = items[i].mesh;
+            var mesh = items[i].Mesh;
             int end = i + 1;
-            while (end < items.Count && ReferenceEquals(items[end].mesh, mesh)) end++;
+            while (end < items.Length && ReferenceEquals(items[end].Mesh, mesh)) end++;
             if (_gpu.Mesh(mesh) is { } gm)
             {
                 int count = 0;
@@ -169,7 +208,7 @@ sealed class OpaquePass
                     var instances = _batches.Instances(end - i);
                     for (int k = i; k < end; k++)
                     {
-                        var world = rs.RenderMatrix(items[k].renderer.Transform);
+                        var world = items[k].World;
                         // A mirroring matrix turns the triangles' winding round: the batch copes with that, instancing cannot.
                         if (world.GetDeterminant() < 0f) _batches.Append(_batch, gm, world, _lit.World.Material, counts);
                         else instances[count++] = RenderMatrices.Rl4(world);
@@ -181,11 +220,11 @@ sealed class OpaquePass
                         _prof.Section("instanced draws", t0);
                         counts.Draws++;
                         counts.Triangles += count * mesh.TriangleCount;
-                        _prof.Profile?.Count("instanced " + _prof.KindOf(items[i].renderer, mesh), count * mesh.TriangleCount);
+                        _prof.Profile?.Count("instanced " + _prof.KindOf((MeshRenderer)renderers[i], mesh), count * mesh.TriangleCount);
                     }
                 }
                 else
-                    for (int k = i; k < end; k++) _loose.Add((items[k].dist, k));
+                    for (int k = i; k < end; k++) _loose.Add((items[k].Dist, k));
             }
             i = end;
         }
@@ -194,22 +233,22 @@ sealed class OpaquePass
         _loose.Sort(static (a, b) => a.dist.CompareTo(b.dist));
         foreach (var (_, k) in _loose)
         {
-            var mesh = items[k].mesh;
+            var mesh = items[k].Mesh;
             if (_gpu.Mesh(mesh) is not { } gm) continue;
-            _batches.Append(_batch, gm, rs.RenderMatrix(items[k].renderer.Transform), _lit.World.Material, counts);
-            _prof.Profile?.Count("batched " + _prof.KindOf(items[k].renderer, mesh), mesh.TriangleCount);
+            _batches.Append(_batch, gm, items[k].World, _lit.World.Material, counts);
+            _prof.Profile?.Count("batched " + _prof.KindOf((MeshRenderer)renderers[k], mesh), mesh.TriangleCount);
         }
         _batches.Flush(_batch, _lit.World.Material, counts);
     }
 
-    /// <summary>Draws one renderer on its own with the model-space lit shader.</summary>
-    public bool DrawRenderer(RenderSystem rs, MeshRenderer r, Mesh mesh, Material? mat)
+    /// <summary>Draws one entry on its own with the model-space lit shader.</summary>
+    public bool DrawOne(CameraFrame cf, in DrawEntry e)
     {
-        if (_gpu.Mesh(mesh) is not { } gm) return false;
-        mat ??= DefaultMaterial;
-        LitShaders.SetMaterialUniforms(_lit.Model, _gpu, mat, mat.ReceiveShadows && r.ReceiveShadows);
+        if (_gpu.Mesh(e.Mesh) is not { } gm) return false;
+        var mat = cf.Materials[e.Material];
+        LitShaders.SetMaterialUniforms(_lit.Model, _gpu, mat, e.Receive);
         if (mat.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        DrawMesh(gm, _lit.Model.Material, RenderMatrices.Rl4(rs.RenderMatrix(r.Transform)));
+        DrawMesh(gm, _lit.Model.Material, RenderMatrices.Rl4(e.World));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         return true;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironvale.Engine.Rendering;
+using Ironvale.Engine.UI;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 using Rlgl = Raylib_cs.Rlgl;
@@ -69,7 +70,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _flush = Flush;
     }
 
-    /// <summary>Draws 2D on top of the 3D view each frame (the interface), lowest order first.</summary>
+    /// <summary>
+    /// Draws 2D on top of the 3D view each frame, lowest order first, with raylib's own calls. It runs on the drawing
+    /// thread while the world may be running its next frame: it must not read the world (the interface goes through
+    /// <see cref="Interface"/> instead).
+    /// </summary>
     public void AddOverlay(Action<GameWorld> draw, int order = 0)
     {
         _overlays.Add((order, draw));
@@ -92,18 +97,95 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     // ---------- the frame ----------
 
-    public void Render(GameWorld world)
+    readonly RenderFrame[] _frames = [new(), new()];
+    int _nextFrame;
+
+    /// <summary>
+    /// The interface's painter: the interface is laid out and recorded when a frame is taken and painted through
+    /// this over the 3D view (after the overlays) when the frame is drawn.
+    /// </summary>
+    public UiPainterRaylib? Interface { get; set; }
+
+    /// <summary>Takes and draws a frame of <paramref name="world"/> on this thread.</summary>
+    public void Render(GameWorld world) => Draw(Capture(world));
+
+    /// <summary>
+    /// Takes what a frame of <paramref name="world"/> draws, on the thread that runs the world: interpolated poses,
+    /// culling, sorting, shadow casters, particle quads and the interface. The two frames alternate, so a frame can be
+    /// drawn on the drawing thread while the next one is taken; it stays valid until the next but one capture.
+    /// Touches no GL state.
+    /// </summary>
+    public RenderFrame Capture(GameWorld world)
     {
-        _world = world;
-        _gpu.World = world;
-        _gpu.BeginFrame();
+        var frame = _frames[_nextFrame];
+        _nextFrame ^= 1;
+        frame.World = world;
         var rs = RenderSystem.Of(world);
         rs.PrepareInterpolation();
         rs.GetActiveCameras(_cams);
         var settings = world.RenderSettings();
         var quality = world.Quality();
         var sun = world.MainLight();
+        frame.CopySettings(settings);
+        frame.Quality.Level = quality.Level;
+        frame.Sun = sun != null ? SunState.Of(sun) : null;
+        frame.CameraCount = 0;
+        frame.Culled = 0;
+
+        ShadowPass.Gather(rs, sun, world.MainCamera() ?? LastScreenCamera(), quality, frame.Shadow);
+        // Render textures first, then the screen by depth.
+        foreach (var cam in _cams)
+            if (cam.TargetTexture is { IsReleased: false } rt) CaptureCamera(rs, cam, frame, quality, settings, rt.Width, rt.Height);
+        foreach (var cam in _cams)
+            if (cam.TargetTexture == null) CaptureCamera(rs, cam, frame, quality, settings, GetScreenWidth(), GetScreenHeight());
+
+        frame.Ui.Clear();
+        if (Interface != null)
+        {
+            try { world.Ui().Draw(frame.Ui); }
+            catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
+        }
+        return frame;
+    }
+
+    void CaptureCamera(RenderSystem rs, Camera cam, RenderFrame frame, QualitySettings q, RenderSettings settings, int fbW, int fbH)
+    {
+        var cf = frame.AddCamera();
+        cf.Target = cam.TargetTexture;
+        var rect = cam.PixelRect;
+        cf.X = (int)rect.X; cf.Y = (int)rect.Y; cf.Width = Math.Max(1, (int)rect.Width); cf.Height = Math.Max(1, (int)rect.Height);
+        cf.FramebufferWidth = fbW; cf.FramebufferHeight = fbH;
+        cf.ClearFlags = cam.ClearFlags;
+        cf.Background = cam.BackgroundColor;
+        var ct = cam.Transform;
+        var camPos = cf.Position = ct.Position;
+        var camRot = cf.Rotation = ct.Rotation;
+        float far = cam.FarClipPlane * q.DrawDistanceScale;
+        float near = cam.NearClipPlane;
+        float aspect = (float)cf.Width / cf.Height;
+        cf.View = RenderMatrices.View(camPos, camRot);
+        cf.Projection = cam.Orthographic
+            ? RenderMatrices.Ortho(cam.OrthographicSize * aspect, cam.OrthographicSize, near, far)
+            : RenderMatrices.Perspective(cam.FieldOfView, aspect, near, far);
+        LitShaders.GatherPointLights(rs, camPos, cf);
+        var frustum = cam.GetFrustum(far);
+        frame.Culled += _opaque.Gather(rs, cam, q, camPos, frustum, cf);
+        _particles.Gather(rs, cam, settings, camPos, camRot, frustum, cf);
+    }
+
+    /// <summary>
+    /// Draws a frame taken by <see cref="Capture"/> (the thread that owns the GL): presents the one before, then the
+    /// shadow map, every camera, the overlays and the interface, and hands the frame to the GL without waiting.
+    /// With <paramref name="pollInput"/> off the caller polls the window's input itself, where no world frame runs.
+    /// </summary>
+    public void Draw(RenderFrame frame, bool pollInput = true)
+    {
+        var world = frame.World!;
+        _world = world;
+        _gpu.World = world;
+        _gpu.BeginFrame();
         _counts.Clear();
+        _counts.Culled = frame.Culled;
 
         _batches.BeginFrame();
         _prof.StartMarks();
@@ -112,23 +194,21 @@ public sealed class RaylibRenderBackend : IRenderBackend
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
 
-        _shadow.Render(rs, sun, world.MainCamera() ?? LastScreenCamera(), quality);
+        _shadow.Render(frame.Shadow);
         _prof.Mark(RenderPass.Shadow);
 
-        foreach (var cam in _cams)
+        for (int i = 0; i < frame.CameraCount; i++)
         {
-            if (cam.TargetTexture is { } rt)
+            var cf = frame.Cameras[i];
+            if (cf.Target is { } rt)
             {
-                if (rt.IsReleased) continue;
                 var target = _gpu.RenderTarget(rt);
                 BeginTextureMode(target);
-                RenderCamera(rs, cam, settings, quality, sun, rt.Width, rt.Height);
+                DrawCamera(frame, cf);
                 EndTextureMode();
             }
+            else DrawCamera(frame, cf);
         }
-        foreach (var cam in _cams)
-            if (cam.TargetTexture == null)
-                RenderCamera(rs, cam, settings, quality, sun, GetScreenWidth(), GetScreenHeight());
 
         long overlayStart = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (_, draw) in _overlays)
@@ -136,15 +216,20 @@ public sealed class RaylibRenderBackend : IRenderBackend
             try { draw(world); }
             catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
         }
+        if (Interface is { } painter)
+        {
+            try { frame.Ui.Replay(painter); }
+            catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
+        }
         // The overlays' own calls, before the batch they filled goes to the GL.
         _prof.Section("overlay calls", overlayStart);
         _prof.Mark(RenderPass.Overlays);
 
         if (_shotPath != null) TakeScreenshot();
-        Submit();
+        Submit(pollInput);
         _prof.Profile?.EndFrame();
 
-        LastStats = new RenderStats(_cams.Count, _counts.Draws, _counts.Culled, _counts.Particles, _counts.Triangles);
+        LastStats = new RenderStats(frame.CameraCount, _counts.Draws, _counts.Culled, _counts.Particles, _counts.Triangles);
         _gpu.Evict();
     }
 
@@ -153,10 +238,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// works out the next frame, and <see cref="PresentPending"/> shows it when that frame starts drawing. Input is
     /// polled here, as the end of a raylib frame would, so the next world frame sees the newest events.
     /// </summary>
-    void Submit()
+    void Submit(bool pollInput)
     {
         Flush();
-        PollInputEvents();
+        if (pollInput) PollInputEvents();
         _framePending = true;
     }
 
@@ -207,19 +292,19 @@ public sealed class RaylibRenderBackend : IRenderBackend
         done?.Invoke(ok);
     }
 
-    void RenderCamera(RenderSystem rs, Camera cam, RenderSettings settings, QualitySettings q, Light? sun, int fbW, int fbH)
+    void DrawCamera(RenderFrame frame, CameraFrame cf)
     {
-        var rect = cam.PixelRect;
-        int vx = (int)rect.X, vy = (int)rect.Y, vw = Math.Max(1, (int)rect.Width), vh = Math.Max(1, (int)rect.Height);
+        var settings = frame.Settings;
+        int vx = cf.X, vy = cf.Y, vw = cf.Width, vh = cf.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
-        switch (cam.ClearFlags)
+        switch (cf.ClearFlags)
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                var bg = cam.ClearFlags == CameraClearFlags.Skybox ? settings.Sky.HorizonColor : cam.BackgroundColor;
+                var bg = cf.ClearFlags == CameraClearFlags.Skybox ? settings.Sky.HorizonColor : cf.Background;
                 Rlgl.ClearColor(RenderMatrices.B(bg.R), RenderMatrices.B(bg.G), RenderMatrices.B(bg.B), 255);
                 Rlgl.ClearScreenBuffers();
                 break;
@@ -229,40 +314,26 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
+        RenderMatrices.Begin3D(cf.View, cf.Projection);
 
-        var ct = cam.Transform;
-        var camPos = ct.Position;
-        var camRot = ct.Rotation;
-        float far = cam.FarClipPlane * q.DrawDistanceScale;
-        float near = cam.NearClipPlane;
-        float aspect = (float)vw / vh;
-        var view = RenderMatrices.View(camPos, camRot);
-        var proj = cam.Orthographic
-            ? RenderMatrices.Ortho(cam.OrthographicSize * aspect, cam.OrthographicSize, near, far)
-            : RenderMatrices.Perspective(cam.FieldOfView, aspect, near, far);
-        RenderMatrices.Begin3D(view, proj);
+        _lit.SetFrameUniforms(frame, cf, _shadow);
 
-        _lit.SetFrameUniforms(rs, settings, q, sun, camPos, _shadow);
-
-        var frustum = cam.GetFrustum(far);
-        _blended.Items.Clear();
-        _opaque.Gather(rs, cam, q, camPos, frustum, _blended.Items, _counts);
-        _opaque.Draw(rs, _counts, _flush);
+        _opaque.Draw(cf, _counts, _flush);
         Flush();
         _prof.Mark(RenderPass.Opaque);
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox) _sky.Draw(settings, sun, RenderMatrices.View(Vector3.Zero, camRot) * proj);
+        if (cf.ClearFlags == CameraClearFlags.Skybox) _sky.Draw(settings, frame.Sun, RenderMatrices.View(Vector3.Zero, cf.Rotation) * cf.Projection);
         _prof.Mark(RenderPass.Sky);
 
-        _blended.Draw(rs, _counts);
+        _blended.Draw(cf, _counts);
         _prof.Mark(RenderPass.Blended);
 
-        _counts.Particles += _particles.Draw(rs, cam, settings, camPos, camRot, frustum);
+        _counts.Particles += _particles.Draw(cf);
         _prof.Mark(RenderPass.Particles);
 
         EndMode3D();
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, fbW, fbH);
+        Rlgl.Viewport(0, 0, cf.FramebufferWidth, cf.FramebufferHeight);
     }
 
     public void Dispose()

@@ -19,13 +19,13 @@ sealed unsafe class ShadowPass : IDisposable
     readonly Rl.Shader _depth, _depthInst;
     Rl.Material _depthMat, _depthInstMat;
     readonly MeshBatch _batch = new(positionsOnly: true);
-    readonly List<(MeshRenderer renderer, Mesh mesh)> _casters = new();
+    readonly List<(Mesh mesh, int index)> _order = new();
     readonly DrawCounts _counts = new();
     Rl.RenderTexture2D _shadow;
     int _shadowSize;
     int _shadowFilter = -1;
 
-    static readonly Comparison<(MeshRenderer renderer, Mesh mesh)> ByMesh = static (a, b) =>
+    static readonly Comparison<(Mesh mesh, int index)> ByMesh = static (a, b) =>
         System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
 
     /// <summary>Whether this frame has a shadow map to sample.</summary>
@@ -49,12 +49,58 @@ sealed unsafe class ShadowPass : IDisposable
         _depthInstMat = LoadMaterialDefault(); _depthInstMat.Shader = _depthInst;
     }
 
-    /// <summary>Draws the map for <paramref name="cam"/> when the sun casts shadows at this quality; otherwise there is none this frame.</summary>
-    public void Render(RenderSystem rs, Light? sun, Camera? cam, QualitySettings q)
+    /// <summary>
+    /// Takes the frame's casters for <paramref name="cam"/> when the sun casts shadows at this quality (world thread):
+    /// the light's box in front of the camera and every renderer whose shadow can fall in it.
+    /// </summary>
+    public static void Gather(RenderSystem rs, Light? sun, Camera? cam, QualitySettings q, ShadowFrame into)
+    {
+        into.Clear();
+        if (sun == null || sun.Shadows == LightShadows.None || cam == null || q.ShadowMapSize <= 0) return;
+        into.Enabled = true;
+        into.MapSize = q.ShadowMapSize;
+        into.Linear = sun.Shadows != LightShadows.Hard && q.ShadowFilterSize > 1;
+        var dir = Vector3.Normalize(sun.Direction);
+        float radius = q.ShadowDistance * 0.5f;
+        var t = cam.Transform;
+        var center = t.Position + t.Forward * radius * 0.85f;
+        var rot = Mathf.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        // Snap the centre to whole shadow texels so shadows do not crawl as the camera moves.
+        float texel = 2f * radius / into.MapSize;
+        var inv = Quaternion.Conjugate(rot);
+        var ls = Vector3.Transform(center, inv);
+        ls.X = MathF.Floor(ls.X / texel) * texel;
+        ls.Y = MathF.Floor(ls.Y / texel) * texel;
+        center = Vector3.Transform(ls, rot);
+        float back = 400f;
+        var eye = center - dir * back;
+        into.View = RenderMatrices.View(eye, rot);
+        into.Projection = RenderMatrices.Ortho(radius, radius, 1f, back + radius * 2f);
+        into.Texel = texel;
+
+        var casters = new ShadowCasters(center, rot, radius, texel, t.Position,
+            cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad));
+        foreach (var r in rs.Renderers)
+        {
+            if (!r.CastShadows || !r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
+            if (mr.Material is { IsBlended: true }) continue;
+            if (!casters.Casts(r.Bounds, mesh.Bounds.Extents * r.Transform.LossyScale)) continue;
+            mesh = ShadowCasters.MeshFor(mesh);
+            if (mesh.VertexCount <= RaylibRenderBackend.BatchMaxVertices)
+            {
+                into.Small.Add((mesh, rs.RenderMatrix(r.Transform)));
+                into.SmallRenderers.Add(r);
+            }
+            else into.Big.Add((mesh, rs.RenderMatrix(r.Transform), r));
+        }
+    }
+
+    /// <summary>Draws the map a frame took, or marks that it has none (drawing thread).</summary>
+    public void Render(ShadowFrame frame)
     {
         Ready = false;
-        if (sun == null || sun.Shadows == LightShadows.None || cam == null || q.ShadowMapSize <= 0) return;
-        RenderMap(rs, sun, cam, q);
+        if (!frame.Enabled) return;
+        RenderMap(frame);
         Ready = true;
     }
 
@@ -114,67 +160,42 @@ sealed unsafe class ShadowPass : IDisposable
         ConfigureSampler(true, create: true);
     }
 
-    void RenderMap(RenderSystem rs, Light sun, Camera cam, QualitySettings q)
+    void RenderMap(ShadowFrame frame)
     {
-        EnsureMap(q.ShadowMapSize);
-        ConfigureSampler(sun.Shadows != LightShadows.Hard && q.ShadowFilterSize > 1, create: false);
+        EnsureMap(frame.MapSize);
+        ConfigureSampler(frame.Linear, create: false);
         _counts.Clear();
-        var dir = Vector3.Normalize(sun.Direction);
-        float radius = q.ShadowDistance * 0.5f;
-        var t = cam.Transform;
-        var center = t.Position + t.Forward * radius * 0.85f;
-        var rot = Mathf.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        // Snap the centre to whole shadow texels so shadows do not crawl as the camera moves.
-        float texel = 2f * radius / _shadowSize;
-        var inv = Quaternion.Conjugate(rot);
-        var ls = Vector3.Transform(center, inv);
-        ls.X = MathF.Floor(ls.X / texel) * texel;
-        ls.Y = MathF.Floor(ls.Y / texel) * texel;
-        center = Vector3.Transform(ls, rot);
-        float back = 400f;
-        var eye = center - dir * back;
-        var view = RenderMatrices.View(eye, rot);
-        var proj = RenderMatrices.Ortho(radius, radius, 1f, back + radius * 2f);
-        LightViewProjection = view * proj;
-
-        var casters = new ShadowCasters(center, rot, radius, texel, t.Position,
-            cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad));
+        LightViewProjection = frame.View * frame.Projection;
         BeginTextureMode(_shadow);
         ClearBackground(Rl.Color.White);
-        RenderMatrices.Begin3D(view, proj);
-        foreach (var r in rs.Renderers)
+        RenderMatrices.Begin3D(frame.View, frame.Projection);
+        foreach (var (mesh, world, r) in frame.Big)
         {
-            if (!r.CastShadows || !r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
-            if (mr.Material is { IsBlended: true }) continue;
-            if (!casters.Casts(r.Bounds, mesh.Bounds.Extents * r.Transform.LossyScale)) continue;
-            mesh = ShadowCasters.MeshFor(mesh);
-            if (mesh.VertexCount <= RaylibRenderBackend.BatchMaxVertices)
-            {
-                _casters.Add((mr, mesh));
-                continue;
-            }
             if (_gpu.Mesh(mesh) is not { } gm) continue;
-            DrawMesh(gm, _depthMat, RenderMatrices.Rl4(rs.RenderMatrix(r.Transform)));
+            DrawMesh(gm, _depthMat, RenderMatrices.Rl4(world));
             _counts.Draws++;
             _counts.Triangles += mesh.TriangleCount;
             _prof.Profile?.Count("shadow: " + _prof.KindOf(r), mesh.TriangleCount);
         }
-        DrawCasters(rs);
+        DrawCasters(frame);
         _batches.Flush(_batch, _depthMat, _counts);
         EndMode3D();
         EndTextureMode();
-        TexelWorld = texel;
+        TexelWorld = frame.Texel;
     }
 
     /// <summary>The small casters of the shadow pass: shared meshes instanced, the rest merged into batches.</summary>
-    void DrawCasters(RenderSystem rs)
+    void DrawCasters(ShadowFrame frame)
     {
-        _casters.Sort(ByMesh);
-        for (int i = 0; i < _casters.Count;)
+        // Sorted by mesh with their renderers alongside (for the profile), as one list of indices.
+        _order.Clear();
+        for (int i = 0; i < frame.Small.Count; i++) _order.Add((frame.Small[i].mesh, i));
+        _order.Sort(ByMesh);
+        for (int i = 0; i < _order.Count;)
         {
-            var mesh = _casters[i].mesh;
+            var mesh = _order[i].mesh;
             int end = i + 1;
-            while (end < _casters.Count && ReferenceEquals(_casters[end].mesh, mesh)) end++;
+            while (end < _order.Count && ReferenceEquals(_order[end].mesh, mesh)) end++;
             if (_gpu.Mesh(mesh) is { } gm)
             {
                 int count = 0;
@@ -182,13 +203,13 @@ sealed unsafe class ShadowPass : IDisposable
                 var instances = instanced ? _batches.Instances(end - i) : null;
                 for (int k = i; k < end; k++)
                 {
-                    var world = rs.RenderMatrix(_casters[k].renderer.Transform);
+                    var world = frame.Small[_order[k].index].world;
                     // Depth has no front or back here, but the cull does: mirrored casters go to the batch, which rewinds them.
                     if (instanced && world.GetDeterminant() >= 0f) instances![count++] = RenderMatrices.Rl4(world);
                     else
                     {
                         _batches.Append(_batch, gm, world, _depthMat, _counts);
-                        _prof.Profile?.Count("shadow: batched " + _prof.KindOf(_casters[k].renderer), mesh.TriangleCount);
+                        _prof.Profile?.Count("shadow: batched " + _prof.KindOf(frame.SmallRenderers[_order[k].index]), mesh.TriangleCount);
                     }
                 }
                 if (count > 0)
@@ -196,12 +217,11 @@ sealed unsafe class ShadowPass : IDisposable
                     DrawMeshInstanced(gm, _depthInstMat, instances!, count);
                     _counts.Draws++;
                     _counts.Triangles += count * mesh.TriangleCount;
-                    _prof.Profile?.Count("shadow: instanced " + _prof.KindOf(_casters[i].renderer), count * mesh.TriangleCount);
+                    _prof.Profile?.Count("shadow: instanced " + _prof.KindOf(frame.SmallRenderers[_order[i].index]), count * mesh.TriangleCount);
                 }
             }
             i = end;
         }
-        _casters.Clear();
     }
 
     public void Dispose()

@@ -31,11 +31,11 @@ sealed class SkyPass : IDisposable
     }
 
     /// <summary>The sky behind everything: <paramref name="viewProjAtOrigin"/> is the camera's view (without its position) and projection.</summary>
-    public void Draw(RenderSettings settings, Light? sun, in Matrix4x4 viewProjAtOrigin)
+    public void Draw(RenderSettings settings, SunState? sun, in Matrix4x4 viewProjAtOrigin)
     {
         var sky = settings.Sky;
-        var sunTo = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.Normalize(sky.SunDirection);
-        var sunCol = sun != null ? sun.Color * MathF.Min(1.2f, sun.Intensity) : sky.SunColor;
+        var sunTo = sun is { } l ? -Vector3.Normalize(l.Direction) : Vector3.Normalize(sky.SunDirection);
+        var sunCol = sun is { } k ? k.Color * MathF.Min(1.2f, k.Intensity) : sky.SunColor;
         LitShaders.SetV3(_sky, _sZenith, sky.ZenithColor.ToVector3());
         LitShaders.SetV3(_sky, _sHorizon, sky.HorizonColor.ToVector3());
         LitShaders.SetV3(_sky, _sGround, sky.GroundColor.ToVector3());
