@@ -785,6 +785,7 @@ public sealed partial class GameWorld : IDisposable
         _delayedDestroys.RemoveAll(d => (d.obj?.IsDestroyed ?? false) || (d.comp?.IsDestroyed ?? false));
         ClearPools();
         CompactLists();
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallSceneUnloaded(), FramePhase.EndOfFrame);
     }
 
     public void Dispose()
@@ -793,6 +794,7 @@ public sealed partial class GameWorld : IDisposable
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
         ClearPools();
         foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown(), FramePhase.EndOfFrame);
+        (GetService<Storage.ISettingsStore>() as IDisposable)?.Dispose();
         Log.Dispose();
     }
 }

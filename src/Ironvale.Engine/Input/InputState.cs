@@ -16,6 +16,8 @@ public interface IInputBackend
 public sealed class RawInput
 {
     public readonly bool[] Held = new bool[KeyCode.MaxCode];
+    /// <summary>Went down at some moment since the last poll, even if it is up again now (a quick tap or click).</summary>
+    public readonly bool[] Pressed = new bool[KeyCode.MaxCode];
     public readonly float[] PadAxes = new float[8];
     public bool PadConnected;
     /// <summary>Mouse position in pixels with the origin at the bottom left.</summary>
@@ -28,6 +30,7 @@ public sealed class RawInput
     public void Clear()
     {
         Array.Clear(Held);
+        Array.Clear(Pressed);
         Array.Clear(PadAxes);
         MouseDelta = default;
         MouseWheel = 0;
@@ -105,6 +108,14 @@ public sealed class InputState
         _raw.Clear();
         Backend?.Poll(_raw);
         Array.Copy(_raw.Held, _held, _held.Length);
+        // A press that came and went between two polls still counts: held for this one frame, up the next.
+        // Pressed again while it was held across the poll, it goes down again (a new edge) rather than staying held.
+        for (int i = 1; i < _held.Length; i++)
+        {
+            if (!_raw.Pressed[i]) continue;
+            if (_prev[i]) _prev[i] = false;
+            _held[i] = true;
+        }
         MousePosition = _raw.MousePosition;
         MouseDelta = _raw.MouseDelta;
         MouseScroll = _raw.MouseWheel;

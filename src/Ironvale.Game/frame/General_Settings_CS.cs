@@ -21,6 +21,12 @@ public static class General_Settings_CS
         public float Camera_Horizontal_Speed = 2.0f;
         public float Camera_Vertical_Speed = 1.0f;
         public bool Camera_Invert_Flag = false;
+        /// <summary>The player's mouse sensitivity: 1 turns the view a full circle over 1.5 screen widths of mouse travel.</summary>
+        public float Mouse_Sensitivity = 1.0f;
+        /// <summary>The computer-driven tanks' state list at the top left (a training aid, off in a normal battle).</summary>
+        public bool Show_AI_State = false;
+        /// <summary>Toggles the AI state list.</summary>
+        public int AI_State_Key = KeyCode.I;
         public bool Camera_Use_Clamp = true;
         public bool Camera_Simulate_Head_Physics = false;
         public float Camera_Avoid_Move_Speed = 30.0f;
@@ -91,6 +97,11 @@ public static class General_Settings_CS
     public static float Camera_Horizontal_Speed { get => S.Camera_Horizontal_Speed; set => S.Camera_Horizontal_Speed = value; }
     public static float Camera_Vertical_Speed { get => S.Camera_Vertical_Speed; set => S.Camera_Vertical_Speed = value; }
     public static bool Camera_Invert_Flag { get => S.Camera_Invert_Flag; set => S.Camera_Invert_Flag = value; }
+    public static float Mouse_Sensitivity { get => S.Mouse_Sensitivity; set => S.Mouse_Sensitivity = value; }
+    /// <summary>Screen widths of mouse travel for a full turn of the view at sensitivity 1.</summary>
+    public const float Mouse_Widths_Per_Turn = 1.5f;
+    public static bool Show_AI_State { get => S.Show_AI_State; set => S.Show_AI_State = value; }
+    public static int AI_State_Key { get => S.AI_State_Key; set => S.AI_State_Key = value; }
     public static bool Camera_Use_Clamp { get => S.Camera_Use_Clamp; set => S.Camera_Use_Clamp = value; }
     public static bool Camera_Simulate_Head_Physics { get => S.Camera_Simulate_Head_Physics; set => S.Camera_Simulate_Head_Physics = value; }
     public static float Camera_Avoid_Move_Speed { get => S.Camera_Avoid_Move_Speed; set => S.Camera_Avoid_Move_Speed = value; }
@@ -162,4 +173,8 @@ public static class General_Settings_CS
 
     /// <summary>Every setting of the current world back to its default (a new world starts there by itself).</summary>
     public static void Reset_To_Defaults() => s_values.Value = new Values();
+
+    /// <summary>Degrees the view turns per pixel of mouse travel on a screen <paramref name="screenWidth"/> pixels wide.</summary>
+    public static float Mouse_Degrees_Per_Pixel(float screenWidth) =>
+        360f / (Mouse_Widths_Per_Turn * MathF.Max(1f, screenWidth)) * MathF.Max(0.05f, Mouse_Sensitivity);
 }
