@@ -87,7 +87,7 @@ public static class RecordCommand
             w.WriteEndObject();
             w.Flush();
             output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
-            return 0;
+            return Unreadable(log);
         }
 
         output.WriteLine(File.Exists(store.FilePath)
@@ -100,8 +100,11 @@ public static class RecordCommand
             string note = r.isStored ? "" : "(absent)";
             output.WriteLine($"  {r.key.PadRight(width)}{TypeName(r.kind),-8}{shown}{(note.Length > 0 && shown.Length > 0 ? " " : "")}{note}");
         }
-        return 0;
+        return Unreadable(log);
     }
+
+    // A file that is there but could not be read (the warning says why) is not a record shown.
+    static int Unreadable(Log log) => log.Texts(LogLevel.Warning).Any() ? 1 : 0;
 
     public static int Set(string folder, string key, string text, string? typeName, TextWriter output, TextWriter error)
     {
