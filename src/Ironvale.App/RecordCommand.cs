@@ -90,9 +90,9 @@ public static class RecordCommand
             return Unreadable(log);
         }
 
-        output.WriteLine(File.Exists(store.FilePath)
-            ? $"Player's record {store.FilePath} (record version {store.FileSchemaVersion}):"
-            : $"No player's record yet in {folder}: every key reads as a fresh install.");
+        output.WriteLine(!File.Exists(store.FilePath) ? $"No player's record yet in {folder}: every key reads as a fresh install."
+            : store.FileSchemaVersion == 0 ? $"The player's record {store.FilePath} cannot be read: the game would set it aside and start afresh."
+            : $"Player's record {store.FilePath} (record version {store.FileSchemaVersion}):");
         int width = Math.Max(12, rows.Max(r => r.key.Length)) + 2;
         foreach (var r in rows)
         {
