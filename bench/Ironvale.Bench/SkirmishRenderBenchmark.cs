@@ -86,7 +86,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         world.SetService<IRenderBackend>(renderer);
         world.SetService(renderer);
         using var uiPainter = new UiPainterRaylib();
-        renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
+        renderer.Interface = uiPainter;
         if (!WorldSetup.LoadFirstScene(world, options, out var sceneError)) throw new InvalidOperationException(sceneError);
 
         var results = new Result[qualities.Length];
