@@ -247,6 +247,6 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         s.SetInt("cash", 3);
         Assert.Equal(3, s.GetInt("cash"));
         Assert.False(s.Persistent);
-        Assert.Contains(Warnings, w => w.Contains("runs on a record in memory"));
+        Assert.Contains(Warnings, w => w.Contains("plays on with the record in memory"));
     }
 }
