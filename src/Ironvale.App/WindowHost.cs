@@ -18,8 +18,9 @@ public static class WindowHost
     /// <summary>Seconds per frame in screenshot runs, so the picture does not depend on the machine's speed.</summary>
     public const float ScreenshotFrameTime = 1f / 60f;
 
-    public static int Run(RunOptions options)
+    public static int Run(RunOptions options, StopSignals? stop = null)
     {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         using var world = WorldSetup.Create(options);
         var quality = new QualitySettings(options.Quality);
         world.SetService(quality);
@@ -52,16 +53,17 @@ public static class WindowHost
             return 2;
         }
 
-        return Loop(world, window, renderer, options);
+        int exitCode = Loop(world, window, renderer, options, stop);
+        return GameRunner.Finish(world, options, wall, stop, exitCode);
     }
 
-    static int Loop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, RunOptions options)
+    static int Loop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, RunOptions options, StopSignals? stop)
     {
         bool shotMode = options.ScreenshotFile != null;
         int framesLeft = Math.Max(1, options.Frames);
         int exitCode = 0;
         bool shotDone = false;
-        while (!window.ShouldClose && !world.QuitRequested)
+        while (!window.ShouldClose && !world.QuitRequested && stop?.Requested != true)
         {
             window.ApplyTiming(world.Time, uncapped: shotMode);
             window.UpdateScreen(world.Screen());
