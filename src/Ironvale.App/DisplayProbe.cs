@@ -1,12 +1,12 @@
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Ironvale.App;
 
 /// <summary>
-/// Looks for the X display before the window library is asked to open one: a missing or unreachable display
-/// makes the native side crash (a segfault) instead of failing, so the run ends here with a reason.
+/// Opens the X display once before the window library is asked to: on a missing, unreachable or refusing
+/// display that library crashes the process (a segfault) instead of failing, so the run ends here with a reason.
 /// </summary>
-public static class DisplayProbe
+public static unsafe class DisplayProbe
 {
     const string Hint = "run under xvfb-run, or use --headless";
 
@@ -15,49 +15,24 @@ public static class DisplayProbe
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrWhiteSpace(display)) return $"No display (DISPLAY is not set): {Hint}.";
-        return Reachable(display) ? null : $"The display '{display}' cannot be reached: {Hint}.";
-    }
-
-    /// <summary>":N", "unix:N", "host:N[.screen]" or a socket path ("/tmp/.X11-unix/X0", as some systems set it).</summary>
-    static bool Reachable(string display)
-    {
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            // A Wayland session without XWayland gives the window nothing to open on either.
+            return $"No display (DISPLAY is not set): {Hint}.";
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return $"The X11 library (libX11.so.6) is not installed: {Hint}.";
         try
         {
-            if (display.StartsWith('/')) return Connect(new UnixDomainSocketEndPoint(display.Split(':')[0]));
-            int colon = display.LastIndexOf(':');
-            if (colon < 0) return false;
-            string host = display[..colon];
-            string number = display[(colon + 1)..].Split('.')[0];
-            if (!int.TryParse(number, out int n) || n < 0 || n > 65535 - 6000) return false;
-            if (host is "" or "unix")
-                return Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}")) || (host == "" && ConnectTcp("localhost", 6000 + n));
-            return ConnectTcp(host, 6000 + n);
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return null;
+            var xOpen = (delegate* unmanaged<byte*, IntPtr>)open;
+            var xClose = (delegate* unmanaged<IntPtr, int>)close;
+            // Null: the display DISPLAY names, with its authorisation, as the window library will open it.
+            IntPtr handle = xOpen(null);
+            if (handle == IntPtr.Zero) return $"The display '{display}' cannot be opened (not running, or not ours): {Hint}.";
+            xClose(handle);
+            return null;
         }
-        catch (Exception e) when (e is SocketException or ArgumentException or IOException) { return false; }
-    }
-
-    static bool Connect(UnixDomainSocketEndPoint endPoint)
-    {
-        try
-        {
-            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            s.Connect(endPoint);
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
-    static bool ConnectTcp(string host, int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            var pending = client.BeginConnect(host, port, null, null);
-            if (!pending.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(2))) return false;
-            client.EndConnect(pending);
-            return client.Connected;
-        }
-        catch (SocketException) { return false; }
+        finally { NativeLibrary.Free(x11); }
     }
 }
