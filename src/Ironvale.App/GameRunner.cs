@@ -5,6 +5,9 @@ namespace Ironvale.App;
 /// <summary>Sets up a world for the options and runs it headless or in the window.</summary>
 public static class GameRunner
 {
+    /// <summary>Exit code when another instance holds the data folder's record.</summary>
+    public const int RecordInUseExitCode = 3;
+
     public static int Run(RunOptions options)
     {
         // --data-dir was checked with the flags; the default folder is checked here, before anything is written.
@@ -21,8 +24,16 @@ public static class GameRunner
             return 1;
         }
         using var stop = StopSignals.Listen();
-        if (options.Headless) return HeadlessHost.Run(options, stop);
-        return WindowHost.Run(options, stop);
+        try
+        {
+            if (options.Headless) return HeadlessHost.Run(options, stop);
+            return WindowHost.Run(options, stop);
+        }
+        catch (Ironvale.Engine.Storage.RecordInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return RecordInUseExitCode;
+        }
     }
 
     /// <summary>The end of every run: the report (when asked for) and the log's last line.</summary>

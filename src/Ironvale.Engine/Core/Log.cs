@@ -52,10 +52,22 @@ public sealed class Log : IDisposable
         _entries.Add(e);
         string line = $"[{e.GameTime,8:0.00}] {LevelName(level)}: {text}";
         // The file is shared by every process on the data folder: each line says whose it is.
-        _file?.WriteLine($"[pid {ProcessId}] {line}");
+        if (_file != null) WriteToFile($"[pid {ProcessId}] {line}");
         if (EchoToConsole && level >= ConsoleLevel)
             (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
         Written?.Invoke(e);
+    }
+
+    // A full disk or a vanished folder ends the log file, never the game.
+    void WriteToFile(string line)
+    {
+        try { _file!.WriteLine(line); }
+        catch (IOException e)
+        {
+            try { _file!.Dispose(); } catch (IOException) { }
+            _file = null;
+            Console.Error.WriteLine($"The log file cannot be written any more ({e.Message}); the log goes to the console only.");
+        }
     }
 
     public IEnumerable<string> Texts(LogLevel level)

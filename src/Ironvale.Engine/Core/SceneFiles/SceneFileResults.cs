@@ -11,8 +11,9 @@ public sealed record SceneFileError(string File, int Line, int Column, string Ob
 public sealed class SceneLoadResult
 {
     internal SceneLoadResult(IReadOnlyList<SceneFileError> errors, IReadOnlyList<GameObject> roots,
-        IReadOnlyList<GameObject> templates, IReadOnlyList<string> files)
+        IReadOnlyList<GameObject> templates, IReadOnlyList<string> files, SourceMap? sources = null)
     {
+        Sources = sources ?? new SourceMap();
         Errors = errors;
         Roots = roots;
         Templates = templates;
@@ -20,6 +21,9 @@ public sealed class SceneLoadResult
     }
 
     public IReadOnlyList<SceneFileError> Errors { get; }
+
+    /// <summary>Where each object, component and field of the load was written.</summary>
+    public SourceMap Sources { get; }
 
     /// <summary>Scene root objects created, in file order (included files first).</summary>
     public IReadOnlyList<GameObject> Roots { get; }
