@@ -32,6 +32,10 @@ public static class GameRunner
         catch (Ironvale.Engine.Storage.RecordInUseException e)
         {
             Console.Error.WriteLine(e.Message);
+            // The world that opened the log is gone; the refusal is still the run's last line there.
+            using var log = new Log { EchoToConsole = false };
+            log.OpenFile(DataFolders.LogFile(data));
+            log.Error($"{e.Message} Exit code {RecordInUseExitCode}.");
             return RecordInUseExitCode;
         }
     }

@@ -92,17 +92,20 @@ public class CommandLineTests
         string data = Path.Combine(Scratch, "shared-" + Guid.NewGuid().ToString("N"));
         var runs = Enumerable.Range(0, 3).Select(_ => Start("--headless", "--scene", "skirmish", "--friends", "1", "--enemies", "1", "--seconds", "2", "--data-dir", data)).ToList();
         var pids = runs.Select(p => p.Id).ToList();
-        foreach (var p in runs) Assert.Equal(0, Finish(p).Code);
+        // One of them plays; the others find the record in use and stop (exit code 3), all at the same moment.
+        var codes = runs.Select(p => Finish(p).Code).ToList();
+        Assert.All(codes, c => Assert.Contains(c, new[] { 0, 3 }));
+        Assert.Contains(0, codes);
 
         var lines = File.ReadAllLines(Path.Combine(data, "logs", "ironvale.log"));
         var shape = new Regex(@"^\[pid (\d+)\] \[ *\d+\.\d\d\] (info|warning|error): \S.*$");
         Assert.All(lines, l => Assert.Matches(shape, l));
-        foreach (int pid in pids)
+        for (int i = 0; i < runs.Count; i++)
         {
-            var mine = lines.Where(l => l.StartsWith($"[pid {pid}] ", StringComparison.Ordinal)).ToList();
+            var mine = lines.Where(l => l.StartsWith($"[pid {pids[i]}] ", StringComparison.Ordinal)).ToList();
             Assert.Contains(mine, l => l.Contains("info: Ironvale starting:"));
-            Assert.Contains(mine, l => l.Contains("info: Walkable area baked"));
-            Assert.EndsWith("exit code 0.", mine[^1]);
+            Assert.EndsWith($"xit code {codes[i]}.", mine[^1]);
+            if (codes[i] == 0) Assert.Contains(mine, l => l.Contains("info: Walkable area baked"));
         }
     }
 
