@@ -43,7 +43,7 @@ public sealed class ValueLimits
         new("Cell_Size", 0.1, 100, "a grid cell size in m"),
         new("ScaleDown_Size", 0, 1, "a scale (0 … 1)"),
         new("Width", 0, 10_000, "a width in m"),
-        // Heights are levels too (a sand line below the sea at -5 m).
+        // Terrain levels (sand, water) may sit below zero.
         new("Height", -10_000, 10_000, "a height in m"),
         new("Length", 0, 10_000, "a length in m"),
         new("Speed", 0, 10_000, "a speed"),
