@@ -463,7 +463,8 @@ public static class BattleHud
         ("V", "AP or HE shell"),
         ("F", "first / third person"),
         ("Left Ctrl", "remote camera"),
-        ("Keypad Enter + -", "select tank"),
+        ("Keypad + -", "switch tank"),
+        ("Keypad Enter", "first tank"),
         ("I", "AI state list"),
         ("Delete", "hide the displays"),
         ("P", "pause"),
@@ -471,19 +472,20 @@ public static class BattleHud
         ("Esc", "quit"),
     ];
 
-    const float CardLine = 17f;
+    const float CardLine = 16f;
 
     static Canvas BuildHelp(GameWorld world, HudSprites sprites)
     {
-        // Above the markers and the target bars, and below the band of the top-edge markers, so nothing covers it.
+        // On the left between the AI state column and the own bars, clear of the centre where hits are told; drawn
+        // above the markers and the target bars, so nothing covers it.
         var canvas = Canvas(world, "Canvas_Help", 40);
-        float height = 34 + ControlsCard.Length * CardLine;
-        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -84), new Vector2(236, height));
-        Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(180, 18));
+        float height = 32 + ControlsCard.Length * CardLine;
+        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -262), new Vector2(236, height));
+        Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -7), new Vector2(180, 18));
         for (int i = 0; i < ControlsCard.Length; i++)
         {
             var (keys, action) = ControlsCard[i];
-            float y = -28 - i * CardLine;
+            float y = -26 - i * CardLine;
             Label("Keys_" + i, panel.Transform, keys, 12, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, y), new Vector2(110, CardLine));
             Label("Line_" + i, panel.Transform, action, 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, y), new Vector2(118, CardLine), FontStyle.Normal);
         }
