@@ -77,15 +77,9 @@ public sealed class InputState
     public InputState()
     {
         foreach (var a in DefaultAxes()) _axes[a.Name] = a;
-        _buttons["Bumper L"] = [KeyCode.JoystickButton(4)];
-        _buttons["Bumper R"] = [KeyCode.JoystickButton(5)];
-        _buttons["Stick Press L"] = [KeyCode.JoystickButton(8)];
-        _buttons["Stick Press R"] = [KeyCode.JoystickButton(9)];
-        _buttons["Fire1"] = [KeyCode.Mouse0, KeyCode.LeftControl];
+        // The interface's own buttons; a game defines the rest (DefineButton).
         _buttons["Submit"] = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton(0)];
         _buttons["Cancel"] = [KeyCode.Escape, KeyCode.JoystickButton(1)];
-        // The gun's trigger when the pad's triggers drive the tank.
-        _buttons["Fire2"] = [KeyCode.LeftAlt, KeyCode.JoystickButton(1)];
     }
 
     /// <summary>The default mapping of axis names to keyboard, mouse and the first gamepad.</summary>

@@ -69,12 +69,13 @@ public class InputMappingTests
         src.Release(KeyCode.Space); Frame(); Frame();
         Assert.Equal([(false, false, false), (true, true, false), (false, true, false), (false, false, true), (false, false, false)], seen);
 
+        input.DefineButton("Shoulder", KeyCode.JoystickButton(4));
         src.Hold(KeyCode.JoystickButton(4));
         input.BeginFrame(0.02f);
-        Assert.True(input.GetButtonDown("Bumper L"));
+        Assert.True(input.GetButtonDown("Shoulder"));
         Assert.True(input.GetKeyDown(354));
         input.BeginFrame(0.02f);
-        Assert.True(input.GetButton("Bumper L") && !input.GetButtonDown("Bumper L"));
+        Assert.True(input.GetButton("Shoulder") && !input.GetButtonDown("Shoulder"));
     }
 
     [Fact]
