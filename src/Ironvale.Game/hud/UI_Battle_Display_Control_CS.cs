@@ -82,6 +82,8 @@ public class UI_Battle_Display_Control_CS : Behaviour
         {
             wreckShown = true;
             Message_Line?.Receive_Text(Destroyed_Message, Destroyed_Color, Destroyed_Message_Time);
+            // Where the level brings the tank back, its respawn controller is counting already.
+            if (d.GetComponentInParent<Respawn_Controller_CS>() is { isAutoRespawning: true } respawn) Respawn_Countdown(respawn.Auto_Respawn_Interval);
         }
         if (wreckShown) drivingAlpha = Fade_Time > 0f ? MathF.Max(0f, drivingAlpha - dt / Fade_Time) : 0f;
         Count_Down(dt);

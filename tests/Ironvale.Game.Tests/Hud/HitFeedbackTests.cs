@@ -191,15 +191,18 @@ public class BattleDisplayControlTests
     {
         using var f = new HudFixture();
         var player = f.Tank("Player", Vector3.Zero, 1, relationship: 0);
+        // The level brings the player back 5 s after a loss.
+        var respawn = player.Top.AddComponent<Respawn_Controller_CS>();
+        respawn.Respawn_Times = 2;
+        respawn.Auto_Respawn_Interval = 5f;
         f.Tank("Spare", new Vector3(15f, 0f, 0f), 2, relationship: 0);
         f.Frames(2);
         var d = f.Hud.Displays;
+        Assert.Equal("", d.Respawn_Text!.Content);
 
         player.Center.Receive_Damage(5000f, 0, 0);
         f.Frames(1);
         Assert.Contains(f.Hud.Messages.textList, m => m.textString == "DESTROYED");
-        d.Respawn_Countdown(5f);
-        f.Frames(1);
         Assert.Equal("RESPAWN IN 5", d.Respawn_Text!.Content);
         f.Seconds(2.1f);
         Assert.All(d.Driving_Groups, g => Assert.Equal(0f, g.Alpha));
