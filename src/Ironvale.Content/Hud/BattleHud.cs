@@ -128,6 +128,29 @@ public static class BattleHud
         };
     }
 
+    /// <summary>
+    /// A range's score board on the right: hits and shots of the selected tank by 200 m band. Any range scene can
+    /// add it to its battle display; Delete hides it with the rest.
+    /// </summary>
+    public static RangeScoreBoard AddRangeScore(GameWorld world, BattleHudParts hud)
+    {
+        var sprites = HudSprites.Of(world);
+        var canvas = Canvas(world, "Canvas_Range_Score", 12);
+        const int bands = 5;
+        var panel = Panel("Range_Score_Panel", canvas.Transform, sprites, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 60), new Vector2(236, 40 + (bands + 1) * 18));
+        Label("Title", panel.Transform, "RANGE SCORE", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(200, 18));
+        var lines = new Text[bands];
+        for (int i = 0; i < bands; i++)
+            lines[i] = Label("Band_" + i, panel.Transform, "", 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -28 - i * 18), new Vector2(210, 18), FontStyle.Normal);
+        var total = Label("Total", panel.Transform, "", 12, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -32 - bands * 18), new Vector2(210, 18));
+        var board = canvas.GameObject.AddComponent<RangeScoreBoard>();
+        board.Band_Count = bands;
+        board.Band_Texts = lines;
+        board.Total_Text = total;
+        hud.Displays.Display_Groups = [.. hud.Displays.Display_Groups, Group(canvas)];
+        return board;
+    }
+
     /// <summary>Puts the position markers on the scene controller object (the one with the ID manager).</summary>
     public static UI_Position_Marker_Control_CS AttachMarkers(GameObject sceneController, BattleHudParts hud)
     {

@@ -217,3 +217,36 @@ public class BattleDisplayControlTests
         Assert.Single(f.Hud.Messages.textList, m => m.textString == "DESTROYED");
     }
 }
+
+public class RangeScoreTests
+{
+    [Fact]
+    public void The_range_score_counts_the_selected_tanks_shots_and_hits_by_band()
+    {
+        using var f = new HudFixture();
+        var ap = f.C.ShellTemplate(0);
+        var player = f.C.Tank("Player", Vector3.Zero, tankId: 1, relationship: 0, apShell: ap);
+        f.Tank("Near", new Vector3(0f, 0f, 150f), 2, relationship: 1, yaw: 90f);
+        var board = Ironvale.Content.Hud.BattleHud.AddRangeScore(f.World, f.Hud);
+        f.Frames(2);
+        Assert.Same(player.Center, board.followed);
+
+        // Aimed at the tank 150 m ahead: the shell flies level from the muzzle and strikes it.
+        player.Aiming.Target_Position = new Vector3(0f, 1.5f, 150f);
+        player.Gun.Generate_Bullet();
+        f.Seconds(1f);
+        // Aimed 450 m out into the empty field: a shot in the third band, no hit.
+        player.Aiming.Target_Position = new Vector3(0f, 0f, 450f);
+        player.Gun.Generate_Bullet();
+        f.Seconds(1f);
+
+        Assert.Equal([1, 0, 1, 0, 0], board.shots);
+        Assert.Equal([1, 0, 0, 0, 0], board.hits);
+        Assert.Equal(board.hits[0], board.damaging[0]);
+        Assert.StartsWith("0-200 m   1 / 1 hit", board.Band_Texts[0].Content);
+        Assert.StartsWith("400-600 m   0 / 1 hit", board.Band_Texts[2].Content);
+        Assert.StartsWith("TOTAL   1 / 2 hit", board.Total_Text!.Content);
+        Assert.Equal(4, board.Band_Of(5000f));
+        Assert.Equal("800+ m", board.Band_Name(4));
+    }
+}
