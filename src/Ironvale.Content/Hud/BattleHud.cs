@@ -180,6 +180,7 @@ public static class BattleHud
         if (hull != null)
         {
             if (hull.GetComponent<UI_Aim_Marker_Control_CS>() == null) added.Add(hull.AddComponent<UI_Aim_Marker_Control_CS>());
+            if (hull.GetComponent<UI_Gun_Line_Marker_CS>() == null) added.Add(hull.AddComponent<UI_Gun_Line_Marker_CS>());
             if (hull.GetComponent<UI_Lead_Marker_Control_CS>() == null)
             {
                 var lead = hull.AddComponent<UI_Lead_Marker_Control_CS>();
@@ -371,6 +372,9 @@ public static class BattleHud
         aim.Enabled = false;
         var lead = Img("Lead_Marker", canvas.Transform, sprites.LeadWrong, Color.FromHex("#FFE9A8F0"), centre, centre, Vector2.Zero, new Vector2(26, 26));
         lead.Enabled = false;
+        // Where the gun points while it is still swinging onto the aim: a plain ring, dimmer than the cross hair.
+        var gunLine = Img("Gun_Line_Marker", canvas.Transform, sprites.RingTrack, Color.FromHex("#FFFFFF90"), centre, centre, Vector2.Zero, new Vector2(22, 22));
+        gunLine.Enabled = false;
 
         // The reload ring sits low in the middle, clear of the sight's post; its track and shell are children, so they show and hide with it.
         var reload = Img("Relocad_Circle", canvas.Transform, sprites.Ring, Accent, new Vector2(0.5f, 0f), centre, new Vector2(0, 70), new Vector2(58, 58));

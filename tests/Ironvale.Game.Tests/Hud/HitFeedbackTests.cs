@@ -250,3 +250,29 @@ public class RangeScoreTests
         Assert.Equal("800+ m", board.Band_Name(4));
     }
 }
+
+public class GunLineMarkerTests
+{
+    [Fact]
+    public void While_the_turret_lags_the_aim_a_mark_shows_where_the_gun_points_and_goes_once_it_is_on()
+    {
+        using var f = new HudFixture();
+        var player = f.Tank("Player", Vector3.Zero, 1, relationship: 0);
+        var marker = f.World.Find("Gun_Line_Marker")!.GetComponent<Ironvale.Engine.UI.Image>()!;
+        // The aim follows the view's centre; the gun settles on it.
+        f.Seconds(3f);
+        Assert.False(marker.Enabled);
+
+        // The view swings 20° right: the aim with it at once, the turret at its 20°/s.
+        f.Camera.Transform.Rotation = Euler.ToQuaternion(0f, 20f, 0f);
+        f.Frames(3);
+        Assert.True(marker.Enabled);
+        var aimAt = f.Camera.WorldToScreenPoint(player.Aiming.Target_Position);
+        // The gun still points nearly ahead: its mark is left of the aim.
+        Assert.True(marker.Transform.Position.X < aimAt.X - 50f, $"gun mark at {marker.Transform.Position.X}, aim at {aimAt.X}");
+
+        f.Seconds(4f);
+        Assert.True(UI_Gun_Line_Marker_CS.Lag(player.Gun.Transform.Forward, player.Aiming.Target_Position - player.Gun.Transform.Position) < 1.2f);
+        Assert.False(marker.Enabled);
+    }
+}
