@@ -12,7 +12,9 @@ using Quorvane.VRD;
 /// </summary>
 public class RangeScoreBoard : Behaviour
 {
-    public static RangeScoreBoard? Instance;
+    static readonly WorldLocal<RangeScoreBoard> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static RangeScoreBoard? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>Width of a band, m.</summary>
     public float Band_Width = 200f;
