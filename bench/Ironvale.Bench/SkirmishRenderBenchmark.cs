@@ -90,7 +90,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         {
             Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
             Quality = qualities.Length > 0 ? qualities[0] : 1,
-            DataDir = Path.Combine(Path.GetTempPath(), "ironvale-bench-render"),
+            DataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-render-{Environment.ProcessId}"),
         };
         using var world = WorldSetup.Create(options);
         world.Log.EchoToConsole = false;

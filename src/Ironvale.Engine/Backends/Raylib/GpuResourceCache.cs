@@ -155,15 +155,26 @@ sealed unsafe class GpuResourceCache : IDisposable
         return t;
     }
 
-    /// <summary>Every 120 frames, unloads what has not been used for 600 and the targets of released render textures.</summary>
-    public void Evict()
+    int _sceneLoads = -1;
+    long _sceneFirstFrame = long.MaxValue;
+
+    /// <summary>
+    /// Every 120 frames, unloads what has not been used for 600 and the targets of released render textures; on the
+    /// first frame after a scene load (<paramref name="sceneLoads"/> changed), at once what that frame did not use.
+    /// </summary>
+    public void Evict(int sceneLoads)
     {
-        if (_frame % 120 != 0) return;
+        // Reloads in a row must not stack up the old scenes' buffers for ten seconds each. The new scene's first
+        // frame has marked what it still uses.
+        if (sceneLoads != _sceneLoads) { _sceneLoads = sceneLoads; _sceneFirstFrame = _frame; }
+        bool afterLoad = _frame == _sceneFirstFrame;
+        if (!afterLoad && _frame % 120 != 0) return;
+        long unusedFor = afterLoad ? 0 : 600;
         List<Mesh>? deadM = null;
-        foreach (var (m, g) in _meshes) if (_frame - g.LastUsed > 600) (deadM ??= new()).Add(m);
+        foreach (var (m, g) in _meshes) if (_frame - g.LastUsed > unusedFor) (deadM ??= new()).Add(m);
         if (deadM != null) foreach (var m in deadM) { UnloadMesh(_meshes[m].Mesh); _meshes.Remove(m); }
         List<Texture>? deadT = null;
-        foreach (var (t, g) in _textures) if (_frame - g.LastUsed > 600) (deadT ??= new()).Add(t);
+        foreach (var (t, g) in _textures) if (_frame - g.LastUsed > unusedFor) (deadT ??= new()).Add(t);
         if (deadT != null) foreach (var t in deadT) { UnloadTexture(_textures[t].Texture); _textures.Remove(t); }
         List<RenderTexture>? deadR = null;
         foreach (var (rt, t) in _targets) if (rt.IsReleased) (deadR ??= new()).Add(rt);

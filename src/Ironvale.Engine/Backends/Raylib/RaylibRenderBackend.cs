@@ -136,6 +136,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var frame = _frames[_nextFrame];
         _nextFrame ^= 1;
         frame.World = world;
+        frame.SceneLoads = world.Scenes.LoadCount;
         var rs = RenderSystem.Of(world);
         rs.PrepareInterpolation();
         rs.GetActiveCameras(_cams);
@@ -248,7 +249,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _prof.Profile?.EndFrame();
 
         LastStats = new RenderStats(frame.CameraCount, _counts.Draws, _counts.Culled, _counts.Particles, _counts.Triangles);
-        _gpu.Evict();
+        _gpu.Evict(frame.SceneLoads);
         if (concurrent) return;
         // Input is polled here, as the end of a raylib frame would, so the next world frame sees the newest events.
         PollInputEvents();

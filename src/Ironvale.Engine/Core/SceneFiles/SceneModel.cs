@@ -208,6 +208,7 @@ internal abstract class Plan
 
 internal sealed class LiteralPlan(object? value) : Plan
 {
+    public object? Value => value;
     public override object? Make(object? existing, BuildContext ctx) => value;
 }
 
