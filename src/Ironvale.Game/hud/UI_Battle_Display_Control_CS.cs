@@ -10,7 +10,8 @@ namespace Quorvane.VRD;
 /// </summary>
 public class UI_Battle_Display_Control_CS : Behaviour
 {
-    public static UI_Battle_Display_Control_CS? Instance;
+    static readonly WorldLocal<UI_Battle_Display_Control_CS> s_instance = new();
+    public static UI_Battle_Display_Control_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>Everything the canvas key hides.</summary>
     public CanvasGroup[] Display_Groups = [];

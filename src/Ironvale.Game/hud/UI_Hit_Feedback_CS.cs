@@ -82,7 +82,8 @@ public static class Hit_Feedback
 /// </summary>
 public class UI_Hit_Feedback_CS : Behaviour
 {
-    public static UI_Hit_Feedback_CS? Instance;
+    static readonly WorldLocal<UI_Hit_Feedback_CS> s_instance = new();
+    public static UI_Hit_Feedback_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>Holds the mark and the word; it follows the aim marker while that shows, else the screen centre.</summary>
     public Transform? Hit_Group;
