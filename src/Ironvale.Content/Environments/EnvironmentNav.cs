@@ -44,13 +44,14 @@ public static class EnvironmentNav
         var mine = grid.CopyBake();
         world.Navigation().Use(mine);
         world.Log.Info($"Walkable area of '{name}' ({source}): {mine.CellsX} x {mine.CellsZ} cells of {mine.CellSize:0.##} m, {mine.StaticWalkableCellCount} walkable, {input.Obstacles.Count} obstacles.");
-        s_lastSource.Set(world, source);
+        LastSource = source;
         return mine;
     }
 
     static readonly WorldLocal<string> s_lastSource = new();
+
     /// <summary>Where the current world's last bake came from: "memory", "disk" or "bake" (for tests and the log).</summary>
-    public static string LastSource => s_lastSource.Value ?? "";
+    public static string LastSource { get => s_lastSource.Value ?? ""; private set => s_lastSource.Value = value; }
 
     /// <summary>Forgets the bakes kept in memory (tests use it to reach the disk).</summary>
     public static void ClearMemory()
