@@ -19,9 +19,9 @@ public sealed class SkirmishProp : Component
 
 /// <summary>
 /// The skirmish: two sides of computer-driven tanks on rolling ground with a ruined village, rock outcrops and hills
-/// for cover. Each side patrols four routes from its base until the headquarters finds it an enemy; the player's tank
-/// is the first of the friends (driven by the computer with --autopilot). The run ends a few seconds after one side
-/// is left alone on the field. Keypad Plus and Minus switch the view between the friends.
+/// for cover. The battle itself is the level file levels/skirmish.yaml (spawn events, routes, the result events);
+/// this class keeps what a level cannot say yet: the skirmish ground (terrain, sky, fog, sun), the look of its props
+/// and a chase camera for a tank without its own rig.
 /// </summary>
 public static class SkirmishScene
 {
@@ -31,14 +31,22 @@ public static class SkirmishScene
     public const float Half_Size = 220f;
 
     /// <summary>Game seconds from the decision to the end of a headless run.</summary>
-    public const float Linger_Seconds = 5f;
+    public const float Linger_Seconds = BattleScene.Linger_Seconds;
 
-    public static SceneDefinition Definition(SceneOptions options) => new(Name, -1, world => Build(world, options),
+    public static SceneDefinition Definition(SceneOptions options) => BattleScene.Definition(Name, LevelFile, options,
         "Friends against enemies, all driven by the computer but the player's tank (or it too, with --autopilot). " +
-        "--friends N --enemies M set the sides; Keypad Plus and Minus switch between the friends.");
+        "--friends N --enemies M set the sides (up to 8 each); Keypad Plus and Minus switch between the friends.");
 
-    /// <summary>The file the layout comes from, below the content folder.</summary>
-    public static string LayoutFile => Path.Combine(TankCatalog.ContentDirectory, "scenes", "skirmish.yaml");
+    /// <summary>The skirmish level, below the content folder.</summary>
+    public static string LevelFile => Path.Combine(TankCatalog.ContentDirectory, "levels", "skirmish.yaml");
+
+    /// <summary>The skirmish ground: light and sky, the terrain and its collider. Returns the ground height.</summary>
+    public static Func<float, float, float> Build_Environment(GameWorld world)
+    {
+        Light_And_Sky(world);
+        Build_Terrain(world);
+        return Ground_Height;
+    }
 
     /// <summary>
     /// Ground height at world (x, z): rolling ground that is the same seen from either base (turned half round the
@@ -68,49 +76,6 @@ public static class SkirmishScene
     {
         float d2 = (x - cx) * (x - cx) + (z - cz) * (z - cz);
         return height * MathF.Exp(-d2 / (2f * sigma * sigma));
-    }
-
-    static void Build(GameWorld world, SceneOptions options)
-    {
-        Light_And_Sky(world);
-        var controller = SceneCatalog.CreateBattleController(world);
-        controller.AddComponent<AI_Headquaters_CS>();
-        Hud.BattleHud.Install(world, controller);
-        Build_Terrain(world);
-
-        var load = SceneFileLoader.Load(world, LayoutFile, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
-        if (load.Errors.Count > 0)
-        {
-            foreach (var e in load.Errors) world.Log.Error(e.ToString());
-            return;
-        }
-        var layout = load.Roots.ToDictionary(r => r.Name, StringComparer.Ordinal);
-        foreach (var root in load.Roots) Put_On_The_Ground(root);
-        Dress_Props(world, layout["Props"]);
-        SceneNavBaker.Bake(world);
-
-        BattleStats.For(world);
-        CombatRecord.For(world);
-        TankCatalog.BuildTemplates(world);
-        var friends = Spawn_Side(world, options, 0, Math.Max(1, options.Friends), layout["Friend_Spawns"], layout["Friend_Routes"]);
-        Spawn_Side(world, options, 1, Math.Max(1, options.Enemies), layout["Enemy_Spawns"], layout["Enemy_Routes"]);
-
-        // Tanks with their own camera rig bring the view (and the gun sight) with them; a second main camera would
-        // put the picture and the displays' projections on different cameras.
-        if (friends[0].GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
-        {
-            var cam = world.CreateObject("Skirmish Camera");
-            cam.Tag = Camera.MainCameraTag;
-            var c = cam.AddComponent<Camera>();
-            c.FieldOfView = 55f;
-            c.NearClipPlane = 0.3f;
-            c.FarClipPlane = 900f;
-            cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
-            var chase = cam.AddComponent<SkirmishCamera>();
-            chase.Place_Behind(friends[0].Transform.Find("MainBody") ?? friends[0].Transform);
-        }
-
-        controller.AddComponent<SkirmishReferee>();
     }
 
     static void Light_And_Sky(GameWorld world)
@@ -161,20 +126,8 @@ public static class SkirmishScene
             HeightField.FromFunction(samples, size, (x, z) => Ground_Height(x - Half_Size, z - Half_Size));
     }
 
-    /// <summary>Every object of the layout stands on the ground: its height in the file is above the terrain.</summary>
-    static void Put_On_The_Ground(GameObject root)
-    {
-        foreach (Transform child in root.Transform.Children)
-        {
-            if (child.ChildCount > 0 && child.GameObject.GetComponent<SkirmishProp>() == null) { Put_On_The_Ground(child.GameObject); continue; }
-            var p = child.Position;
-            // Props sink a little so a slope does not show daylight under one end.
-            float sink = child.GameObject.GetComponent<SkirmishProp>() != null ? 0.4f : 0f;
-            child.Position = new Vector3(p.X, Ground_Height(p.X, p.Z) + p.Y - sink, p.Z);
-        }
-    }
-
-    static void Dress_Props(GameWorld world, GameObject props)
+    /// <summary>Gives every prop of the scene its mesh and material by its look.</summary>
+    public static void Dress_Props(GameWorld world)
     {
         var block = MeshBuilder.Box(Vector3.One);
         var looks = new Dictionary<string, Material>(StringComparer.Ordinal)
@@ -183,8 +136,10 @@ public static class SkirmishScene
             ["plaster"] = new Material(new Color(0.74f, 0.68f, 0.56f)) { Name = "Plaster", MainTexture = Texture.Noise(64, 9, 0.15f, Color.White) },
             ["rock"] = new Material(new Color(0.47f, 0.46f, 0.44f)) { Name = "Rock", MainTexture = Texture.Noise(64, 13, 0.3f, Color.White) },
         };
+        var props = world.FindObjectsOfType<SkirmishProp>(includeInactive: true);
+        if (props.Length == 0) return;
         var rock = Rock_Mesh();
-        foreach (var prop in props.GetComponentsInChildren<SkirmishProp>())
+        foreach (var prop in props)
         {
             var go = prop.GameObject;
             if (!looks.TryGetValue(prop.Look, out var mat))
@@ -218,86 +173,17 @@ public static class SkirmishScene
         return m;
     }
 
-    // ---------- tanks ----------
-
-    /// <summary>AI settings every tank of the skirmish drives with: close enough to hit, far enough to use cover.</summary>
-    static void Apply_Skirmish_Settings(AI_Settings_CS s, GameObject route)
+    /// <summary>A chase camera behind <paramref name="target"/>'s hull, for a player's tank that brings no camera rig.</summary>
+    public static void Add_Chase_Camera(GameWorld world, Transform target)
     {
-        s.WayPoint_Pack = route;
-        s.Patrol_Type = 0;
-        s.Visibility_Radius = 260f;
-        s.Approach_Distance = 140f;
-        s.OpenFire_Distance = 300f;
-        s.Lost_Count = 20f;
-        s.Dead_Angle = 30f;
-    }
-
-    static List<GameObject> Spawn_Side(GameWorld world, SceneOptions options, int relationship, int count, GameObject spawns, GameObject routes)
-    {
-        var templates = Templates_For(world, relationship);
-        var tanks = new List<GameObject>();
-        int points = spawns.Transform.ChildCount;
-        for (int i = 0; i < count; i++)
-        {
-            var spawn = spawns.Transform.GetChild(i % points);
-            // More tanks than spawn points: the extra ones wait their turn behind the line.
-            var back = Vector3.Transform(-Vector3.UnitZ, spawn.Rotation) * (14f * (i / points));
-            var at = spawn.Position + back;
-            bool player = relationship == 0 && i == 0;
-            string templateName = player ? TankCatalog.PlayerTemplateName(options.Tank) : templates[i % templates.Count];
-            var template = TankCatalog.Template(world, templateName) ?? TankCatalog.Template(world, templates[0])!;
-            var def = template.GetComponent<TankDefinition>()!;
-            using (world.BeginCreation())
-            {
-                var top = world.Instantiate(template, new Vector3(at.X, Ground_Height(at.X, at.Z) + def.Ground_Offset + 0.1f, at.Z), spawn.Rotation);
-                top.Name = relationship == 0 ? (player ? "Player" : $"Friend {i + 1}") : $"Enemy {i + 1}";
-                var id = top.GetComponent<ID_Settings_CS>() ?? top.AddComponent<ID_Settings_CS>();
-                id.Relationship = relationship;
-                id.Tank_ID = relationship == 0 ? i + 1 : 0;
-                if (player) top.Tag = "Player";
-                var settings = player && !options.Autopilot ? null : AiStage.Enable_AI(top);
-                if (settings != null)
-                {
-                    Apply_Skirmish_Settings(settings, routes.Transform.GetChild(i % routes.Transform.ChildCount).GameObject);
-                    settings.Tank_Name = top.Name;
-                }
-                tanks.Add(top);
-            }
-        }
-        return tanks;
-    }
-
-    /// <summary>Friends drive the garage's tanks, enemies the computer's own types (or the garage's when there are none).</summary>
-    static List<string> Templates_For(GameWorld world, int relationship)
-    {
-        TankCatalog.BuildTemplates(world);
-        var names = new List<string>();
-        string role = relationship == 1 ? "enemy" : "player";
-        foreach (var t in world.Templates)
-            if (t.GetComponent<TankDefinition>() is { } d && d.Role == role) names.Add(t.Name);
-        if (names.Count == 0)
-            foreach (var t in world.Templates)
-                if (t.GetComponent<TankDefinition>() != null) names.Add(t.Name);
-        names.Sort(StringComparer.Ordinal);
-        return names;
-    }
-}
-
-/// <summary>Ends a headless skirmish a few seconds after one side is left alone, and says who won.</summary>
-public sealed class SkirmishReferee : Behaviour
-{
-    float? _decidedAt;
-
-    protected override void Update()
-    {
-        var record = World.GetSystem<CombatRecord>();
-        if (record?.Decided_At is not float at) return;
-        if (_decidedAt == null)
-        {
-            _decidedAt = at;
-            World.Log.Info($"Skirmish decided: {record.Outcome} hold the field at {at:0.0} s.");
-        }
-        if (World.Headless && World.Time.Time - _decidedAt.Value >= SkirmishScene.Linger_Seconds) World.Quit();
+        var cam = world.CreateObject("Skirmish Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 55f;
+        c.NearClipPlane = 0.3f;
+        c.FarClipPlane = 900f;
+        cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
+        cam.AddComponent<SkirmishCamera>().Place_Behind(target);
     }
 }
 

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Ironvale.Content.Hud;
+using Ironvale.Content.Navigation;
+using Ironvale.Content.Tanks;
+using Ironvale.Engine;
+using Ironvale.Engine.SceneFiles;
+using Quorvane.VRD;
+
+namespace Ironvale.Content.Scenes;
+
+/// <summary>A level could not be built: every problem found, each with its file and line where there is one.</summary>
+public sealed class LevelBuildException(string message) : Exception(message);
+
+/// <summary>
+/// The one battle scene every level is played in. It makes what a level cannot say (the tank templates, the battle
+/// display, the environment's ground), loads the level file, stands the level on the ground (heights in a level are
+/// above the terrain; a spawn event also lifts its tank by the template's ground clearance), bakes the walkable
+/// area, keeps the player's chosen spawn event and the sides the command line asks for, and leaves the rest to the
+/// level's events.
+/// </summary>
+public static class BattleScene
+{
+    /// <summary>Game seconds from the mission's result to the end of a headless run.</summary>
+    public const float Linger_Seconds = 5f;
+
+    public static string LevelsDirectory => Path.Combine(TankCatalog.ContentDirectory, "levels");
+
+    public static SceneDefinition Definition(string name, string levelFile, SceneOptions options, string description = "") =>
+        new(name, -1, world => Build(world, levelFile, options), description);
+
+    /// <summary>What every level's load finds already there: the tank templates and the battle display's canvases.</summary>
+    public static BattleHudParts Prepare_World(GameWorld world)
+    {
+        TankCatalog.BuildTemplates(world);
+        return BattleHud.Build(world);
+    }
+
+    public static SceneFileOptions Load_Options => new() { ContentRoot = TankCatalog.ContentDirectory };
+
+    static void Build(GameWorld world, string levelFile, SceneOptions options)
+    {
+        MissionResult.Reset(world);
+        BattleStats.For(world);
+        CombatRecord.For(world);
+        var hud = Prepare_World(world);
+        var load = SceneFileLoader.Load(world, levelFile, Load_Options);
+        if (!load.Succeeded) throw new SceneFileException(load.Errors);
+
+        var setup = Find<LevelSetup>(load.Roots) ?? throw new LevelBuildException($"{Display(levelFile)}: the level has no LevelSetup component on any of its objects.");
+        var controller = Find<ID_Manager_CS>(load.Roots)
+            ?? throw new LevelBuildException($"{Display(levelFile)}: the level has no battle controller (an ID_Manager_CS; include frame/mission.yaml).");
+        BattleHud.AttachMarkers(controller.GameObject, hud);
+        controller.AddComponent<HudTankRoster>().Hud = hud;
+
+        var ground = Environments.Build(world, setup.Environment)
+            ?? throw new LevelBuildException($"{Display(levelFile)}: unknown environment '{setup.Environment}' (known: {string.Join(", ", Environments.Names)}).");
+        foreach (var root in load.Roots) Stand_On_Ground(root, ground, world);
+        SkirmishScene.Dress_Props(world);
+        SceneNavBaker.Bake(world);
+
+        var player = Choose_Player(world, setup, options, levelFile);
+        Keep_First(world, setup.Friend_Spawns, Math.Max(0, options.Friends - 1));
+        Keep_First(world, setup.Enemy_Spawns, Math.Max(0, options.Enemies));
+        Add_Camera_If_None(world, player);
+        controller.AddComponent<MissionReferee>();
+        if (setup.Title.Length > 0) world.Log.Info($"Level '{setup.Title}' ({Display(levelFile)}) on '{setup.Environment}'.");
+    }
+
+    static string Display(string file) => Path.GetRelativePath(TankCatalog.ContentDirectory, Path.GetFullPath(file)).Replace('\\', '/');
+
+    static T? Find<T>(IReadOnlyList<GameObject> roots) where T : class
+    {
+        foreach (var r in roots)
+            if (r.GetComponentInChildren<T>(includeInactive: true) is { } c) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// An object with children and no components is a group: its children stand on the ground. Anything else stands
+    /// on the ground itself (its height is above it) and keeps its children where they are.
+    /// </summary>
+    static void Stand_On_Ground(GameObject go, Func<float, float, float> ground, GameWorld world)
+    {
+        if (go.Transform.ChildCount > 0 && go.Components.All(c => c is Transform))
+        {
+            foreach (Transform child in go.Transform.Children) Stand_On_Ground(child.GameObject, ground, world);
+            return;
+        }
+        var p = go.Transform.Position;
+        float lift = 0f;
+        // Props sink a little so a slope does not show daylight under one end.
+        if (go.GetComponent<SkirmishProp>() != null) lift = -0.4f;
+        foreach (var e in go.GetComponents<Event_Controller_CS>())
+            if (e.Event_Type == 0 && e.Prefab_Object?.GetComponent<TankDefinition>() is { } def) lift = def.Ground_Offset + 0.1f;
+        go.Transform.Position = new Vector3(p.X, ground(p.X, p.Z) + p.Y + lift, p.Z);
+    }
+
+    /// <summary>The spawn event of the chosen tank stays (driven by the computer with --autopilot); the others go.</summary>
+    static Event_Controller_CS? Choose_Player(GameWorld world, LevelSetup setup, SceneOptions options, string levelFile)
+    {
+        if (setup.Player_Spawns.Length == 0) return null;
+        int index = Math.Clamp(options.Tank, 1, setup.Player_Spawns.Length) - 1;
+        var chosen = setup.Player_Spawns[index];
+        if (chosen == null) throw new LevelBuildException($"{Display(levelFile)}: the level has no spawn event for tank {index + 1}.");
+        foreach (var e in setup.Player_Spawns)
+            if (e != null && e != chosen && !e.IsDestroyed) world.DestroyImmediate(e.GameObject);
+        chosen.AI_Driven = options.Autopilot;
+        return chosen;
+    }
+
+    static void Keep_First(GameWorld world, Event_Controller_CS?[] events, int keep)
+    {
+        for (int i = keep; i < events.Length; i++)
+            if (events[i] is { IsDestroyed: false } e) world.DestroyImmediate(e.GameObject);
+    }
+
+    // A tank with its own camera rig brings the view (and the gun sight) with it; one without gets a chase camera.
+    static void Add_Camera_If_None(GameWorld world, Event_Controller_CS? player)
+    {
+        if (player?.Prefab_Object is not { } template) return;
+        if (template.GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) != null) return;
+        SkirmishScene.Add_Chase_Camera(world, player.Transform);
+    }
+}
+
+/// <summary>Ends a headless battle a few seconds after the mission's result.</summary>
+public sealed class MissionReferee : Behaviour
+{
+    protected override void Update()
+    {
+        if (!World.Headless) return;
+        if (MissionResult.For(World).At is float at && World.Time.Time - at >= BattleScene.Linger_Seconds) World.Quit();
+    }
+}
+
+/// <summary>
+/// The environments a level can be placed on, by name: each builds its terrain, sky, fog and sun and returns the
+/// ground height at (x, z).
+/// </summary>
+public static class Environments
+{
+    static readonly Dictionary<string, Func<GameWorld, Func<float, float, float>>> Builders = new(StringComparer.Ordinal)
+    {
+        ["skirmish"] = SkirmishScene.Build_Environment,
+    };
+
+    public static IEnumerable<string> Names => Builders.Keys;
+
+    public static Func<float, float, float>? Build(GameWorld world, string name) =>
+        Builders.TryGetValue(name, out var b) ? b(world) : null;
+}
