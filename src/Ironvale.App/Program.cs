@@ -26,6 +26,8 @@ var root = new RootCommand("Ironvale: a tank battle game.")
     headless, seconds, seed, dataDir, scene, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality, tracePoses, traceDetail,
 };
 
+root.Subcommands.Add(LintCommand.Create());
+
 root.SetAction(parse =>
 {
     var options = new RunOptions

@@ -39,11 +39,30 @@ public static class BattleScene
 
     static void Build(GameWorld world, string levelFile, SceneOptions options)
     {
+        var level = Build_Level(world, levelFile);
+        var player = Choose_Player(world, level.Setup, options, levelFile);
+        Keep_First(world, level.Setup.Friend_Spawns, Math.Max(0, options.Friends - 1));
+        Keep_First(world, level.Setup.Enemy_Spawns, Math.Max(0, options.Enemies));
+        Add_Camera_If_None(world, player);
+        level.Controller.AddComponent<MissionReferee>();
+        var setup = level.Setup;
+        if (setup.Title.Length > 0) world.Log.Info($"Level '{setup.Title}' ({Display(levelFile)}) on '{setup.Environment}'.");
+    }
+
+    /// <summary>A level as it stands before its first frame: what the load made, its set-up and its controller.</summary>
+    public sealed record BuiltLevel(SceneLoadResult Load, LevelSetup Setup, GameObject Controller);
+
+    /// <summary>
+    /// Builds the level onto its environment with every spawn event still there (the lint looks at them all); throws
+    /// with every problem when the file does not load or is no level.
+    /// </summary>
+    public static BuiltLevel Build_Level(GameWorld world, string levelFile, string? text = null)
+    {
         MissionResult.Reset(world);
         BattleStats.For(world);
         CombatRecord.For(world);
         var hud = Prepare_World(world);
-        var load = SceneFileLoader.Load(world, levelFile, Load_Options);
+        var load = text == null ? SceneFileLoader.Load(world, levelFile, Load_Options) : SceneFileLoader.LoadText(world, text, levelFile, Load_Options);
         if (!load.Succeeded) throw new SceneFileException(load.Errors);
 
         var setup = Find<LevelSetup>(load.Roots) ?? throw new LevelBuildException($"{Display(levelFile)}: the level has no LevelSetup component on any of its objects.");
@@ -57,13 +76,7 @@ public static class BattleScene
         foreach (var root in load.Roots) Stand_On_Ground(root, ground, world);
         SkirmishScene.Dress_Props(world);
         SceneNavBaker.Bake(world);
-
-        var player = Choose_Player(world, setup, options, levelFile);
-        Keep_First(world, setup.Friend_Spawns, Math.Max(0, options.Friends - 1));
-        Keep_First(world, setup.Enemy_Spawns, Math.Max(0, options.Enemies));
-        Add_Camera_If_None(world, player);
-        controller.AddComponent<MissionReferee>();
-        if (setup.Title.Length > 0) world.Log.Info($"Level '{setup.Title}' ({Display(levelFile)}) on '{setup.Environment}'.");
+        return new BuiltLevel(load, setup, controller.GameObject);
     }
 
     static string Display(string file) => Path.GetRelativePath(TankCatalog.ContentDirectory, Path.GetFullPath(file)).Replace('\\', '/');

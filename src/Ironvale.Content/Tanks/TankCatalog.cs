@@ -21,15 +21,37 @@ public static class TankCatalog
     /// </summary>
     public static void BuildTemplates(GameWorld world)
     {
-        foreach (var file in Files()) Load(world, file);
+        // Every file is read before anything is refused, so one run names the problems of all of them.
+        var errors = new List<SceneFileError>();
+        foreach (var file in Files())
+        {
+            try { Load(world, file); }
+            catch (TankDefinitionException e) { errors.AddRange(e.Errors.Count > 0 ? e.Errors : [new SceneFileError(Path.GetFileName(file), 1, 1, "", e.Message)]); }
+        }
+        if (errors.Count > 0) throw new TankDefinitionException(errors);
     }
 
     /// <summary>Loads one tank file and completes its templates; returns their names.</summary>
     public static List<string> Load(GameWorld world, string file)
     {
         var result = SceneFileLoader.Load(world, file, new SceneFileOptions { ContentRoot = ContentDirectory });
-        if (result.Errors.Count > 0)
-            throw new TankDefinitionException(Path.GetFileName(file), string.Join(Environment.NewLine, result.Errors.Select(e => e.ToString())));
+        if (result.Errors.Count > 0) throw new TankDefinitionException(result.Errors);
+        // Every definition's problems, each at the line of the field it is in.
+        var problems = new List<SceneFileError>();
+        foreach (var t in result.Templates)
+        {
+            if (t.GetComponent<TankDefinition>() is not { } def) continue;
+            foreach (var (field, message) in TankDefinitionValidator.Problems(def))
+            {
+                var spot = result.Sources.Of(def, field) ?? new SourceSpot(Path.GetFileName(file), 1, 1, t.Name);
+                problems.Add(spot.Error(message));
+            }
+        }
+        if (problems.Count > 0)
+        {
+            foreach (var t in result.Templates) world.DestroyImmediate(t);
+            throw new TankDefinitionException(problems);
+        }
         var names = new List<string>();
         var builder = new TankBuilder(world);
         foreach (var t in result.Templates)
