@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ironvale.Engine;
 
 namespace Ironvale.App;
 
@@ -9,6 +10,8 @@ public static class HeadlessHost
     {
         var wall = Stopwatch.StartNew();
         using var world = WorldSetup.Create(options);
+        // Nothing to play: stop at once rather than run the clock on an empty world.
+        world.Scenes.BuildFailed += (_, _) => world.Quit();
         if (!WorldSetup.LoadFirstScene(world, options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -24,6 +27,9 @@ public static class HeadlessHost
         }
         world.Log.Info($"Headless run done: {world.Time.FrameCount} frames, {world.Time.PhysicsStepCount} physics steps.");
         if (options.ReportFile != null) RunReport.Write(options.ReportFile, RunReport.Build(world, options, wall));
-        return 0;
+        // A run whose log holds errors did not go as it should: say so to whoever started it.
+        var errors = world.Log.Texts(LogLevel.Error).ToList();
+        if (errors.Count > 0) Console.Error.WriteLine($"The run logged {errors.Count} error{(errors.Count == 1 ? "" : "s")}; the first: {errors[0]}");
+        return errors.Count > 0 ? 1 : 0;
     }
 }

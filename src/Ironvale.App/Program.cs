@@ -6,6 +6,7 @@ var seconds = new Option<float>("--seconds") { Description = "Game seconds to ru
 var seed = new Option<int>("--seed") { Description = "Fixes every random draw of the run (default 0).", DefaultValueFactory = _ => 0 };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the player's record, logs and screenshots (default: the platform's user data folder)." };
 var scene = new Option<string?>("--scene") { Description = "Scene to start in, by name or build index (see the README for the list)." };
+var level = new Option<string?>("--level") { Description = "Play this level file (e.g. content/levels/skirmish.yaml); --tank picks the player's spawn event." };
 var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run to this file at exit." };
 var width = new Option<int>("--width") { Description = "Window width in pixels (default 1280).", DefaultValueFactory = _ => 1280 };
 var height = new Option<int>("--height") { Description = "Window height in pixels (default 720).", DefaultValueFactory = _ => 720 };
@@ -23,7 +24,7 @@ var quality = new Option<int>("--quality") { Description = "Graphics quality 0 â
 
 var root = new RootCommand("Ironvale: a tank battle game.")
 {
-    headless, seconds, seed, dataDir, scene, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality, tracePoses, traceDetail,
+    headless, seconds, seed, dataDir, scene, level, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality, tracePoses, traceDetail,
 };
 
 root.Subcommands.Add(LintCommand.Create());
@@ -37,6 +38,7 @@ root.SetAction(parse =>
         Seed = parse.GetValue(seed),
         DataDir = parse.GetValue(dataDir),
         Scene = parse.GetValue(scene),
+        Level = parse.GetValue(level),
         ReportFile = parse.GetValue(report),
         Width = parse.GetValue(width),
         Height = parse.GetValue(height),

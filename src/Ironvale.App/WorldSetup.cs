@@ -13,7 +13,7 @@ public static class WorldSetup
         Directory.CreateDirectory(dataDir);
         var world = new GameWorld(options.Seed, dataDir) { Headless = options.Headless };
         world.Log.OpenFile(DataFolders.LogFile(dataDir));
-        world.Log.Info($"Ironvale starting: scene {options.Scene ?? SceneCatalog.DefaultScene}, seed {options.Seed}, data {dataDir}");
+        world.Log.Info($"Ironvale starting: {(options.Level != null ? "level " + options.Level : "scene " + (options.Scene ?? SceneCatalog.DefaultScene))}, seed {options.Seed}, data {dataDir}");
         world.Time.FixedDeltaTime = 0.02f;
         // The library's solve is deterministic on any number of threads, so this changes speed, never results.
         world.Physics().MultiThreaded = Environment.ProcessorCount >= 4;
@@ -32,6 +32,15 @@ public static class WorldSetup
     public static bool LoadFirstScene(GameWorld world, RunOptions options, out string error)
     {
         error = "";
+        // A scene that cannot be built falls back to the main menu once there is one.
+        world.Scenes.FallbackScene = world.Scenes.Get(1);
+        if (options.Level != null)
+        {
+            var levelScene = LevelRun.Scene(world, options, out error);
+            if (levelScene == null) return false;
+            world.Scenes.LoadNow(levelScene);
+            return true;
+        }
         string name = options.Scene ?? SceneCatalog.DefaultScene;
         var scene = SceneCatalog.Resolve(world, name);
         if (scene == null)

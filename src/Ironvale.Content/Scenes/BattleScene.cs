@@ -9,7 +9,12 @@ using Quorvane.VRD;
 namespace Ironvale.Content.Scenes;
 
 /// <summary>A level could not be built: every problem found, each with its file and line where there is one.</summary>
-public sealed class LevelBuildException(string message) : Exception(message);
+public sealed class LevelBuildException(SceneFileError error) : Exception(error.ToString()), IContentException
+{
+    public SceneFileError Error { get; } = error;
+
+    public IEnumerable<string> Problems => [Error.ToString()];
+}
 
 /// <summary>
 /// The one battle scene every level is played in. It makes what a level cannot say (the tank templates, the battle
@@ -25,8 +30,9 @@ public static class BattleScene
 
     public static string LevelsDirectory => Path.Combine(TankCatalog.ContentDirectory, "levels");
 
-    public static SceneDefinition Definition(string name, string levelFile, SceneOptions options, string description = "") =>
-        new(name, -1, world => Build(world, levelFile, options), description);
+    /// <summary>A scene that plays <paramref name="levelFile"/>; without options, the world's own (the command line's) are used.</summary>
+    public static SceneDefinition Definition(string name, string levelFile, SceneOptions? options = null, string description = "") =>
+        new(name, -1, world => Build(world, levelFile, options ?? world.GetService<SceneOptions>() ?? new SceneOptions()), description);
 
     /// <summary>What every level's load finds already there: the tank templates and the battle display's canvases.</summary>
     public static BattleHudParts Prepare_World(GameWorld world)
@@ -65,19 +71,22 @@ public static class BattleScene
         var load = text == null ? SceneFileLoader.Load(world, levelFile, Load_Options) : SceneFileLoader.LoadText(world, text, levelFile, Load_Options);
         if (!load.Succeeded) throw new SceneFileException(load.Errors);
 
-        var setup = Find<LevelSetup>(load.Roots) ?? throw new LevelBuildException($"{Display(levelFile)}: the level has no LevelSetup component on any of its objects.");
+        var setup = Find<LevelSetup>(load.Roots) ?? throw Problem(levelFile, null, "the level has no LevelSetup component on any of its objects");
         var controller = Find<ID_Manager_CS>(load.Roots)
-            ?? throw new LevelBuildException($"{Display(levelFile)}: the level has no battle controller (an ID_Manager_CS; include frame/mission.yaml).");
+            ?? throw Problem(levelFile, null, "the level has no battle controller (an ID_Manager_CS; include frame/mission.yaml)");
         BattleHud.AttachMarkers(controller.GameObject, hud);
         controller.AddComponent<HudTankRoster>().Hud = hud;
 
         var ground = Environments.Build(world, setup.Environment)
-            ?? throw new LevelBuildException($"{Display(levelFile)}: unknown environment '{setup.Environment}' (known: {string.Join(", ", Environments.Names)}).");
+            ?? throw Problem(levelFile, load.Sources.Of(setup, "Environment"), $"unknown environment '{setup.Environment}' (known: {string.Join(", ", Environments.Names)})");
         foreach (var root in load.Roots) Stand_On_Ground(root, ground, world);
         SkirmishScene.Dress_Props(world);
         SceneNavBaker.Bake(world);
         return new BuiltLevel(load, setup, controller.GameObject);
     }
+
+    static LevelBuildException Problem(string levelFile, SourceSpot? at, string message) =>
+        new((at ?? new SourceSpot(Display(levelFile), 1, 1, "")).Error(message));
 
     static string Display(string file) => Path.GetRelativePath(TankCatalog.ContentDirectory, Path.GetFullPath(file)).Replace('\\', '/');
 
@@ -114,7 +123,7 @@ public static class BattleScene
         if (setup.Player_Spawns.Length == 0) return null;
         int index = Math.Clamp(options.Tank, 1, setup.Player_Spawns.Length) - 1;
         var chosen = setup.Player_Spawns[index];
-        if (chosen == null) throw new LevelBuildException($"{Display(levelFile)}: the level has no spawn event for tank {index + 1}.");
+        if (chosen == null) throw Problem(levelFile, null, $"the level has no spawn event for tank {index + 1} in Player_Spawns");
         foreach (var e in setup.Player_Spawns)
             if (e != null && e != chosen && !e.IsDestroyed) world.DestroyImmediate(e.GameObject);
         chosen.AI_Driven = options.Autopilot;
@@ -155,6 +164,7 @@ public static class Environments
     static readonly Dictionary<string, Func<GameWorld, Func<float, float, float>>> Builders = new(StringComparer.Ordinal)
     {
         ["skirmish"] = SkirmishScene.Build_Environment,
+        ["firing-range"] = FiringRange.Build_Environment,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

@@ -196,14 +196,21 @@ public class FiringRange : Behaviour
         };
     }
 
-    /// <summary>The range as a scene of its own: sky, sun, the battle frame and content/scenes/firing-range.yaml.</summary>
-    public static readonly SceneDefinition Definition = new("firing-range", -1, Build_Scene,
+    /// <summary>The range as a scene of its own: the level levels/firing-range.yaml on the range's strip.</summary>
+    public static readonly SceneDefinition Definition = Ironvale.Content.Scenes.BattleScene.Definition("firing-range", LevelFile, null,
         "Firing range: own tanks on the firing line (keypad Enter / + / − switch), targets of every enemy type at 100 to 800 m, "
         + "standing, moving and behind cover. Mouse aims, left button fires, V switches AP and HE, right button the gun sight.");
 
+    /// <summary>The range as the proving ground includes it (this component lays it out).</summary>
     public static string File => Path.Combine(TankCatalog.ContentDirectory, "scenes", "firing-range.yaml");
 
-    static void Build_Scene(GameWorld world)
+    public static string LevelFile => Path.Combine(TankCatalog.ContentDirectory, "levels", "firing-range.yaml");
+
+    /// <summary>Half the strip's width and its length from the firing line (z = 0) north, m.</summary>
+    const float Strip_Half_Width = 180f, Strip_Length = 1000f;
+
+    /// <summary>The range's environment: sky and sun, a flat grass strip 1 km long and its distance posts. Flat ground.</summary>
+    public static Func<float, float, float> Build_Environment(GameWorld world)
     {
         var rs = world.RenderSettings();
         rs.Sky = new SkySettings
@@ -225,9 +232,33 @@ public class FiringRange : Behaviour
         light.Shadows = LightShadows.Soft;
         rs.Sun = light;
 
-        Ironvale.Content.Scenes.SceneCatalog.CreateBattleController(world);
-        var result = SceneFileLoader.Load(world, File, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
-        foreach (var e in result.Errors) world.Log.Error(e.ToString());
+        // The ground is flat: a height field (for the walkable area and the wheels) under a grass strip.
+        const float size = Strip_Length + 80f;
+        var ground = world.CreateObject("Range_Ground");
+        ground.Transform.Position = new Vector3(-size * 0.5f, 0f, -40f);
+        ground.AddComponent<TerrainCollider>().HeightField = HeightField.FromFunction(109, size, (_, _) => 0f);
+        var visual = world.CreateObject("Range_Ground_Surface");
+        visual.Transform.Position = new Vector3(0f, 0f, Strip_Length * 0.5f);
+        visual.AddComponent<MeshFilter>().Mesh = MeshBuilder.Plane(Strip_Half_Width * 2f, Strip_Length + 40f, 8, 24);
+        var grass = new Material(new Color(0.42f, 0.50f, 0.30f)) { Name = "Range_Grass", MainTexture = Texture.Noise(128, 17, 0.22f, Color.White) };
+        grass.MainTextureScale = new Vector2(Strip_Half_Width * 2f / 16f, (Strip_Length + 40f) / 16f);
+        visual.AddComponent<MeshRenderer>().Material = grass;
+
+        var paint = new Material(new Color(0.92f, 0.9f, 0.85f)) { Name = "Range_Post" };
+        var stripe = new Material(new Color(0.8f, 0.2f, 0.15f)) { Name = "Range_Post_Stripe" };
+        for (float d = 100f; d <= Strip_Length; d += 100f)
+        {
+            bool major = MathF.Abs(d % 500f) < 0.5f;
+            float h = major ? 4f : 2.5f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var post = world.CreateObject($"Post_{d:0}m");
+                post.Transform.Position = new Vector3(side * (Strip_Half_Width - 10f), h * 0.5f, d);
+                post.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.4f, h, 0.4f));
+                post.AddComponent<MeshRenderer>().Material = major ? stripe : paint;
+            }
+        }
+        return static (_, _) => 0f;
     }
 }
 

@@ -85,7 +85,7 @@ public static class LevelLint
         BattleScene.BuiltLevel level;
         try { level = BattleScene.Build_Level(world, file, text); }
         catch (SceneFileException e) { return e.Errors.ToList(); }
-        catch (LevelBuildException e) { return [new SceneFileError(display, 1, 1, "", e.Message)]; }
+        catch (LevelBuildException e) { return [e.Error]; }
         return new MissionCheck(world, level, display).Run();
     }
 

@@ -13,7 +13,7 @@ namespace Ironvale.Content.Scenes;
 /// <summary>A prop of the skirmish field: how it is drawn. Its collider and size come from the scene file.</summary>
 public sealed class SkirmishProp : Component
 {
-    /// <summary>"stone" (walls), "plaster" (houses) or "rock".</summary>
+    /// <summary>"stone" (walls), "plaster" (houses), "rock" or "earth" (banks).</summary>
     public string Look = "stone";
 }
 
@@ -135,6 +135,7 @@ public static class SkirmishScene
             ["stone"] = new Material(new Color(0.56f, 0.53f, 0.48f)) { Name = "Ruin stone", MainTexture = Texture.Noise(64, 3, 0.22f, Color.White) },
             ["plaster"] = new Material(new Color(0.74f, 0.68f, 0.56f)) { Name = "Plaster", MainTexture = Texture.Noise(64, 9, 0.15f, Color.White) },
             ["rock"] = new Material(new Color(0.47f, 0.46f, 0.44f)) { Name = "Rock", MainTexture = Texture.Noise(64, 13, 0.3f, Color.White) },
+            ["earth"] = new Material(new Color(0.45f, 0.38f, 0.27f)) { Name = "Earth_Bank", MainTexture = Texture.Noise(64, 23, 0.3f, Color.White) },
         };
         var props = world.FindObjectsOfType<SkirmishProp>(includeInactive: true);
         if (props.Length == 0) return;

@@ -4,12 +4,14 @@ using Ironvale.Engine.SceneFiles;
 namespace Ironvale.Content.Tanks;
 
 /// <summary>A tank file that cannot be built as it stands; names the file or template and what is wrong.</summary>
-public sealed class TankDefinitionException(string where, string message) : Exception($"{where}: {message}")
+public sealed class TankDefinitionException(string where, string message) : Exception($"{where}: {message}"), IContentException
 {
     public string Where { get; } = where;
 
     /// <summary>Every problem found, each with its file and line (empty when only a name is known).</summary>
     public IReadOnlyList<SceneFileError> Errors { get; init; } = [];
+
+    public IEnumerable<string> Problems => Errors.Count > 0 ? Errors.Select(e => e.ToString()) : [Message];
 
     public TankDefinitionException(IReadOnlyList<SceneFileError> errors)
         : this(errors.Count > 0 ? errors[0].File : "", string.Join(Environment.NewLine, errors.Select(e => e.ToString()))) => Errors = errors;
