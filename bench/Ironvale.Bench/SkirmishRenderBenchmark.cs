@@ -71,7 +71,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         {
             Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
             Quality = qualities.Length > 0 ? qualities[0] : 1,
-            DataDir = Path.Combine(Path.GetTempPath(), "ironvale-bench-render"),
+            DataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-render-{Environment.ProcessId}"),
         };
         using var world = WorldSetup.Create(options);
         world.Log.EchoToConsole = false;
@@ -86,7 +86,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         world.SetService<IRenderBackend>(renderer);
         world.SetService(renderer);
         using var uiPainter = new UiPainterRaylib();
-        renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
+        renderer.Interface = uiPainter;
         if (!WorldSetup.LoadFirstScene(world, options, out var sceneError)) throw new InvalidOperationException(sceneError);
 
         var results = new Result[qualities.Length];

@@ -20,7 +20,7 @@ public static class LevelRun
             error = $"--level: there is no file '{options.Level}'.";
             return null;
         }
-        if (Content_Folder_Of(path) is { } folder) TankCatalog.ContentDirectory = folder;
+        if (Content_Folder_Of(path) is { } folder) TankCatalog.UseContentHere(folder);
         string name = Path.GetRelativePath(TankCatalog.ContentDirectory, path).Replace('\\', '/');
         var scene = BattleScene.Definition(name, path, null, "The level " + name + ".");
         world.Scenes.Register(scene);

@@ -28,6 +28,7 @@ var root = new RootCommand("Ironvale: a tank battle game.")
 };
 
 root.Subcommands.Add(LintCommand.Create());
+root.Subcommands.Add(RecordCommand.Build());
 
 root.SetAction(parse =>
 {

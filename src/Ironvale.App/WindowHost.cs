@@ -44,7 +44,7 @@ public static class WindowHost
 
         // The interface draws over the 3D view through its own painter.
         using var uiPainter = new UiPainterRaylib();
-        renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
+        renderer.Interface = uiPainter;
 
         if (!WorldSetup.LoadFirstScene(world, options, out var sceneError))
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Content.Hud;
 using Ironvale.Content.Navigation;
 using Ironvale.Content.Tanks;
@@ -18,7 +19,7 @@ public sealed class LevelBuildException(SceneFileError error) : Exception(error.
 
 /// <summary>
 /// The one battle scene every level is played in. It makes what a level cannot say (the tank templates, the battle
-/// display, the environment's ground), loads the level file, stands the level on the ground (heights in a level are
+/// display), loads the level file, then the environment it names, stands the level on the ground (heights in a level are
 /// above the terrain; a spawn event also lifts its tank by the template's ground clearance), bakes the walkable
 /// area, keeps the player's chosen spawn event and the sides the command line asks for, and leaves the rest to the
 /// level's events.
@@ -77,10 +78,16 @@ public static class BattleScene
         BattleHud.AttachMarkers(controller.GameObject, hud);
         controller.AddComponent<HudTankRoster>().Hud = hud;
 
-        var ground = Environments.Build(world, setup.Environment)
-            ?? throw Problem(levelFile, load.Sources.Of(setup, "Environment"), $"unknown environment '{setup.Environment}' (known: {string.Join(", ", Environments.Names)})");
+        // The environment's own problems are in the log already; this names the line that asked for it.
+        var env = EnvironmentBuilder.Load(world, setup.Environment)
+            ?? throw Problem(levelFile, load.Sources.Of(setup, "Environment"), $"the environment '{setup.Environment}' cannot be loaded (known: {string.Join(", ", EnvironmentBuilder.Available())})");
+        EnvironmentBuilder.Build(world, env);
+        Func<float, float, float> ground = EnvironmentGround.Of(world) is { } g ? g.Height : static (_, _) => 0f;
         foreach (var root in load.Roots) Stand_On_Ground(root, ground, world);
-        SkirmishScene.Dress_Props(world);
+        var looks = PropLooks.For(world);
+        foreach (var root in load.Roots)
+            foreach (var prop in root.GetComponentsInChildren<EnvironmentProp>(includeInactive: true))
+                if (!looks.Dress(prop)) throw Problem(levelFile, load.Sources.Of(prop, "Look"), $"unknown prop look '{prop.Look}' (looks: {string.Join(", ", PropLooks.Names)})");
         SceneNavBaker.Bake(world);
         return new BuiltLevel(load, setup, controller.GameObject);
     }
@@ -111,7 +118,7 @@ public static class BattleScene
         var p = go.Transform.Position;
         float lift = 0f;
         // Props sink a little so a slope does not show daylight under one end.
-        if (go.GetComponent<SkirmishProp>() != null) lift = -0.4f;
+        if (go.GetComponent<EnvironmentProp>() is { } prop) lift = -prop.Sink;
         foreach (var e in go.GetComponents<Event_Controller_CS>())
             if (e.Event_Type == 0 && e.Prefab_Object?.GetComponent<TankDefinition>() is { } def) lift = def.Ground_Offset + 0.1f;
         go.Transform.Position = new Vector3(p.X, ground(p.X, p.Z) + p.Y + lift, p.Z);
@@ -153,22 +160,4 @@ public sealed class MissionReferee : Behaviour
         if (!World.Headless) return;
         if (MissionResult.For(World).At is float at && World.Time.Time - at >= BattleScene.Linger_Seconds) World.Quit();
     }
-}
-
-/// <summary>
-/// The environments a level can be placed on, by name: each builds its terrain, sky, fog and sun and returns the
-/// ground height at (x, z).
-/// </summary>
-public static class Environments
-{
-    static readonly Dictionary<string, Func<GameWorld, Func<float, float, float>>> Builders = new(StringComparer.Ordinal)
-    {
-        ["skirmish"] = SkirmishScene.Build_Environment,
-        ["firing-range"] = FiringRange.Build_Environment,
-    };
-
-    public static IEnumerable<string> Names => Builders.Keys;
-
-    public static Func<float, float, float>? Build(GameWorld world, string name) =>
-        Builders.TryGetValue(name, out var b) ? b(world) : null;
 }

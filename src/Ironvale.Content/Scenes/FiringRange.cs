@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Content.Tanks;
 using Ironvale.Content.Tanks.Stages;
 using Ironvale.Engine;
@@ -205,61 +206,6 @@ public class FiringRange : Behaviour
     public static string File => Path.Combine(TankCatalog.ContentDirectory, "scenes", "firing-range.yaml");
 
     public static string LevelFile => Path.Combine(TankCatalog.ContentDirectory, "levels", "firing-range.yaml");
-
-    /// <summary>Half the strip's width and its length from the firing line (z = 0) north, m.</summary>
-    const float Strip_Half_Width = 180f, Strip_Length = 1000f;
-
-    /// <summary>The range's environment: sky and sun, a flat grass strip 1 km long and its distance posts. Flat ground.</summary>
-    public static Func<float, float, float> Build_Environment(GameWorld world)
-    {
-        var rs = world.RenderSettings();
-        rs.Sky = new SkySettings
-        {
-            ZenithColor = new Color(0.30f, 0.48f, 0.78f), HorizonColor = new Color(0.82f, 0.82f, 0.80f),
-            GroundColor = new Color(0.42f, 0.40f, 0.36f), SunColor = new Color(1f, 0.93f, 0.80f), SunSize = 1.6f,
-        };
-        rs.AmbientColor = new Color(0.42f, 0.44f, 0.50f);
-        rs.FogEnabled = true;
-        rs.FogColor = new Color(0.80f, 0.81f, 0.80f);
-        rs.FogMode = FogMode.ExponentialSquared;
-        rs.FogDensity = 0.0011f;
-        var sun = world.CreateObject("Sun");
-        sun.Transform.Rotation = Mathf.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.7f, 0.55f)));
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 1.2f;
-        light.Shadows = LightShadows.Soft;
-        rs.Sun = light;
-
-        // The ground is flat: a height field (for the walkable area and the wheels) under a grass strip.
-        const float size = Strip_Length + 80f;
-        var ground = world.CreateObject("Range_Ground");
-        ground.Transform.Position = new Vector3(-size * 0.5f, 0f, -40f);
-        ground.AddComponent<TerrainCollider>().HeightField = HeightField.FromFunction(109, size, (_, _) => 0f);
-        var visual = world.CreateObject("Range_Ground_Surface");
-        visual.Transform.Position = new Vector3(0f, 0f, Strip_Length * 0.5f);
-        visual.AddComponent<MeshFilter>().Mesh = MeshBuilder.Plane(Strip_Half_Width * 2f, Strip_Length + 40f, 8, 24);
-        var grass = new Material(new Color(0.42f, 0.50f, 0.30f)) { Name = "Range_Grass", MainTexture = Texture.Noise(128, 17, 0.22f, Color.White) };
-        grass.MainTextureScale = new Vector2(Strip_Half_Width * 2f / 16f, (Strip_Length + 40f) / 16f);
-        visual.AddComponent<MeshRenderer>().Material = grass;
-
-        var paint = new Material(new Color(0.92f, 0.9f, 0.85f)) { Name = "Range_Post" };
-        var stripe = new Material(new Color(0.8f, 0.2f, 0.15f)) { Name = "Range_Post_Stripe" };
-        for (float d = 100f; d <= Strip_Length; d += 100f)
-        {
-            bool major = MathF.Abs(d % 500f) < 0.5f;
-            float h = major ? 4f : 2.5f;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                var post = world.CreateObject($"Post_{d:0}m");
-                post.Transform.Position = new Vector3(side * (Strip_Half_Width - 10f), h * 0.5f, d);
-                post.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.4f, h, 0.4f));
-                post.AddComponent<MeshRenderer>().Material = major ? stripe : paint;
-            }
-        }
-        return static (_, _) => 0f;
-    }
 }
 
 /// <summary>

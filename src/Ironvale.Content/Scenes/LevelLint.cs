@@ -21,7 +21,14 @@ public static class LevelLint
     {
         paths = paths.ToList();
         // Files of a content folder are checked against that folder's tanks and frame (a working copy's, say).
-        if (paths.Select(Content_Folder_Of).FirstOrDefault(f => f != null) is { } folder) TankCatalog.ContentDirectory = folder;
+        var before = TankCatalog.ContentHere;
+        if (paths.Select(Content_Folder_Of).FirstOrDefault(f => f != null) is { } folder) TankCatalog.UseContentHere(folder);
+        try { return Check_Files(paths); }
+        finally { TankCatalog.UseContentHere(before); }
+    }
+
+    static List<SceneFileError> Check_Files(IEnumerable<string> paths)
+    {
         var files = new List<string>();
         var errors = new List<SceneFileError>();
         foreach (var p in paths)

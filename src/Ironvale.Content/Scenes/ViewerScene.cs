@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Engine;
 using Ironvale.Engine.Audio;
 using Ironvale.Engine.Rendering;
@@ -37,30 +38,13 @@ public static class ViewerScene
 
     static void Build(GameWorld world)
     {
-        var rs = world.RenderSettings();
-        rs.Sky = new SkySettings
+        new EnvironmentSky
         {
-            ZenithColor = new Color(0.30f, 0.50f, 0.80f),
-            HorizonColor = new Color(0.78f, 0.80f, 0.82f),
-            GroundColor = new Color(0.42f, 0.40f, 0.36f),
-            SunColor = new Color(1f, 0.93f, 0.80f),
-            SunSize = 1.8f,
-        };
-        rs.AmbientColor = new Color(0.38f, 0.42f, 0.50f);
-        rs.FogEnabled = true;
-        rs.FogColor = new Color(0.74f, 0.77f, 0.80f);
-        rs.FogMode = FogMode.ExponentialSquared;
-        rs.FogDensity = 0.0065f;
-
-        var sun = world.CreateObject("Sun");
-        sun.Transform.Rotation = Mathf.LookRotation(SunDirection);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.94f, 0.84f);
-        light.Intensity = 1.15f;
-        light.Shadows = LightShadows.Soft;
-        light.ShadowStrength = 0.85f;
-        rs.Sun = light;
+            Zenith = new(0.30f, 0.50f, 0.80f), Horizon = new(0.78f, 0.80f, 0.82f), Below_Horizon = new(0.42f, 0.40f, 0.36f),
+            Sun_Disc = new(1f, 0.93f, 0.80f), Sun_Size = 1.8f, Ambient = new(0.38f, 0.42f, 0.50f),
+            Fog = new(0.74f, 0.77f, 0.80f), Fog_Density = 0.0065f,
+            Sun_Direction = SunDirection, Sun_Light = new(1f, 0.94f, 0.84f), Sun_Intensity = 1.15f, Shadow_Strength = 0.85f,
+        }.Apply(world);
 
         var terrainGo = world.CreateObject("Terrain");
         terrainGo.Transform.Position = new Vector3(-Size / 2, 0, -Size / 2);

@@ -7,7 +7,23 @@ namespace Ironvale.Content.Tanks;
 public static class TankCatalog
 {
     /// <summary>The folder holding the game's data files (next to the executable).</summary>
-    public static string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentDirectory
+    {
+        get => _here.Value ?? _content;
+        set => _content = value;
+    }
+
+    static string _content = Path.Combine(AppContext.BaseDirectory, "content");
+    static readonly AsyncLocal<string?> _here = new();
+
+    /// <summary>
+    /// Points this flow of work (and what it starts) at another content folder, or back with null, leaving every
+    /// other flow alone: a lint run or a level played from a working copy beside tests that use the built content.
+    /// </summary>
+    public static void UseContentHere(string? folder) => _here.Value = folder;
+
+    /// <summary>The folder <see cref="UseContentHere"/> set for this flow, or null.</summary>
+    public static string? ContentHere => _here.Value;
 
     public static string TanksDirectory => Path.Combine(ContentDirectory, "tanks");
 

@@ -73,6 +73,7 @@ public sealed partial class GameWorld : IDisposable
         DataDirectory = dataDirectory ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ironvale");
         // Every world has a record store; the app replaces this one with the SQLite store.
         SetService<Storage.ISettingsStore>(new Storage.MemorySettingsStore());
+        MakeCurrent();
     }
 
     // ---------- systems ----------
@@ -291,6 +292,7 @@ public sealed partial class GameWorld : IDisposable
     /// </summary>
     public CreationScope BeginCreation()
     {
+        MakeCurrent();
         _creationDepth++;
         return new CreationScope(this);
     }
@@ -441,6 +443,7 @@ public sealed partial class GameWorld : IDisposable
 
     bool Invoke(Behaviour b, string phase, Action<Behaviour> call)
     {
+        MakeCurrent();
         try { call(b); return true; }
         catch (Exception e) { ReportComponentException(b, phase, e); return false; }
     }
@@ -636,6 +639,7 @@ public sealed partial class GameWorld : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds: start, physics steps, update, after-frame, destruction, scene loads.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        MakeCurrent();
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDeltaTime;
@@ -784,6 +788,7 @@ public sealed partial class GameWorld : IDisposable
         _delayedDestroys.RemoveAll(d => (d.obj?.IsDestroyed ?? false) || (d.comp?.IsDestroyed ?? false));
         ClearPools();
         CompactLists();
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallSceneUnloaded(), FramePhase.EndOfFrame);
     }
 
     public void Dispose()
@@ -792,6 +797,7 @@ public sealed partial class GameWorld : IDisposable
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
         ClearPools();
         foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown(), FramePhase.EndOfFrame);
+        (GetService<Storage.ISettingsStore>() as IDisposable)?.Dispose();
         Log.Dispose();
     }
 }

@@ -47,10 +47,22 @@ public sealed class Log : IDisposable
         var e = new LogEntry(level, text, Clock?.Invoke() ?? 0f);
         _entries.Add(e);
         string line = $"[{e.GameTime,8:0.00}] {LevelName(level)}: {text}";
-        _file?.WriteLine(line);
+        if (_file != null) WriteToFile(line);
         if (EchoToConsole && level >= ConsoleLevel)
             (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
         Written?.Invoke(e);
+    }
+
+    // A full disk or a vanished folder ends the log file, never the game.
+    void WriteToFile(string line)
+    {
+        try { _file!.WriteLine(line); }
+        catch (IOException e)
+        {
+            try { _file!.Dispose(); } catch (IOException) { }
+            _file = null;
+            Console.Error.WriteLine($"The log file cannot be written any more ({e.Message}); the log goes to the console only.");
+        }
     }
 
     public IEnumerable<string> Texts(LogLevel level)

@@ -26,7 +26,7 @@ public class LevelLintTests
         Ev(name, $"Trigger_Type: timer, Event_Type: spawn, Prefab_Object: 'template:Enemy_Scout', Relationship: hostile{extra}", $"position: [{x}, 0, {z}]");
 
     static string Wall(string name, float x, float z, float sx, float sz) =>
-        $"{{ name: {name}, position: [{x}, 2, {z}], scale: [{sx}, 4, {sz}], components: [ {{ type: SkirmishProp, Look: stone }}, {{ type: BoxCollider }} ] }}";
+        $"{{ name: {name}, position: [{x}, 2, {z}], scale: [{sx}, 4, {sz}], components: [ {{ type: EnvironmentProp, Look: stone }}, {{ type: BoxCollider }} ] }}";
 
     public static TheoryData<string, string, string> Fixtures => new()
     {
@@ -75,7 +75,7 @@ public class LevelLintTests
 
     [Theory]
     [InlineData("Max_Speed: 14", "Max_Speed: fast", "'Max_Speed' expects a number", null)]
-    [InlineData("Role: enemy", "Role: enemyy", "'Role' is 'enemyy'", "Hull:|          Width: 1.50|          Width: -1")]
+    [InlineData("Role: enemy", "Role: enemyy", "'Role' is 'enemyy'", "Hull:|Profile: [[-2.20, 0.12], [1.90, 0.12], [2.35, 0.45], [2.05, 0.80], [-2.05, 0.80], [-2.30, 0.45]]|Profile: [[-2.20, 0.12], [1.90, 0.12]]")]
     public void A_broken_tank_file_is_named_with_the_line_of_every_problem(string from, string to, string message, string? second)
     {
         var dir = Directory.CreateTempSubdirectory("ironvale-lint");
@@ -96,13 +96,9 @@ public class LevelLintTests
             Assert.Equal(Array.FindIndex(lines, l => l.Contains(to)) + 1, e.Line);
             // Every problem is named, not only the first.
             if (second != null)
-                Assert.Contains(errors, x => x.Message.Contains("'Hull.Width' must be positive") && x.Line == Array.FindIndex(lines, l => l.Contains(second.Split('|')[0])) + 1);
+                Assert.Contains(errors, x => x.Message.Contains("'Hull.Profile' needs at least three") && x.Line == Array.FindIndex(lines, l => l.Contains(second.Split('|')[0])) + 1);
         }
-        finally
-        {
-            TankCatalog.ContentDirectory = old;
-            dir.Delete(true);
-        }
+        finally { dir.Delete(true); }
     }
 
     static void Copy(string from, string to)

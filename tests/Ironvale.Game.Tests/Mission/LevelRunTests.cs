@@ -20,7 +20,7 @@ public sealed class LevelRunTests : IDisposable
 
     public void Dispose()
     {
-        TankCatalog.ContentDirectory = _oldContent;
+        TankCatalog.UseContentHere(null);
         _dir.Delete(true);
     }
 
@@ -85,7 +85,7 @@ public sealed class LevelRunTests : IDisposable
         // The line and column of the field that names it.
         string text = File.ReadAllText(level);
         string line3 = text.Split('\n')[2];
-        string expected = $"levels/nowhere.yaml:3:{line3.IndexOf("Environment", StringComparison.Ordinal) + 1}: Level: unknown environment 'moon' (known: skirmish, firing-range)";
+        string expected = $"levels/nowhere.yaml:3:{line3.IndexOf("Environment", StringComparison.Ordinal) + 1}: Level: the environment 'moon' cannot be loaded (known: firing-range, skirmish)";
         Assert.Contains(r["errors"]!.AsArray(), e => (string)e! == expected);
     }
 

@@ -53,7 +53,8 @@ public class FiringRangeTests
         Assert.Equal([1, 2, 3, 4], range.Own.Select(o => o.GetComponent<ID_Settings_CS>()!.Tank_ID));
         Assert.True(range.Own[0].GetComponent<ID_Settings_CS>()!.Is_Selected);
         Assert.Equal(12, range.Targets.Count);
-        var distances = range.Targets.Select(x => Hull(x).Z).ToArray();
+        // The firing line is at z = -450.
+        var distances = range.Targets.Select(x => Hull(x).Z + 450f).ToArray();
         Assert.InRange(distances.Min(), 99f, 101f);
         Assert.InRange(distances.Max(), 799f, 801f);
         Assert.Equal(3, t.World.FindObjectsOfType<Ironvale.Engine.Physics.BoxCollider>().Count(b => b.Name.StartsWith("Cover_Bank", StringComparison.Ordinal)));
@@ -148,7 +149,7 @@ public class FiringRangeTests
         var gun = player.GetComponentInChildren<Bullet_Generator_CS>()!;
         fire.Reload_Time = 1f;
         // The head-on tank 150 m out, some 13° right of the firing line.
-        var target = range.Targets.First(x => Math.Abs(Hull(x).Z - 150f) < 1f);
+        var target = range.Targets.First(x => Math.Abs(Hull(x).Z + 450f - 150f) < 1f);
 
         // The player's hand on the mouse: push the view towards the target until the cross hair is on it.
         bool onTarget = false;

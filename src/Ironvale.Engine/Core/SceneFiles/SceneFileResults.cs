@@ -93,6 +93,9 @@ public sealed record SceneFileOptions
     /// <summary>Most YAML nodes a file may stand for once every alias is written out.</summary>
     public long MaxExpandedNodes { get; init; } = 1_000_000;
 
+    /// <summary>Ranges the numbers of fields must keep (counts, masses, spacings, sizes ...).</summary>
+    public ValueLimits Limits { get; init; } = ValueLimits.Standard;
+
     /// <summary>Errors kept before the loader stops looking for more.</summary>
     public int MaxErrors { get; init; } = 200;
 
