@@ -21,11 +21,12 @@ public sealed class Mission_Result_Panel : Behaviour
         var dim = UiBuilder.CreateImage("Dim", Transform, null, new Color(0f, 0f, 0f, 0.45f));
         dim.RectTransform.Stretch();
         var panel = UiBuilder.CreatePanel("Panel", Transform);
-        panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 170));
-        var title = UiBuilder.CreateText("Title", panel.Transform, Title, 40, Title_Color, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(520, 56));
+        panel.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 170));
+        var title = UiBuilder.CreateText("Title", panel.Transform, Title, 38, Title_Color, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.Wrap = false;
+        title.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(620, 56));
         var line = UiBuilder.CreateText("Subtitle", panel.Transform, Subtitle, 18, new Color(0.85f, 0.88f, 0.92f, 1f), TextAnchor.MiddleCenter);
         line.Wrap = true;
-        line.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(520, 60));
+        line.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(620, 60));
     }
 }
