@@ -76,6 +76,7 @@ public static class BattleScene
         var controller = Find<ID_Manager_CS>(load.Roots)
             ?? throw Problem(levelFile, null, "the level has no battle controller (an ID_Manager_CS; include frame/mission.yaml)");
         BattleHud.AttachMarkers(controller.GameObject, hud);
+        if (setup.Range_Score) BattleHud.AddRangeScore(world, hud);
         controller.AddComponent<HudTankRoster>().Hud = hud;
 
         // The environment's own problems are in the log already; this names the line that asked for it.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironvale.Content.Environments;
 using Ironvale.Content.Tanks;
+using Ironvale.Content.Tanks.Stages;
 using Ironvale.Engine;
 using Ironvale.Engine.Rendering;
 using Quorvane.VRD;
@@ -47,6 +48,97 @@ public static class SkirmishScene
         c.FarClipPlane = 900f;
         cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
         cam.AddComponent<SkirmishCamera>().Place_Behind(target);
+    }
+
+    /// <summary>A chase camera behind the player's tank, unless the tank brings its own rig.</summary>
+    internal static void Add_Chase_Camera(GameWorld world, GameObject player)
+    {
+        // Tanks with their own camera rig bring the view (and the gun sight) with them; a second main camera would
+        // put the picture and the displays' projections on different cameras.
+        if (player.GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
+            Add_Chase_Camera(world, player.Transform.Find("MainBody") ?? player.Transform);
+    }
+
+    // ---------- tanks for sandboxes that are no level (the environment sandboxes) ----------
+
+    /// <summary>AI settings every tank of the skirmish drives with: close enough to hit, far enough to use cover.</summary>
+    internal static void Apply_Skirmish_Settings(AI_Settings_CS s, GameObject route)
+    {
+        s.WayPoint_Pack = route;
+        s.Patrol_Type = 0;
+        s.Visibility_Radius = 260f;
+        s.Approach_Distance = 140f;
+        s.OpenFire_Distance = 300f;
+        s.Lost_Count = 20f;
+        s.Dead_Angle = 30f;
+    }
+
+    internal static List<GameObject> Spawn_Side(GameWorld world, SceneOptions options, int relationship, int count, GameObject spawns, GameObject routes, Func<float, float, float> ground)
+    {
+        var templates = Templates_For(world, relationship);
+        var tanks = new List<GameObject>();
+        int points = spawns.Transform.ChildCount;
+        for (int i = 0; i < count; i++)
+        {
+            var spawn = spawns.Transform.GetChild(i % points);
+            // More tanks than spawn points: the extra ones wait their turn behind the line.
+            var back = Vector3.Transform(-Vector3.UnitZ, spawn.Rotation) * (14f * (i / points));
+            var at = spawn.Position + back;
+            bool player = relationship == 0 && i == 0;
+            string templateName = player ? TankCatalog.PlayerTemplateName(options.Tank) : templates[i % templates.Count];
+            var template = TankCatalog.Template(world, templateName) ?? TankCatalog.Template(world, templates[0])!;
+            var def = template.GetComponent<TankDefinition>()!;
+            using (world.BeginCreation())
+            {
+                var top = world.Instantiate(template, new Vector3(at.X, ground(at.X, at.Z) + def.Ground_Offset + 0.1f, at.Z), spawn.Rotation);
+                top.Name = relationship == 0 ? (player ? "Player" : $"Friend {i + 1}") : $"Enemy {i + 1}";
+                var id = top.GetComponent<ID_Settings_CS>() ?? top.AddComponent<ID_Settings_CS>();
+                id.Relationship = relationship;
+                id.Tank_ID = relationship == 0 ? i + 1 : 0;
+                if (player) top.Tag = "Player";
+                var settings = player && !options.Autopilot ? null : AiStage.Enable_AI(top);
+                if (settings != null)
+                {
+                    Apply_Skirmish_Settings(settings, routes.Transform.GetChild(i % routes.Transform.ChildCount).GameObject);
+                    settings.Tank_Name = top.Name;
+                }
+                tanks.Add(top);
+            }
+        }
+        return tanks;
+    }
+
+    /// <summary>Friends drive the garage's tanks, enemies the computer's own types (or the garage's when there are none).</summary>
+    static List<string> Templates_For(GameWorld world, int relationship)
+    {
+        TankCatalog.BuildTemplates(world);
+        var names = new List<string>();
+        string role = relationship == 1 ? "enemy" : "player";
+        foreach (var t in world.Templates)
+            if (t.GetComponent<TankDefinition>() is { } d && d.Role == role) names.Add(t.Name);
+        if (names.Count == 0)
+            foreach (var t in world.Templates)
+                if (t.GetComponent<TankDefinition>() != null) names.Add(t.Name);
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+}
+
+/// <summary>Ends a headless skirmish a few seconds after one side is left alone, and says who won.</summary>
+public sealed class SkirmishReferee : Behaviour
+{
+    float? _decidedAt;
+
+    protected override void Update()
+    {
+        var record = World.GetSystem<CombatRecord>();
+        if (record?.Decided_At is not float at) return;
+        if (_decidedAt == null)
+        {
+            _decidedAt = at;
+            World.Log.Info($"Skirmish decided: {record.Outcome} hold the field at {at:0.0} s.");
+        }
+        if (World.Headless && World.Time.Time - _decidedAt.Value >= SkirmishScene.Linger_Seconds) World.Quit();
     }
 }
 

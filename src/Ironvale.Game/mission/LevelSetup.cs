@@ -18,7 +18,6 @@ public sealed class LevelSetup : Component
     public Event_Controller_CS?[] Friend_Spawns = [];
     /// <summary>The hostile spawn events, in the order a smaller side keeps them (--enemies).</summary>
     public Event_Controller_CS?[] Enemy_Spawns = [];
-    /// <summary>Friends (the player's tank counted) and enemies the level brings unless the command line says otherwise.</summary>
-    [ValueRange(0, 64)] public int Default_Friends = 4;
-    [ValueRange(0, 64)] public int Default_Enemies = 4;
+    /// <summary>The battle display shows the hits scored by range band (a firing range).</summary>
+    public bool Range_Score;
 }
