@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ironvale.Engine;
 
 namespace Ironvale.App;
 
@@ -11,6 +12,8 @@ public static class HeadlessHost
     {
         var wall = Stopwatch.StartNew();
         using var world = WorldSetup.Create(options);
+        // Nothing to play: stop at once rather than run the clock on an empty world.
+        world.Scenes.BuildFailed += (_, _) => world.Quit();
         if (!WorldSetup.LoadFirstScene(world, options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -24,6 +27,14 @@ public static class HeadlessHost
             world.Frame(frameTime);
             trace?.Record(world);
         }
-        return GameRunner.Finish(world, options, wall, stop, 0);
+        int code = GameRunner.Finish(world, options, wall, stop, 0);
+        // A run whose log holds errors did not go as it should: say so to whoever started it.
+        var errors = world.Log.Texts(LogLevel.Error).ToList();
+        if (errors.Count > 0 && code == 0)
+        {
+            Console.Error.WriteLine($"The run logged {errors.Count} error{(errors.Count == 1 ? "" : "s")}; the first: {errors[0]}");
+            code = 1;
+        }
+        return code;
     }
 }

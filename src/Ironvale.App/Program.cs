@@ -6,6 +6,7 @@ var seconds = new Option<float>("--seconds") { Description = "Game seconds to ru
 var seed = new Option<int>("--seed") { Description = "Fixes every random draw of the run (default 0).", DefaultValueFactory = _ => 0 };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the player's record, logs and screenshots (default: the platform's user data folder)." }.WritableFolder();
 var scene = new Option<string?>("--scene") { Description = "Scene to start in, by name (or by build index, for the game's numbered scenes; see the README for the list)." };
+var level = new Option<string?>("--level") { Description = "Play this level file (e.g. content/levels/skirmish.yaml); --tank picks the player's spawn event." };
 var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run to this file at exit (headless and window runs)." }.WritableFile();
 var width = new Option<int>("--width") { Description = "Window width in pixels, 320 … 7680 (default 1280).", DefaultValueFactory = _ => 1280 }.InRange(320, 7680);
 var height = new Option<int>("--height") { Description = "Window height in pixels, 240 … 4320 (default 720).", DefaultValueFactory = _ => 720 }.InRange(240, 4320);
@@ -23,9 +24,10 @@ var quality = new Option<int>("--quality") { Description = "Graphics quality 0 �
 
 var root = new RootCommand("Ironvale: a tank battle game.")
 {
-    headless, seconds, seed, dataDir, scene, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality, tracePoses, traceDetail,
+    headless, seconds, seed, dataDir, scene, level, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality, tracePoses, traceDetail,
 };
 
+root.Subcommands.Add(LintCommand.Create());
 root.Subcommands.Add(RecordCommand.Build());
 
 root.SetAction(parse =>
@@ -37,6 +39,7 @@ root.SetAction(parse =>
         Seed = parse.GetValue(seed),
         DataDir = parse.GetValue(dataDir),
         Scene = parse.GetValue(scene),
+        Level = parse.GetValue(level),
         ReportFile = parse.GetValue(report),
         Width = parse.GetValue(width),
         Height = parse.GetValue(height),

@@ -8,6 +8,8 @@ public sealed record RunOptions
     public int Seed { get; init; }
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
+    /// <summary>A level file to play instead of a scene (see <see cref="LevelRun"/>).</summary>
+    public string? Level { get; init; }
     public string? ReportFile { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
