@@ -17,7 +17,7 @@ public interface IBenchmark
 /// <summary>Every benchmark of the harness, in the order of the table. Later issues add theirs here.</summary>
 public static class Benchmarks
 {
-    public static readonly IBenchmark[] All = [new BattleBenchmark(), new PhysicsFloorBenchmark(), new NavigationBenchmark(), new ViewerRenderBenchmark(), new SkirmishRenderBenchmark(), new GunneryBenchmark(), new HudBenchmark()];
+    public static readonly IBenchmark[] All = [new BattleBenchmark(), new PhysicsFloorBenchmark(), new NavigationBenchmark(), new ViewerRenderBenchmark(), new SkirmishRenderBenchmark(), new EnvironmentRenderBenchmark(), new GunneryBenchmark(), new HudBenchmark()];
 }
 
 /// <summary>The figures of one run: key, value, unit and a line on what it is.</summary>

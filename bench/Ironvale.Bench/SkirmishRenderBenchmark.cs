@@ -54,6 +54,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
 
     /// <summary>The pass profile of the last run (quality 1, measured after the plain runs), or null.</summary>
     static RenderProfile? Profile;
+    public static RenderProfile? LastProfile => Profile;
 
     /// <summary>One window; the battle measured at each quality level in turn (anti-aliasing stays as the first level opened it).</summary>
     public sealed record Result(RenderBenchResult Frames, double World, double Draw, double Cpu)
@@ -65,11 +66,11 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         public int FrameCount => Frames.Frames;
     }
 
-    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup)
+    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, string scene = "skirmish", bool profile = true)
     {
         var options = new RunOptions
         {
-            Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
+            Scene = scene, Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
             Quality = qualities.Length > 0 ? qualities[0] : 1,
             DataDir = Path.Combine(Path.GetTempPath(), "ironvale-bench-render"),
         };
@@ -118,9 +119,10 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
             if (q.Level == 1) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / frames);
-            results[k] = new Result(new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs);
+            results[k] = new Result(new RenderBenchResult(scene, width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs);
         }
 
+        if (!profile) return results;
         // Where the drawing time goes at quality 1 (slower frames: the profile waits for the GPU per pass).
         q.Level = 1;
         var prof = new RenderProfile { DriverCpuClock = () => ThreadCpu.Sample().GetValueOrDefault("llvmpipe") };
