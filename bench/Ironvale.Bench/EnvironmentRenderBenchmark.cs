@@ -18,26 +18,12 @@ public sealed class EnvironmentRenderBenchmark : IBenchmark
             return;
         }
         int frames = settings.Quick ? 60 : 300, warmup = settings.Quick ? 40 : 60;
-        var skirmish = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, "skirmish", profile: false)[0];
+        var skirmish = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, extras: false, scene: "skirmish")[0];
         results.Add("render_fps_env_skirmish_q1", skirmish.Fps, "fps", $"the skirmish measured by this benchmark as the yardstick (mean over {skirmish.FrameCount} frames)");
         results.Add("render_cpu_ms_env_skirmish_q1", skirmish.Cpu, "ms", "its processor time a frame on all threads (less swayed by the machine's load than the frame rate)");
-        var only = Environment.GetEnvironmentVariable("ENV_PROFILE");
-        if (only != null)
-        {
-            foreach (var sc in new[] { "skirmish", EnvironmentSandboxScene.Prefix + only })
-            {
-                var pr = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, sc, profile: true)[0];
-                Console.WriteLine($"{sc}: fps {pr.Fps:0.0} world {pr.World:0.00} draw {pr.Draw:0.00} tris {pr.LastFrame.Triangles} draws {pr.LastFrame.DrawCalls}");
-                var prof = SkirmishRenderBenchmark.LastProfile!;
-                foreach (var pass in Enum.GetValues<Ironvale.Engine.Rendering.RenderPass>()) Console.WriteLine($"  pass {pass}: {prof.MeanMs(pass):0.00} ms, cpu {prof.MeanCpuMs(pass):0.00}");
-                foreach (var (n, ms) in prof.Sections()) Console.WriteLine($"  section {n}: {ms:0.00}");
-                foreach (var (kind, draws, tris) in prof.Kinds().Take(12)) Console.WriteLine($"  kind {kind}: {draws} draws {tris:0} tris");
-            }
-            return;
-        }
         foreach (var name in EnvironmentSandboxScene.Starts.Keys.Where(n => n != "skirmish"))
         {
-            var r = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, EnvironmentSandboxScene.Prefix + name, profile: false)[0];
+            var r = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, extras: false, scene: EnvironmentSandboxScene.Prefix + name)[0];
             results.Add($"render_fps_env_{name}_q1", r.Fps, "fps",
                 $"16 tanks on {name} at 1280x720, quality 1 ({r.Fps / skirmish.Fps:0.00}x the skirmish; {r.LastFrame.DrawCalls} draw calls, {r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled)");
             results.Add($"render_frame_ms_p99_env_{name}_q1", r.P99Ms, "ms", $"its 99th-percentile frame");

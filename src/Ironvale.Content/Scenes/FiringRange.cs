@@ -214,7 +214,10 @@ public class FiringRange : Behaviour
             Sun_Direction = new(-0.45f, -0.7f, 0.55f), Sun_Light = new(1f, 0.95f, 0.86f), Sun_Intensity = 1.2f, Shadow_Strength = 1f,
         }.Apply(world);
 
-        Ironvale.Content.Scenes.SceneCatalog.CreateBattleController(world);
+        var controller = Ironvale.Content.Scenes.SceneCatalog.CreateBattleController(world);
+        // The full battle display, and the score by range band.
+        var hud = Ironvale.Content.Hud.BattleHud.Install(world, controller);
+        Ironvale.Content.Hud.BattleHud.AddRangeScore(world, hud);
         var result = SceneFileLoader.Load(world, File, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
         foreach (var e in result.Errors) world.Log.Error(e.ToString());
     }

@@ -73,12 +73,12 @@ public sealed class ProvingGroundProp : Behaviour
     public Paint Colour = Paint.Hex(0x8A857C);
     public int Seed = 1;
 
-    static readonly Dictionary<(PropShape, Vector3, int), Mesh> Meshes = new();
-    static readonly object Gate = new();
+    // One mesh per shape and size in a world, shared by its props (the world's own, so it goes with the world).
+    static readonly WorldLocal<Dictionary<(PropShape, Vector3, int), Mesh>> Meshes = new(_ => new());
 
     protected override void Awake()
     {
-        var mesh = MeshFor(Shape, Size, Seed);
+        var mesh = MeshFor(Meshes.Of(World)!, Shape, Size, Seed);
         GameObject.AddComponent<MeshFilter>().Mesh = mesh;
         GameObject.AddComponent<MeshRenderer>().Material = new Material(Colour) { Name = "Prop " + Shape };
         switch (Shape)
@@ -114,47 +114,26 @@ public sealed class ProvingGroundProp : Behaviour
         }
     }
 
-    static Mesh MeshFor(PropShape shape, Vector3 s, int seed)
+    static Mesh MeshFor(Dictionary<(PropShape, Vector3, int), Mesh> meshes, PropShape shape, Vector3 s, int seed)
     {
-        lock (Gate)
+        var key = (shape, s, shape == PropShape.Rock ? seed : 0);
+        if (meshes.TryGetValue(key, out var m)) return m;
+        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var b = new MeshBuilder();
+        switch (shape)
         {
-            var key = (shape, s, shape == PropShape.Rock ? seed : 0);
-            if (Meshes.TryGetValue(key, out var m)) return m;
-            var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-            var b = new MeshBuilder();
-            switch (shape)
-            {
-                case PropShape.Box: b.Add(MeshBuilder.Box(s), Matrix4x4.Identity); break;
-                case PropShape.Pylon:
-                    b.Add(MeshBuilder.Cylinder(s.X, s.Y, 16), new Vector3(0f, s.Y * 0.5f, 0f), upright);
-                    b.Add(MeshBuilder.Cylinder(s.X * 1.05f, s.Y * 0.12f, 16), new Vector3(0f, s.Y * 0.8f, 0f), upright, new Color(0.9f, 0.85f, 0.3f));
-                    break;
-                case PropShape.Cone: b.Add(MeshBuilder.Cone(s.X, s.Y, 16), Matrix4x4.Identity); break;
-                case PropShape.Bump: b.Add(MeshBuilder.Cylinder(s.X, s.Y, 20), new Vector3(0f, s.Z - s.X, 0f), Quaternion.Identity); break;
-                default: b.Add(Rock(seed), Matrix4x4.CreateScale(s)); break;
-            }
-            m = b.ToMesh(shape.ToString());
-            m.RecalculateBounds();
-            Meshes[key] = m;
-            return m;
+            case PropShape.Box: b.Add(MeshBuilder.Box(s), Matrix4x4.Identity); break;
+            case PropShape.Pylon:
+                b.Add(MeshBuilder.Cylinder(s.X, s.Y, 16), new Vector3(0f, s.Y * 0.5f, 0f), upright);
+                b.Add(MeshBuilder.Cylinder(s.X * 1.05f, s.Y * 0.12f, 16), new Vector3(0f, s.Y * 0.8f, 0f), upright, new Color(0.9f, 0.85f, 0.3f));
+                break;
+            case PropShape.Cone: b.Add(MeshBuilder.Cone(s.X, s.Y, 16), Matrix4x4.Identity); break;
+            case PropShape.Bump: b.Add(MeshBuilder.Cylinder(s.X, s.Y, 20), new Vector3(0f, s.Z - s.X, 0f), Quaternion.Identity); break;
+            default: b.Add(RockMesh.Boulder(seed, 0.2f, 0.35f), Matrix4x4.CreateScale(s)); break;
         }
-    }
-
-    /// <summary>A lumpy unit boulder with its base at the origin.</summary>
-    static Mesh Rock(int seed)
-    {
-        var m = MeshBuilder.Sphere(0.5f, 8, 12);
-        var v = m.Vertices;
-        var r = new SeededRandom(seed);
-        float a = r.Range(2f, 4f), b = r.Range(2f, 5f), ph = r.Range(0f, 6f);
-        for (int i = 0; i < v.Length; i++)
-        {
-            var n = Vector3.Normalize(v[i]);
-            float k = 1f + 0.2f * MathF.Sin(n.X * a + ph) * MathF.Cos(n.Z * b) + 0.1f * MathF.Sin(n.Y * 5f + ph * 2f);
-            v[i] = n * 0.5f * k + new Vector3(0f, 0.35f, 0f);
-        }
-        m.Vertices = v;
-        m.RecalculateNormals();
+        m = b.ToMesh(shape.ToString());
+        m.RecalculateBounds();
+        meshes[key] = m;
         return m;
     }
 }

@@ -22,6 +22,8 @@ public static class SceneCatalog
         Environments.EnvironmentSandboxScene.RegisterAll(world, options);
         world.Scenes.Register(Hud.HudShowcaseScene.Definition(options));
         world.Scenes.Register(Hud.HudShowcaseScene.SightDefinition(options));
+        world.Scenes.Register(Hud.HudShowcaseScene.ShotsDefinition(options));
+        world.Scenes.Register(Hud.HudShowcaseScene.WreckDefinition(options));
     }
 
     /// <summary>A scene by name or build index, or null.</summary>

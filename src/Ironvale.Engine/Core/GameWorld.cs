@@ -61,8 +61,6 @@ public sealed partial class GameWorld : IDisposable
     /// <summary>Asked to close (quit key, menu). The main loop stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    internal bool IsBuildingTemplate => false;
-
     public GameWorld(int seed = 0, string? dataDirectory = null, Log? log = null)
     {
         Log = log ?? new Log();
@@ -71,6 +69,9 @@ public sealed partial class GameWorld : IDisposable
         Random = new SeededRandom(seed);
         Scenes = new SceneManager(this);
         DataDirectory = dataDirectory ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ironvale");
+        // Every world has a record store; the app replaces this one with the SQLite store.
+        SetService<Storage.ISettingsStore>(new Storage.MemorySettingsStore());
+        MakeCurrent();
     }
 
     // ---------- systems ----------
@@ -90,7 +91,10 @@ public sealed partial class GameWorld : IDisposable
 
     public IReadOnlyList<WorldSystem> Systems => _systems;
 
-    /// <summary>Services keyed by type (audio, renderer, ads stand-ins). Set by the app, read by components.</summary>
+    /// <summary>
+    /// Services keyed by type (audio, renderer, ads stand-ins, the record store). Set by the app, read by components.
+    /// A new world already holds an <see cref="Storage.ISettingsStore"/>: a memory store until the app sets the SQLite one.
+    /// </summary>
     readonly Dictionary<Type, object> _services = new();
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -145,7 +149,6 @@ public sealed partial class GameWorld : IDisposable
         if (wasRoot && !isRoot)
         {
             if (!_roots.Remove(go)) _persistentRoots.Remove(go);
-            if (_templates.Contains(go) && !go.IsTemplate) { }
         }
         else if (!wasRoot && isRoot && !go.IsTemplate)
         {
@@ -286,6 +289,7 @@ public sealed partial class GameWorld : IDisposable
     /// </summary>
     public CreationScope BeginCreation()
     {
+        MakeCurrent();
         _creationDepth++;
         return new CreationScope(this);
     }
@@ -436,6 +440,7 @@ public sealed partial class GameWorld : IDisposable
 
     bool Invoke(Behaviour b, string phase, Action<Behaviour> call)
     {
+        MakeCurrent();
         try { call(b); return true; }
         catch (Exception e) { ReportComponentException(b, phase, e); return false; }
     }
@@ -631,6 +636,7 @@ public sealed partial class GameWorld : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds: start, physics steps, update, after-frame, destruction, scene loads.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        MakeCurrent();
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDeltaTime;
@@ -779,6 +785,7 @@ public sealed partial class GameWorld : IDisposable
         _delayedDestroys.RemoveAll(d => (d.obj?.IsDestroyed ?? false) || (d.comp?.IsDestroyed ?? false));
         ClearPools();
         CompactLists();
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallSceneUnloaded(), FramePhase.EndOfFrame);
     }
 
     public void Dispose()
@@ -787,6 +794,7 @@ public sealed partial class GameWorld : IDisposable
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
         ClearPools();
         foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown(), FramePhase.EndOfFrame);
+        (GetService<Storage.ISettingsStore>() as IDisposable)?.Dispose();
         Log.Dispose();
     }
 }

@@ -3,49 +3,12 @@ using System.Numerics;
 using Ironvale.Content.Scenes;
 using Ironvale.Engine.Backends.Raylib;
 using Ironvale.Engine.Rendering;
+using Ironvale.Engine;
+using Ironvale.Engine.Tests;
+using Ironvale.Engine.Tests.Window;
 using static Raylib_cs.Raylib;
 
-namespace Ironvale.Engine.Tests.Window;
-
-/// <summary>A picture read back from a PNG: pixels top row first, as saved.</summary>
-public sealed class Picture
-{
-    public int Width { get; }
-    public int Height { get; }
-    public Color32[] Pixels { get; }
-
-    Picture(int w, int h, Color32[] p) { Width = w; Height = h; Pixels = p; }
-
-    public static unsafe Picture Load(string path)
-    {
-        var img = LoadImage(path);
-        try
-        {
-            if (img.Width == 0) throw new InvalidDataException($"'{path}' is not a picture.");
-            var cols = LoadImageColors(img);
-            var px = new Color32[img.Width * img.Height];
-            for (int i = 0; i < px.Length; i++) px[i] = new Color32(cols[i].R, cols[i].G, cols[i].B, cols[i].A);
-            UnloadImageColors(cols);
-            return new Picture(img.Width, img.Height, px);
-        }
-        finally { UnloadImage(img); }
-    }
-
-    /// <summary>Mean colour of a square patch around a point given with the origin at the bottom left.</summary>
-    public Color Patch(Vector2 bottomLeft, int radius = 2)
-    {
-        int cx = (int)bottomLeft.X, cy = Height - 1 - (int)bottomLeft.Y;
-        float r = 0, g = 0, b = 0; int n = 0;
-        for (int y = cy - radius; y <= cy + radius; y++)
-            for (int x = cx - radius; x <= cx + radius; x++)
-            {
-                if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) continue;
-                var c = Pixels[y * Width + x];
-                r += c.R; g += c.G; b += c.B; n++;
-            }
-        return new Color(r / n / 255f, g / n / 255f, b / n / 255f);
-    }
-}
+namespace Ironvale.Game.Tests.Window;
 
 /// <summary>Renders the viewer scene in a real window (once for all checks), with and without fog.</summary>
 public sealed class ViewerRenderFixture : IDisposable
@@ -97,7 +60,7 @@ public sealed class ViewerRenderFixture : IDisposable
         far.Y = Ground(far.X, far.Z);
 
         // A second camera draws into a texture that an overlay shows in the top-left corner, as the gun sight does.
-        var rtCam = world.CreateObject("Sight").AddComponent<Camera>();
+        var rtCam = world.CreateObject("Sight").AddComponent<Ironvale.Engine.Rendering.Camera>();
         rtCam.TargetTexture = new RenderTexture(320, 180);
         rtCam.FieldOfView = 20f;
         var mp = marker.Transform.Position;
@@ -224,6 +187,9 @@ public class GameExecutableWindowTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A folder of its own: the player's record admits one game at a time.
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), $"ironvale-window-tests-{Environment.ProcessId}"));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

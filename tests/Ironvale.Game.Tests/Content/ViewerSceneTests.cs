@@ -1,7 +1,8 @@
 using Ironvale.Content.Scenes;
+using Ironvale.Engine;
 using Ironvale.Engine.Rendering;
 
-namespace Ironvale.Engine.Tests.Rendering;
+namespace Ironvale.Game.Tests.Content;
 
 public class ViewerSceneTests
 {
