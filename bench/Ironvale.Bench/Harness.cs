@@ -26,6 +26,7 @@ public static class Benchmarks
         new NavigationBenchmark(),
         new ViewerRenderBenchmark(),
         new SkirmishRenderBenchmark(),
+        new EnvironmentRenderBenchmark(),
         new GunneryBenchmark(),
         new HudBenchmark(),
         new RecordBenchmark(),
