@@ -87,12 +87,12 @@ public static class RecordCommand
             w.WriteEndObject();
             w.Flush();
             output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
-            return 0;
+            return Unreadable(log);
         }
 
-        output.WriteLine(File.Exists(store.FilePath)
-            ? $"Player's record {store.FilePath} (record version {store.FileSchemaVersion}):"
-            : $"No player's record yet in {folder}: every key reads as a fresh install.");
+        output.WriteLine(!File.Exists(store.FilePath) ? $"No player's record yet in {folder}: every key reads as a fresh install."
+            : store.FileSchemaVersion == 0 ? $"The player's record {store.FilePath} cannot be read: the game would set it aside and start afresh."
+            : $"Player's record {store.FilePath} (record version {store.FileSchemaVersion}):");
         int width = Math.Max(12, rows.Max(r => r.key.Length)) + 2;
         foreach (var r in rows)
         {
@@ -100,8 +100,11 @@ public static class RecordCommand
             string note = r.isStored ? "" : "(absent)";
             output.WriteLine($"  {r.key.PadRight(width)}{TypeName(r.kind),-8}{shown}{(note.Length > 0 && shown.Length > 0 ? " " : "")}{note}");
         }
-        return 0;
+        return Unreadable(log);
     }
+
+    // A file that is there but could not be read (the warning says why) is not a record shown.
+    static int Unreadable(Log log) => log.Texts(LogLevel.Warning).Any() ? 1 : 0;
 
     public static int Set(string folder, string key, string text, string? typeName, TextWriter output, TextWriter error)
     {

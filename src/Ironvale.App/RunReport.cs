@@ -10,7 +10,8 @@ namespace Ironvale.App;
 /// <summary>The JSON summary a run writes with --report (schema in the README).</summary>
 public static class RunReport
 {
-    public static JsonObject Build(GameWorld world, RunOptions options, Stopwatch wall)
+    /// <param name="stoppedBy">The signal that ended the run early ("SIGINT", "SIGTERM"), or null.</param>
+    public static JsonObject Build(GameWorld world, RunOptions options, Stopwatch wall, string? stoppedBy = null)
     {
         var report = new JsonObject
         {
@@ -20,6 +21,7 @@ public static class RunReport
             ["physics_steps"] = world.Time.PhysicsStepCount,
             ["game_seconds"] = Math.Round(world.Time.Time, 3),
             ["wall_seconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
+            ["stopped_by"] = stoppedBy,
             ["warnings"] = Texts(world, LogLevel.Warning),
             ["errors"] = Texts(world, LogLevel.Error),
             ["tanks"] = Tanks(world),

@@ -46,7 +46,10 @@ public static class WorldSetup
         if (scene == null)
         {
             var known = string.Join(", ", world.Scenes.All.Select(s => s.Name).Order());
-            error = $"There is no scene '{name}'. Scenes: {known}.";
+            var numbered = world.Scenes.All.Where(s => s.BuildIndex >= 0).OrderBy(s => s.BuildIndex).Select(s => $"{s.BuildIndex} {s.Name}").ToList();
+            error = int.TryParse(name, out int index)
+                ? $"No scene has build index {index} (numbered scenes: {(numbered.Count == 0 ? "none" : string.Join(", ", numbered))}). Scenes by name: {known}."
+                : $"There is no scene '{name}'. Scenes: {known}.";
             return false;
         }
         world.Scenes.LoadNow(scene);

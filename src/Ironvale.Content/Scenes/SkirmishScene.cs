@@ -64,12 +64,19 @@ public static class SkirmishScene
         BattleStats.For(world);
         CombatRecord.For(world);
         TankCatalog.BuildTemplates(world);
-        var friends = Spawn_Side(world, options, 0, Math.Max(1, options.Friends), layout["Friend_Spawns"], layout["Friend_Routes"]);
-        Spawn_Side(world, options, 1, Math.Max(1, options.Enemies), layout["Enemy_Spawns"], layout["Enemy_Routes"]);
+        var friends = Spawn_Side(world, options, 0, Math.Max(1, options.Friends), layout["Friend_Spawns"], layout["Friend_Routes"], Ground_Height);
+        Spawn_Side(world, options, 1, Math.Max(1, options.Enemies), layout["Enemy_Spawns"], layout["Enemy_Routes"], Ground_Height);
 
+        Add_Chase_Camera(world, friends[0]);
+        controller.AddComponent<SkirmishReferee>();
+    }
+
+    /// <summary>A chase camera behind the player's tank, unless the tank brings its own rig.</summary>
+    internal static void Add_Chase_Camera(GameWorld world, GameObject player)
+    {
         // Tanks with their own camera rig bring the view (and the gun sight) with them; a second main camera would
         // put the picture and the displays' projections on different cameras.
-        if (friends[0].GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
+        if (player.GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
         {
             var cam = world.CreateObject("Skirmish Camera");
             cam.Tag = Camera.MainCameraTag;
@@ -79,10 +86,8 @@ public static class SkirmishScene
             c.FarClipPlane = 900f;
             cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
             var chase = cam.AddComponent<SkirmishCamera>();
-            chase.Place_Behind(friends[0].Transform.Find("MainBody") ?? friends[0].Transform);
+            chase.Place_Behind(player.Transform.Find("MainBody") ?? player.Transform);
         }
-
-        controller.AddComponent<SkirmishReferee>();
     }
 
     /// <summary>Every object of the layout stands on the ground: its height in the file is above the terrain.</summary>
@@ -99,7 +104,7 @@ public static class SkirmishScene
     // ---------- tanks ----------
 
     /// <summary>AI settings every tank of the skirmish drives with: close enough to hit, far enough to use cover.</summary>
-    static void Apply_Skirmish_Settings(AI_Settings_CS s, GameObject route)
+    internal static void Apply_Skirmish_Settings(AI_Settings_CS s, GameObject route)
     {
         s.WayPoint_Pack = route;
         s.Patrol_Type = 0;
@@ -110,7 +115,7 @@ public static class SkirmishScene
         s.Dead_Angle = 30f;
     }
 
-    static List<GameObject> Spawn_Side(GameWorld world, SceneOptions options, int relationship, int count, GameObject spawns, GameObject routes)
+    internal static List<GameObject> Spawn_Side(GameWorld world, SceneOptions options, int relationship, int count, GameObject spawns, GameObject routes, Func<float, float, float> ground)
     {
         var templates = Templates_For(world, relationship);
         var tanks = new List<GameObject>();
@@ -127,7 +132,7 @@ public static class SkirmishScene
             var def = template.GetComponent<TankDefinition>()!;
             using (world.BeginCreation())
             {
-                var top = world.Instantiate(template, new Vector3(at.X, Ground_Height(at.X, at.Z) + def.Ground_Offset + 0.1f, at.Z), spawn.Rotation);
+                var top = world.Instantiate(template, new Vector3(at.X, ground(at.X, at.Z) + def.Ground_Offset + 0.1f, at.Z), spawn.Rotation);
                 top.Name = relationship == 0 ? (player ? "Player" : $"Friend {i + 1}") : $"Enemy {i + 1}";
                 var id = top.GetComponent<ID_Settings_CS>() ?? top.AddComponent<ID_Settings_CS>();
                 id.Relationship = relationship;
@@ -201,7 +206,7 @@ public sealed class SkirmishCamera : Behaviour
         var f = t.Forward;
         var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z) + new Vector3(0f, 0f, 1e-4f));
         var p = t.Position - flat * Distance + Vector3.UnitY * Height;
-        p.Y = MathF.Max(p.Y, SkirmishScene.Ground_Height(p.X, p.Z) + 2f);
+        p.Y = MathF.Max(p.Y, (EnvironmentGround.Of(World)?.Height(p.X, p.Z) ?? SkirmishScene.Ground_Height(p.X, p.Z)) + 2f);
         return p;
     }
 

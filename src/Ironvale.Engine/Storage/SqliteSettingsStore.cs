@@ -82,7 +82,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             var store = new SqliteSettingsStore(directory, log, null);
-            log.Warning($"The player's record cannot be kept in {directory} ({e.Message}). The game runs on a record in memory; progress is not saved.");
+            log.Warning($"The player's record cannot be kept in {directory} ({e.Message}). The game plays on with the record in memory; progress from now on is not saved.");
             // A record that is there can still be read, even where nothing can be written.
             store.TryReadOnly();
             return store;
@@ -145,7 +145,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
-            _log.Warning($"The player's record {FilePath} cannot be opened for writing ({Reason(e)}). The game runs on a record in memory; progress is not saved.");
+            _log.Warning($"The player's record {FilePath} cannot be opened for writing ({Reason(e)}). The game plays on with the record in memory; progress from now on is not saved.");
             if (_table.Count == 0) TryReadOnly();
             else ReadOnly = true;
         }

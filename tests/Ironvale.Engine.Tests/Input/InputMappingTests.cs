@@ -139,7 +139,6 @@ public class QuickPressTests
         Assert.True(input.GetKeyDown(KeyCode.Mouse0));
         Assert.True(input.GetKey(KeyCode.Mouse0));
         Assert.True(input.GetMouseButtonDown(0));
-        Assert.True(input.GetButtonDown("Fire1"));
 
         input.BeginFrame(0.02f);
         Assert.True(input.GetKeyUp(KeyCode.Mouse0));

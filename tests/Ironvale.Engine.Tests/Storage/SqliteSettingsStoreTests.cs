@@ -247,6 +247,27 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         s.SetInt("cash", 3);
         Assert.Equal(3, s.GetInt("cash"));
         Assert.False(s.Persistent);
-        Assert.Contains(Warnings, w => w.Contains("runs on a record in memory"));
+        Assert.Contains(Warnings, w => w.Contains("plays on with the record in memory"));
+    }
+
+    [Fact]
+    public void A_record_that_cannot_be_written_is_still_read_and_left_alone()
+    {
+        using (var s = Open()) s.SetInt("cash", 640);
+        byte[] before = File.ReadAllBytes(DbFile);
+        // Where the shared-memory file should go there is a folder: SQLite can read but not write, as on a full disk.
+        Directory.CreateDirectory(DbFile + "-shm");
+        using (var s = Open())
+        {
+            Assert.Equal(640, s.GetInt("cash"));
+            s.SetInt("cash", 1);
+            Assert.Equal(1, s.GetInt("cash"));
+            Assert.False(s.Persistent);
+            Assert.Contains(Warnings, w => w.Contains("could not be saved") && w.Contains(DbFile));
+        }
+        Assert.Equal(before, File.ReadAllBytes(DbFile));
+        Assert.False(File.Exists(DbFile + ".corrupt-1"));
+        Directory.Delete(DbFile + "-shm");
+        using (var s = Open()) Assert.Equal(640, s.GetInt("cash"));
     }
 }

@@ -31,8 +31,8 @@ sealed unsafe class GpuResourceCache : IDisposable
     readonly HashSet<Mesh> _tooBig = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
-    /// <summary>The world whose log hears about meshes too big to draw.</summary>
-    public GameWorld? World;
+    /// <summary>Where a mesh too big to draw is reported (once per mesh).</summary>
+    readonly Action<string> _report;
 
     /// <summary>Plain white, for materials without a texture.</summary>
     public readonly Rl.Texture2D White;
@@ -40,8 +40,9 @@ sealed unsafe class GpuResourceCache : IDisposable
     /// <summary>A soft round puff, for particles without a texture.</summary>
     public readonly Rl.Texture2D Puff;
 
-    public GpuResourceCache()
+    public GpuResourceCache(Action<string> report)
     {
+        _report = report;
         var whiteImg = GenImageColor(4, 4, Rl.Color.White);
         White = LoadTextureFromImage(whiteImg);
         UnloadImage(whiteImg);
@@ -57,7 +58,7 @@ sealed unsafe class GpuResourceCache : IDisposable
         if (m.VertexCount == 0 || m.Triangles.Length < 3) return null;
         if (m.VertexCount > 65535)
         {
-            if (_tooBig.Add(m)) World?.Log.Error($"Mesh '{m.Name}' has {m.VertexCount} vertices; the renderer draws at most 65535 per mesh.");
+            if (_tooBig.Add(m)) _report($"Mesh '{m.Name}' has {m.VertexCount} vertices; the renderer draws at most 65535 per mesh.");
             return null;
         }
         if (_meshes.TryGetValue(m, out var g))

@@ -96,7 +96,29 @@ public sealed class RaylibInput : IInputBackend
         frame.PadAxes[(int)GamepadAxis.DPadY] = dy;
     }
 
+    /// <summary>
+    /// While set, cursor changes wait for <see cref="ApplyPendingCursor"/>: with the world's frame on a thread of its
+    /// own, the window is only touched from the thread that owns it.
+    /// </summary>
+    public bool DeferCursor { get; set; }
+
+    (CursorLockMode lockMode, bool visible)? _pendingCursor;
+
     public void ApplyCursor(CursorLockMode lockMode, bool visible)
+    {
+        if (DeferCursor) { _pendingCursor = (lockMode, visible); return; }
+        ApplyCursorNow(lockMode, visible);
+    }
+
+    /// <summary>Applies the last cursor change asked for while <see cref="DeferCursor"/> was set (the window's thread).</summary>
+    public void ApplyPendingCursor()
+    {
+        if (_pendingCursor is not { } p) return;
+        _pendingCursor = null;
+        ApplyCursorNow(p.lockMode, p.visible);
+    }
+
+    void ApplyCursorNow(CursorLockMode lockMode, bool visible)
     {
         if (lockMode == _lock && visible == _visible) return;
         if (lockMode == CursorLockMode.Locked)

@@ -34,8 +34,14 @@ public sealed class RaylibRenderBackend : IRenderBackend
     readonly List<Camera> _cams = new();
     readonly List<(int order, Action<GameWorld> draw)> _overlays = new();
     readonly Action _flush;
-    string? _shotPath;
-    Action<bool>? _shotDone;
+    sealed record ShotRequest(string Path, Action<bool>? Done);
+
+    ShotRequest? _shot;
+
+    // What the drawing thread has to tell the world (log lines, screenshot results), handed over where no world
+    // frame runs: the world's log and the callers' callbacks are the world thread's.
+    readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel level, string? onceKey, string text)> _news = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<(Action<bool> done, bool ok)> _shotResults = new();
     GameWorld? _world;
     bool _framePending;
     bool _flushWorks = true;
@@ -59,7 +65,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend()
     {
-        _gpu = new GpuResourceCache();
+        _gpu = new GpuResourceCache(text => Report(LogLevel.Error, text));
         _batches = new BatchDrawer(_prof);
         _lit = new LitShaders();
         _shadow = new ShadowPass(_gpu, _batches, _lit, _prof);
@@ -83,11 +89,21 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void RemoveOverlay(Action<GameWorld> draw) => _overlays.RemoveAll(o => o.draw == draw);
 
-    public void RequestScreenshot(string path, Action<bool>? done = null)
+    public void RequestScreenshot(string path, Action<bool>? done = null) => Volatile.Write(ref _shot, new ShotRequest(path, done));
+
+    /// <summary>Logs what the drawing thread reported and runs the screenshot callbacks; call it where no world frame runs.</summary>
+    public void DeliverDrawingNews()
     {
-        _shotPath = path;
-        _shotDone = done;
+        while (_news.TryDequeue(out var n))
+        {
+            if (_world is not { } w) continue;
+            if (n.onceKey != null) w.Log.Once(n.level, n.onceKey, n.text);
+            else w.Log.Write(n.level, n.text);
+        }
+        while (_shotResults.TryDequeue(out var r)) r.done(r.ok);
     }
+
+    void Report(LogLevel level, string text, string? onceKey = null) => _news.Enqueue((level, onceKey, text));
 
     /// <summary>The GPU texture for <paramref name="t"/> (uploaded on first use); render textures give their colour buffer.</summary>
     public Rl.Texture2D GetTexture(Texture? t) => _gpu.Texture(t);
@@ -120,6 +136,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var frame = _frames[_nextFrame];
         _nextFrame ^= 1;
         frame.World = world;
+        frame.SceneLoads = world.Scenes.LoadCount;
         var rs = RenderSystem.Of(world);
         rs.PrepareInterpolation();
         rs.GetActiveCameras(_cams);
@@ -175,15 +192,16 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     /// <summary>
     /// Draws a frame taken by <see cref="Capture"/> (the thread that owns the GL): presents the one before, then the
-    /// shadow map, every camera, the overlays and the interface, and hands the frame to the GL without waiting.
-    /// With <paramref name="pollInput"/> off the caller polls the window's input itself, where no world frame runs.
+    /// shadow map, every camera, the overlays and the interface, and hands the frame to the GL without waiting for
+    /// it (software GL rasterises on its own threads meanwhile; <see cref="PresentPending"/> shows it when the next
+    /// frame starts drawing). <paramref name="concurrent"/>: a world frame runs meanwhile, so the caller polls input
+    /// and calls <see cref="DeliverDrawingNews"/> itself once both are done.
     /// </summary>
-    public void Draw(RenderFrame frame, bool pollInput = true)
+    public void Draw(RenderFrame frame, bool concurrent = false)
     {
         var world = frame.World!;
         _world = world;
-        _gpu.World = world;
-        _gpu.BeginFrame();
+                _gpu.BeginFrame();
         _counts.Clear();
         _counts.Culled = frame.Culled;
 
@@ -214,35 +232,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (var (_, draw) in _overlays)
         {
             try { draw(world); }
-            catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Report(LogLevel.Error, $"An interface overlay failed: {e.GetType().Name}: {e.Message}", "overlay|" + e.Message); }
         }
         if (Interface is { } painter)
         {
             try { frame.Ui.Replay(painter); }
-            catch (Exception e) { world.Log.Once(LogLevel.Error, "overlay|" + e.Message, $"An interface overlay failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Report(LogLevel.Error, $"An interface overlay failed: {e.GetType().Name}: {e.Message}", "overlay|" + e.Message); }
         }
         // The overlays' own calls, before the batch they filled goes to the GL.
         _prof.Section("overlay calls", overlayStart);
         _prof.Mark(RenderPass.Overlays);
 
-        if (_shotPath != null) TakeScreenshot();
-        Submit(pollInput);
+        if (Interlocked.Exchange(ref _shot, null) is { } shot) TakeScreenshot(shot);
+        Flush();
+        _framePending = true;
         _prof.Profile?.EndFrame();
 
         LastStats = new RenderStats(frame.CameraCount, _counts.Draws, _counts.Culled, _counts.Particles, _counts.Triangles);
-        _gpu.Evict(world.Scenes.LoadCount);
-    }
-
-    /// <summary>
-    /// Hands the frame to the GL without waiting for it: software GL rasterises on its own threads while the world
-    /// works out the next frame, and <see cref="PresentPending"/> shows it when that frame starts drawing. Input is
-    /// polled here, as the end of a raylib frame would, so the next world frame sees the newest events.
-    /// </summary>
-    void Submit(bool pollInput)
-    {
-        Flush();
-        if (pollInput) PollInputEvents();
-        _framePending = true;
+        _gpu.Evict(frame.SceneLoads);
+        if (concurrent) return;
+        // Input is polled here, as the end of a raylib frame would, so the next world frame sees the newest events.
+        PollInputEvents();
+        DeliverDrawingNews();
     }
 
     /// <summary>Shows the frame submitted last (waiting for the GL to finish it) and keeps the frame clock.</summary>
@@ -269,11 +280,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         return null;
     }
 
-    void TakeScreenshot()
+    void TakeScreenshot(ShotRequest shot)
     {
-        string path = _shotPath!;
-        var done = _shotDone;
-        _shotPath = null; _shotDone = null;
+        string path = shot.Path;
         bool ok;
         try
         {
@@ -286,10 +295,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         catch (Exception e)
         {
-            _world?.Log.Error($"Screenshot '{path}' failed: {e.Message}");
+            Report(LogLevel.Error, $"Screenshot '{path}' failed: {e.Message}");
             ok = false;
         }
-        done?.Invoke(ok);
+        if (shot.Done != null) _shotResults.Enqueue((shot.Done, ok));
     }
 
     void DrawCamera(RenderFrame frame, CameraFrame cf)

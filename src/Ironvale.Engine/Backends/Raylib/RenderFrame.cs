@@ -14,6 +14,8 @@ public sealed class RenderFrame
 {
     /// <summary>The world the frame was taken from (for its log).</summary>
     internal GameWorld? World;
+    /// <summary>Scenes loaded so far when the frame was taken (a load lets the GPU cache drop what the old scene used).</summary>
+    internal int SceneLoads;
     internal readonly RenderSettings Settings = new() { Sky = new SkySettings() };
     internal readonly QualitySettings Quality = new();
     internal SunState? Sun;

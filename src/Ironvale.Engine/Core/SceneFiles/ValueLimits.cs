@@ -43,7 +43,8 @@ public sealed class ValueLimits
         new("Cell_Size", 0.1, 100, "a grid cell size in m"),
         new("ScaleDown_Size", 0, 1, "a scale (0 … 1)"),
         new("Width", 0, 10_000, "a width in m"),
-        new("Height", 0, 10_000, "a height in m"),
+        // Terrain levels (sand, water) may sit below zero.
+        new("Height", -10_000, 10_000, "a height in m"),
         new("Length", 0, 10_000, "a length in m"),
         new("Speed", 0, 10_000, "a speed"),
         new("Velocity", -10_000, 10_000, "a velocity in m/s"),
@@ -65,6 +66,8 @@ public sealed class ValueLimits
     }
 
     /// <summary>The error for <paramref name="value"/> in the field, or null when it keeps its limit.</summary>
+    /// <param name="label">The field's path ("Hull.Parts[2].Size"), as the message names it.</param>
+    /// <param name="value">The number read.</param>
     /// <param name="written">The number as the file wrote it, for the message.</param>
     public string? Check(string label, double value, string? written = null)
     {

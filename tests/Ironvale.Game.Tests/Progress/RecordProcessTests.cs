@@ -5,8 +5,8 @@ using Ironvale.Game.Tests.Frame;
 
 namespace Ironvale.Game.Tests.Progress;
 
-/// <summary>A game killed outright loses no write it had been told was done.</summary>
-public class RecordCrashTests
+/// <summary>The record across processes: a kill loses nothing acknowledged; two games never share a folder.</summary>
+public class RecordProcessTests
 {
     static Process CountUp(string dir, int n)
     {
@@ -63,6 +63,29 @@ public class RecordCrashTests
         Assert.Equal(5, caught);
         Assert.True(finished);
         Assert.Empty(log.Texts(LogLevel.Warning));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_second_game_on_the_same_folder_stops_with_a_message_and_exit_code_3()
+    {
+        var dir = Directory.CreateTempSubdirectory("ironvale-second").FullName;
+        using (var first = SqliteSettingsStore.Open(dir, new Log { EchoToConsole = false }))
+        {
+            first.SetInt("cash", 40);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { ReproducibilityTests.AppDll(), "--headless", "--scene", "battle-frame", "--seconds", "1", "--data-dir", dir })
+                psi.ArgumentList.Add(a);
+            using var second = Process.Start(psi)!;
+            var output = second.StandardOutput.ReadToEndAsync();
+            string errors = await second.StandardError.ReadToEndAsync();
+            Assert.True(second.WaitForExit(60_000));
+            Assert.Equal(3, second.ExitCode);
+            Assert.Contains("Another Ironvale is already using the player's record in " + dir, errors + await output);
+            first.SetInt("cash", 41);   // the first one goes on as before
+        }
+        using (var again = SqliteSettingsStore.Open(dir, new Log { EchoToConsole = false }))
+            Assert.Equal(41, again.GetInt("cash"));
         Directory.Delete(dir, true);
     }
 }
