@@ -14,16 +14,24 @@ public static class HeadlessHost
             Console.Error.WriteLine(error);
             return 2;
         }
+        if (!UiScriptHost.TryCreate(world, options, screenshot: null, out var script, out var scriptError))
+        {
+            Console.Error.WriteLine(scriptError);
+            return 1;
+        }
         float frameTime = options.FrameTime > 0 ? options.FrameTime : 0.02f;
-        int frames = (int)MathF.Round(options.Seconds / frameTime);
+        // A script runs to its end instead of for --seconds.
+        int frames = script != null ? int.MaxValue : (int)MathF.Round(options.Seconds / frameTime);
         using var trace = options.TracePosesFile != null ? new PoseTrace(options.TracePosesFile, options.TraceDetail) : null;
         for (int i = 0; i < frames && !world.QuitRequested; i++)
         {
+            script?.BeforeFrame();
+            if (script is { Finished: true }) break;
             world.Frame(frameTime);
             trace?.Record(world);
         }
         world.Log.Info($"Headless run done: {world.Time.FrameCount} frames, {world.Time.PhysicsStepCount} physics steps.");
         if (options.ReportFile != null) RunReport.Write(options.ReportFile, RunReport.Build(world, options, wall));
-        return 0;
+        return script?.Finish() ?? 0;
     }
 }

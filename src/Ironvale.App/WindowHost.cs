@@ -52,10 +52,15 @@ public static class WindowHost
             return 2;
         }
 
-        return Loop(world, window, renderer, options);
+        if (!UiScriptHost.TryCreate(world, options, renderer.RequestScreenshot, out var script, out var scriptError))
+        {
+            Console.Error.WriteLine(scriptError);
+            return 1;
+        }
+        return Loop(world, window, renderer, options, script);
     }
 
-    static int Loop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, RunOptions options)
+    static int Loop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, RunOptions options, UiScriptHost? script)
     {
         bool shotMode = options.ScreenshotFile != null;
         int framesLeft = Math.Max(1, options.Frames);
@@ -69,6 +74,8 @@ public static class WindowHost
             float dt = shotMode ? ScreenshotFrameTime : window.FrameTime;
             if (dt <= 0f) dt = ScreenshotFrameTime;
 
+            script?.BeforeFrame();
+            if (script is { Finished: true }) return script.Finish();
             world.Frame(dt);
 
             if (world.Input.GetKeyDown(KeyCode.F12)) SaveScreenshot(world, renderer);
