@@ -31,6 +31,8 @@ public static class WindowHost
             return 1;
         }
         window.UpdateScreen(world.Screen());
+        var windowControl = new RaylibWindowControl();
+        world.SetService<Ironvale.Engine.Services.IWindowControl>(windowControl);
         RenderSystem.Of(world);
         var audio = world.Audio();
         // A screenshot run is silent on purpose.
@@ -57,10 +59,10 @@ public static class WindowHost
             Console.Error.WriteLine(scriptError);
             return 1;
         }
-        return Loop(world, window, renderer, options, script);
+        return Loop(world, window, windowControl, renderer, options, script);
     }
 
-    static int Loop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, RunOptions options, UiScriptHost? script)
+    static int Loop(GameWorld world, RaylibWindow window, RaylibWindowControl windowControl, RaylibRenderBackend renderer, RunOptions options, UiScriptHost? script)
     {
         bool shotMode = options.ScreenshotFile != null;
         int framesLeft = Math.Max(1, options.Frames);
@@ -68,6 +70,7 @@ public static class WindowHost
         bool shotDone = false;
         while (!window.ShouldClose && !world.QuitRequested)
         {
+            windowControl.Apply();
             window.ApplyTiming(world.Time, uncapped: shotMode);
             window.UpdateScreen(world.Screen());
             UiPainterRaylib.SyncScreen(world.Ui());
