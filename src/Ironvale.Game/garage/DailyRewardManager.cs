@@ -21,6 +21,22 @@ public class DailyRewardManager : Behaviour
     GameObject? Received(int n) => n switch { 1 => day01Received, 2 => day02Received, 3 => day03Received, 4 => day04Received, 5 => day05Received, 6 => day06Received, _ => day07Received };
     GameObject? ReceiveButton(int n) => n switch { 1 => day01ReceiveButton, 2 => day02ReceiveButton, 3 => day03ReceiveButton, 4 => day04ReceiveButton, 5 => day05ReceiveButton, 6 => day06ReceiveButton, _ => day07ReceiveButton };
 
+    /// <summary>Scene set-up: the collected mark and the collect button of day n (1 … 7).</summary>
+    public void SetDay(int n, GameObject received, GameObject button)
+    {
+        switch (n)
+        {
+            case 1: day01Received = received; day01ReceiveButton = button; break;
+            case 2: day02Received = received; day02ReceiveButton = button; break;
+            case 3: day03Received = received; day03ReceiveButton = button; break;
+            case 4: day04Received = received; day04ReceiveButton = button; break;
+            case 5: day05Received = received; day05ReceiveButton = button; break;
+            case 6: day06Received = received; day06ReceiveButton = button; break;
+            case 7: day07Received = received; day07ReceiveButton = button; break;
+            default: throw new ArgumentOutOfRangeException(nameof(n), n, "Days run from 1 to 7.");
+        }
+    }
+
     protected override void Awake()
     {
         _store = World.GetService<ISettingsStore>()!;

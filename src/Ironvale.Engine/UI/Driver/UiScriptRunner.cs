@@ -108,7 +108,7 @@ public sealed class UiScriptRunner
                 {
                     int code = UiScriptKeys.Code(step.Text)!.Value;
                     if (_phase == 0) { _input.Hold(code); _phase = 1; return false; }
-                    _input.Release(code);
+                    if (_phase == 1) { _input.Release(code); _phase = 2; return false; }
                     return true;
                 }
             case "screenshot":
@@ -157,11 +157,12 @@ public sealed class UiScriptRunner
                 }
             case 2:
                 _input.Release(KeyCode.Mouse0);
-                if (then == null) return true;
                 _phase = 3;
                 return false;
             case 3:
                 {
+                    // The release frame has run: the click has done what it does.
+                    if (then == null) return true;
                     var target = Resolve(path);
                     var field = target.GetComponent<InputField>() ?? target.GetComponentInChildren<InputField>();
                     if (field == null) throw new UiStepFailed($"'{path}' is not a text field");
