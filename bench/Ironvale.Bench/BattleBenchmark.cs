@@ -29,7 +29,7 @@ public sealed class BattleBenchmark : IBenchmark
     public void Run(BenchSettings settings, BenchResults results)
     {
         int warm = settings.Quick ? 150 : 500, block = settings.Quick ? 60 : 200, cycles = settings.Quick ? 4 : 10;
-        string dataDir = Path.Combine(Path.GetTempPath(), "ironvale-bench-battle");
+        string dataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-battle-{Environment.ProcessId}");
         var options = new RunOptions
         {
             Headless = true, Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, DataDir = dataDir,

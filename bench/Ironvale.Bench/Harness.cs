@@ -5,7 +5,8 @@ namespace Ironvale.Bench;
 
 /// <param name="Quick">Short runs for a quick look.</param>
 /// <param name="AllocationTypes">Also print which types the battle allocates in its measured blocks (runtime allocation samples).</param>
-public sealed record BenchSettings(bool Quick, bool AllocationTypes = false);
+/// <param name="ReloadScene">The scene the reload soak reloads.</param>
+public sealed record BenchSettings(bool Quick, bool AllocationTypes = false, string ReloadScene = "skirmish");
 
 /// <summary>One benchmark: it measures and adds rows to the shared table.</summary>
 public interface IBenchmark
@@ -17,7 +18,19 @@ public interface IBenchmark
 /// <summary>Every benchmark of the harness, in the order of the table. Later issues add theirs here.</summary>
 public static class Benchmarks
 {
-    public static readonly IBenchmark[] All = [new BattleBenchmark(), new PhysicsFloorBenchmark(), new NavigationBenchmark(), new ViewerRenderBenchmark(), new SkirmishRenderBenchmark(), new GunneryBenchmark(), new HudBenchmark()];
+    // One benchmark a line, so branches that add one merge cleanly.
+    public static readonly IBenchmark[] All =
+    [
+        new BattleBenchmark(),
+        new PhysicsFloorBenchmark(),
+        new NavigationBenchmark(),
+        new ViewerRenderBenchmark(),
+        new SkirmishRenderBenchmark(),
+        new GunneryBenchmark(),
+        new HudBenchmark(),
+        new RecordBenchmark(),
+        new ReloadSoakBenchmark(),
+    ];
 }
 
 /// <summary>The figures of one run: key, value, unit and a line on what it is.</summary>

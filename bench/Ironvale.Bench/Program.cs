@@ -1,14 +1,17 @@
 using System.CommandLine;
 using Ironvale.Bench;
 
+if (args.Length > 0 && args[0] == ReloadSoakBenchmark.ChildCommand) return ReloadSoakBenchmark.Child(args[1..]);
+
 var quick = new Option<bool>("--quick") { Description = "Short runs (under a minute in all) for a quick look; figures are noisier." };
 var json = new Option<string?>("--json") { Description = "Also write the figures to this JSON file." };
 var only = new Option<string?>("--only") { Description = "Run only the benchmarks whose name contains this text." };
 var allocTypes = new Option<bool>("--alloc-types") { Description = "Also print the types the battle allocates while measured (sampled by the runtime)." };
-var root = new RootCommand("Ironvale performance harness: prints one table of figures measured in this run.") { quick, json, only, allocTypes };
+var reloadScene = new Option<string>("--reload-scene") { Description = "Scene the reload soak reloads (default skirmish).", DefaultValueFactory = _ => "skirmish" };
+var root = new RootCommand("Ironvale performance harness: prints one table of figures measured in this run.") { quick, json, only, allocTypes, reloadScene };
 root.SetAction(parse =>
 {
-    var settings = new BenchSettings(parse.GetValue(quick), parse.GetValue(allocTypes));
+    var settings = new BenchSettings(parse.GetValue(quick), parse.GetValue(allocTypes), parse.GetValue(reloadScene)!);
     var filter = parse.GetValue(only);
     var results = new BenchResults();
     foreach (var bench in Benchmarks.All)

@@ -26,12 +26,26 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         }
         // The first level measured also pays for the JIT tiering up: a quick run still warms up long enough for that.
         int frames = settings.Quick ? 60 : 300, warmup = settings.Quick ? 40 : 60;
+        // Quality 2 at 1920x1080 (the virtual screen must be that big: xvfb-run -s "-screen 0 1920x1080x24").
+        foreach (var r in Measure(1920, 1080, [2], frames, warmup, extras: false))
+        {
+            results.Add("render_fps_q2_1080", r.Fps, "fps", $"16-tank skirmish at 1920x1080, quality 2 (mean over {r.FrameCount} frames; goal ≥ 45; multisampling as the first window opened it)");
+            results.Add("render_world_ms_q2_1080", r.World, "ms", "the world's frame on its own thread, quality 2 at 1920x1080");
+            results.Add("render_draw_ms_q2_1080", r.Draw, "ms", "drawing the frame before meanwhile, quality 2 at 1920x1080");
+        }
         foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
         {
-            results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.FrameCount} frames; goal at 1: ≥ 60)");
+            if (r.Serial)
+            {
+                results.Add("render_fps_q1_serial", r.Fps, "fps", $"the same at quality 1 with the world's frame and the drawing one after the other on one thread, as before (mean over {r.FrameCount} frames)");
+                results.Add("render_world_ms_q1_serial", r.World, "ms", "of which the world's frame, one after the other");
+                results.Add("render_draw_ms_q1_serial", r.Draw, "ms", "of which the drawing, one after the other");
+                continue;
+            }
+            results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.FrameCount} frames; goals ≥ 90 at 0, ≥ 72 at 1)");
             results.Add($"render_frame_ms_p99_q{r.Quality}", r.P99Ms, "ms", $"its 99th-percentile frame, quality {r.Quality}");
-            results.Add($"render_world_ms_q{r.Quality}", r.World, "ms", $"of which the world's frame (simulation, interface layout), quality {r.Quality}");
-            results.Add($"render_draw_ms_q{r.Quality}", r.Draw, "ms", $"of which drawing and presenting (shadow pass, cameras, interface), quality {r.Quality}");
+            results.Add($"render_world_ms_q{r.Quality}", r.World, "ms", $"the world's frame (simulation, interface layout, taking the frame to draw) on its own thread, quality {r.Quality}");
+            results.Add($"render_draw_ms_q{r.Quality}", r.Draw, "ms", $"drawing and presenting the frame before (shadow pass, cameras, interface) meanwhile, quality {r.Quality}");
             results.Add($"render_draw_calls_q{r.Quality}", r.LastFrame.DrawCalls, "", $"draw calls in the last frame ({r.LastFrame.Triangles} triangles, {r.LastFrame.CulledRenderers} culled), quality {r.Quality}");
             results.Add($"render_cpu_ms_q{r.Quality}", r.Cpu, "ms", $"processor time a frame on all threads (software GL's too): the work, less swayed by the machine's load than the frame time, quality {r.Quality}");
             if (r.Quality == 1)
@@ -58,6 +72,8 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
     /// <summary>One window; the battle measured at each quality level in turn (anti-aliasing stays as the first level opened it).</summary>
     public sealed record Result(RenderBenchResult Frames, double World, double Draw, double Cpu)
     {
+        /// <summary>Measured with the world's frame and the drawing one after the other on one thread.</summary>
+        public bool Serial { get; init; }
         public int Quality => Frames.Quality;
         public double Fps => Frames.Fps;
         public double P99Ms => Frames.P99Ms;
@@ -65,19 +81,25 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         public int FrameCount => Frames.Frames;
     }
 
-    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup)
+    static void Frame(GameWorld world, float dt) => world.Frame(dt);
+
+    /// <param name="extras">Also quality 1 the old way (world, then drawing, on one thread) and the pass profile.</param>
+    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true)
     {
         var options = new RunOptions
         {
             Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
             Quality = qualities.Length > 0 ? qualities[0] : 1,
-            DataDir = Path.Combine(Path.GetTempPath(), "ironvale-bench-render"),
+            DataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-render-{Environment.ProcessId}"),
         };
         using var world = WorldSetup.Create(options);
         world.Log.EchoToConsole = false;
         var q = new QualitySettings(options.Quality);
         world.SetService(q);
         var window = BenchWindow.Get(width, height, q.AntiAliasingSamples);
+        if (window.Width != width || window.Height != height) window.Resize(width, height);
+        if (window.Width != width || window.Height != height)
+            throw new InvalidOperationException($"the window could not be made {width}x{height} (the screen is smaller?)");
         window.ApplyTiming(world.Time, uncapped: true);
         window.UpdateScreen(world.Screen());
         RenderSystem.Of(world);
@@ -86,14 +108,18 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         world.SetService<IRenderBackend>(renderer);
         world.SetService(renderer);
         using var uiPainter = new UiPainterRaylib();
-        renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
+        renderer.Interface = uiPainter;
         if (!WorldSetup.LoadFirstScene(world, options, out var sceneError)) throw new InvalidOperationException(sceneError);
 
-        var results = new Result[qualities.Length];
+        // Each level drawn as the game's window does (the world's frame on its own thread while the frame before is
+        // drawn), then quality 1 once more the old way, one after the other on one thread, for the comparison.
+        using var pipeline = new FramePipeline(renderer, world);
+        var results = new Result[qualities.Length + (extras ? 1 : 0)];
         var sw = new Stopwatch();
-        for (int k = 0; k < qualities.Length; k++)
+        for (int k = 0; k < results.Length; k++)
         {
-            q.Level = qualities[k];
+            bool serial = k == qualities.Length;
+            q.Level = serial ? 1 : qualities[k];
             var times = new double[frames];
             double worldMs = 0, drawMs = 0;
             TimeSpan cpuStart = default;
@@ -104,22 +130,36 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
                 sw.Restart();
                 window.UpdateScreen(world.Screen());
                 UiPainterRaylib.SyncScreen(world.Ui());
-                world.Frame(1f / 60f);
-                double w = sw.Elapsed.TotalMilliseconds;
-                renderer.Render(world);
+                double w, d;
+                if (serial)
+                {
+                    world.Frame(1f / 60f);
+                    w = sw.Elapsed.TotalMilliseconds;
+                    renderer.Render(world);
+                    d = sw.Elapsed.TotalMilliseconds - w;
+                }
+                else
+                {
+                    pipeline.Step(1f / 60f, Frame);
+                    w = pipeline.LastWorldMs;
+                    d = pipeline.LastDrawMs;
+                }
                 sw.Stop();
                 if (i < 0) continue;
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 worldMs += w;
-                drawMs += times[i] - w;
+                drawMs += d;
             }
+            if (!serial) pipeline.DrawLast();
             Array.Sort(times);
             double mean = times.Average();
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
-            if (q.Level == 1) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / frames);
-            results[k] = new Result(new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs);
+            if (q.Level == 1 && !serial) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / frames);
+            results[k] = new Result(new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs) { Serial = serial };
         }
+
+        if (!extras) return results;
 
         // Where the drawing time goes at quality 1 (slower frames: the profile waits for the GPU per pass).
         q.Level = 1;

@@ -5,7 +5,9 @@ namespace Ironvale.App;
 /// <summary>Runs the main loop on a virtual clock: one fixed frame time per frame, no window, no sound.</summary>
 public static class HeadlessHost
 {
-    public static int Run(RunOptions options)
+    public static int Run(RunOptions options) => Run(options, null);
+
+    public static int Run(RunOptions options, StopSignals? stop)
     {
         var wall = Stopwatch.StartNew();
         using var world = WorldSetup.Create(options);
@@ -23,15 +25,13 @@ public static class HeadlessHost
         // A script runs to its end instead of for --seconds.
         int frames = script != null ? int.MaxValue : (int)MathF.Round(options.Seconds / frameTime);
         using var trace = options.TracePosesFile != null ? new PoseTrace(options.TracePosesFile, options.TraceDetail) : null;
-        for (int i = 0; i < frames && !world.QuitRequested; i++)
+        for (int i = 0; i < frames && !world.QuitRequested && stop?.Requested != true; i++)
         {
             script?.BeforeFrame();
             if (script is { Finished: true }) break;
             world.Frame(frameTime);
             trace?.Record(world);
         }
-        world.Log.Info($"Headless run done: {world.Time.FrameCount} frames, {world.Time.PhysicsStepCount} physics steps.");
-        if (options.ReportFile != null) RunReport.Write(options.ReportFile, RunReport.Build(world, options, wall));
-        return script?.Finish() ?? 0;
+        return GameRunner.Finish(world, options, wall, stop, script?.Finish() ?? 0);
     }
 }

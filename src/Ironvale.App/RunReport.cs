@@ -10,7 +10,8 @@ namespace Ironvale.App;
 /// <summary>The JSON summary a run writes with --report (schema in the README).</summary>
 public static class RunReport
 {
-    public static JsonObject Build(GameWorld world, RunOptions options, Stopwatch wall)
+    /// <param name="stoppedBy">The signal that ended the run early ("SIGINT", "SIGTERM"), or null.</param>
+    public static JsonObject Build(GameWorld world, RunOptions options, Stopwatch wall, string? stoppedBy = null)
     {
         var report = new JsonObject
         {
@@ -20,6 +21,7 @@ public static class RunReport
             ["physics_steps"] = world.Time.PhysicsStepCount,
             ["game_seconds"] = Math.Round(world.Time.Time, 3),
             ["wall_seconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
+            ["stopped_by"] = stoppedBy,
             ["warnings"] = Texts(world, LogLevel.Warning),
             ["errors"] = Texts(world, LogLevel.Error),
             ["tanks"] = Tanks(world),
@@ -37,7 +39,7 @@ public static class RunReport
         foreach (var leg in r.Legs)
         {
             var figures = new JsonObject();
-            foreach (var (k, v) in leg.Figures) figures[k] = v;
+            foreach (var (k, v) in leg.Figures) figures[k] = double.IsFinite(v) ? v : null;
             legs.Add(new JsonObject
             {
                 ["name"] = leg.Name,
@@ -50,7 +52,7 @@ public static class RunReport
         return new JsonObject
         {
             ["tank"] = r.Tank,
-            ["max_speed"] = Math.Round(r.Max_Speed, 3),
+            ["max_speed"] = Finite(r.Max_Speed, 3),
             ["finished"] = r.Finished,
             ["legs"] = legs,
         };
@@ -79,10 +81,10 @@ public static class RunReport
                 ["id"] = id.Tank_ID,
                 ["relationship"] = id.Relationship,
                 ["alive"] = !destroyed,
-                ["hp"] = damage == null ? null : Math.Round(Math.Max(0f, damage.MainBody_HP), 1),
-                ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
-                ["distance"] = Math.Round(stats.DistanceOf(id), 3),
-                ["top_speed"] = Math.Round(stats.TopSpeedOf(id), 3),
+                ["hp"] = damage == null ? null : Finite(Math.Max(0f, damage.MainBody_HP), 1),
+                ["position"] = new JsonArray(Finite(p.X, 3), Finite(p.Y, 3), Finite(p.Z, 3)),
+                ["distance"] = Finite(stats.DistanceOf(id), 3),
+                ["top_speed"] = Finite(stats.TopSpeedOf(id), 3),
             });
         }
         return a;
@@ -116,10 +118,27 @@ public static class RunReport
         report["decided_at"] = record?.Decided_At is float d ? Math.Round(d, 2) : null;
     }
 
+    /// <summary>
+    /// A figure rounded, or null when the simulation produced no number (NaN or infinity cannot be written as
+    /// JSON, and a report that cannot be written loses the whole run).
+    /// </summary>
+    static double? Finite(double v, int digits) => double.IsFinite(v) ? Math.Round(v, digits) : null;
+
+    /// <summary>Writes the report whole: to a temporary file beside it, then renamed over it.</summary>
     public static void Write(string path, JsonObject report)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        string full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        string temp = $"{full}.{Environment.ProcessId}.tmp";
+        try
+        {
+            File.WriteAllText(temp, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 }

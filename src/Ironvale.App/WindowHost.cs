@@ -18,8 +18,9 @@ public static class WindowHost
     /// <summary>Seconds per frame in screenshot runs, so the picture does not depend on the machine's speed.</summary>
     public const float ScreenshotFrameTime = 1f / 60f;
 
-    public static int Run(RunOptions options)
+    public static int Run(RunOptions options, StopSignals? stop = null)
     {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         using var world = WorldSetup.Create(options);
         var quality = new QualitySettings(options.Quality);
         world.SetService(quality);
@@ -38,7 +39,8 @@ public static class WindowHost
         // A screenshot run is silent on purpose.
         if (options.ScreenshotFile != null) audio.UseBackend(new SilentAudioBackend(), announce: false);
         else audio.UseBackend(RaylibAudioBackend.TryOpen());
-        world.Input.Backend = new RaylibInput(world.Log);
+        var input = new RaylibInput(world.Log);
+        world.Input.Backend = input;
 
         using var renderer = new RaylibRenderBackend();
         world.SetService<IRenderBackend>(renderer);
@@ -46,7 +48,7 @@ public static class WindowHost
 
         // The interface draws over the 3D view through its own painter.
         using var uiPainter = new UiPainterRaylib();
-        renderer.AddOverlay(w => w.Ui().Draw(uiPainter), order: 100);
+        renderer.Interface = uiPainter;
 
         if (!WorldSetup.LoadFirstScene(world, options, out var sceneError))
         {
@@ -59,16 +61,24 @@ public static class WindowHost
             Console.Error.WriteLine(scriptError);
             return 1;
         }
-        return Loop(world, window, windowControl, renderer, options, script);
+        int exitCode;
+        // A script owns the input and steps between frames, so it runs in the plain loop too.
+        if (options.ScreenshotFile != null || script != null) exitCode = Loop(world, window, windowControl, renderer, options, stop, script);
+        else
+        {
+            using var pipeline = new FramePipeline(renderer, world) { Input = input };
+            exitCode = PipelinedLoop(world, window, windowControl, renderer, pipeline, stop);
+        }
+        return GameRunner.Finish(world, options, wall, stop, exitCode);
     }
 
-    static int Loop(GameWorld world, RaylibWindow window, RaylibWindowControl windowControl, RaylibRenderBackend renderer, RunOptions options, UiScriptHost? script)
+    static int Loop(GameWorld world, RaylibWindow window, RaylibWindowControl windowControl, RaylibRenderBackend renderer, RunOptions options, StopSignals? stop, UiScriptHost? script)
     {
         bool shotMode = options.ScreenshotFile != null;
         int framesLeft = Math.Max(1, options.Frames);
         int exitCode = 0;
         bool shotDone = false;
-        while (!window.ShouldClose && !world.QuitRequested)
+        while (!window.ShouldClose && !world.QuitRequested && stop?.Requested != true)
         {
             windowControl.Apply();
             window.ApplyTiming(world.Time, uncapped: shotMode);
@@ -78,7 +88,7 @@ public static class WindowHost
             if (dt <= 0f) dt = ScreenshotFrameTime;
 
             script?.BeforeFrame();
-            if (script is { Finished: true }) return script.Finish();
+            if (script is { Finished: true }) { exitCode = script.Finish(); break; }
             world.Frame(dt);
 
             if (world.Input.GetKeyDown(KeyCode.F12)) SaveScreenshot(world, renderer);
@@ -97,6 +107,30 @@ public static class WindowHost
             if (shotDone) break;
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The game's loop: the world's frame runs on its own thread while this one draws the frame before. Screenshot
+    /// runs keep the plain loop above, so their picture is of the frame just simulated.
+    /// </summary>
+    static int PipelinedLoop(GameWorld world, RaylibWindow window, RaylibWindowControl windowControl, RaylibRenderBackend renderer, FramePipeline pipeline, StopSignals? stop)
+    {
+        Action<GameWorld, float> frame = (w, dt) =>
+        {
+            w.Frame(dt);
+            if (w.Input.GetKeyDown(KeyCode.F12)) SaveScreenshot(w, renderer);
+        };
+        while (!window.ShouldClose && !world.QuitRequested && stop?.Requested != true)
+        {
+            windowControl.Apply();
+            window.ApplyTiming(world.Time);
+            window.UpdateScreen(world.Screen());
+            UiPainterRaylib.SyncScreen(world.Ui());
+            float dt = window.FrameTime;
+            if (dt <= 0f) dt = ScreenshotFrameTime;
+            pipeline.Step(dt, frame);
+        }
+        return 0;
     }
 
     static void SaveScreenshot(GameWorld world, RaylibRenderBackend renderer)

@@ -1,6 +1,7 @@
 using Ironvale.Content.Scenes;
 using Ironvale.Engine;
 using Ironvale.Engine.Physics;
+using Ironvale.Engine.Storage;
 
 namespace Ironvale.App;
 
@@ -12,8 +13,16 @@ public static class WorldSetup
         string dataDir = DataFolders.Resolve(options.DataDir);
         Directory.CreateDirectory(dataDir);
         var world = new GameWorld(options.Seed, dataDir) { Headless = options.Headless };
-        world.Log.OpenFile(DataFolders.LogFile(dataDir));
+        // A folder that cannot be written (read-only, full) still lets the game run: the record says so too.
+        try { world.Log.OpenFile(DataFolders.LogFile(dataDir)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"The log cannot be written to {DataFolders.LogFile(dataDir)} ({e.Message}); this run logs to the console only.");
+        }
         world.Log.Info($"Ironvale starting: scene {options.Scene ?? SceneCatalog.DefaultScene}, seed {options.Seed}, data {dataDir}");
+        // The player's record; the world disposes it. Another process on the same folder stops the run here.
+        try { world.SetService<ISettingsStore>(SqliteSettingsStore.Open(dataDir, world.Log)); }
+        catch (RecordInUseException) { world.Dispose(); throw; }
         world.Time.FixedDeltaTime = 0.02f;
         // The library's solve is deterministic on any number of threads, so this changes speed, never results.
         world.Physics().MultiThreaded = Environment.ProcessorCount >= 4;
@@ -37,7 +46,10 @@ public static class WorldSetup
         if (scene == null)
         {
             var known = string.Join(", ", world.Scenes.All.Select(s => s.Name).Order());
-            error = $"There is no scene '{name}'. Scenes: {known}.";
+            var numbered = world.Scenes.All.Where(s => s.BuildIndex >= 0).OrderBy(s => s.BuildIndex).Select(s => $"{s.BuildIndex} {s.Name}").ToList();
+            error = int.TryParse(name, out int index)
+                ? $"No scene has build index {index} (numbered scenes: {(numbered.Count == 0 ? "none" : string.Join(", ", numbered))}). Scenes by name: {known}."
+                : $"There is no scene '{name}'. Scenes: {known}.";
             return false;
         }
         world.Scenes.LoadNow(scene);

@@ -1,13 +1,13 @@
 using Ironvale.Engine;
 using Ironvale.Engine.Input;
-using Quorvane.VRD;
 
-// The game's singletons (Instance fields, the global settings) are shared by design, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each world keeps its own singletons and settings, so test classes run side by side; tests that share something
+// else (the one window) say so with a collection.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
 
 namespace Ironvale.Game.Tests;
 
-/// <summary>A headless world with scripted input and the global settings at their defaults.</summary>
+/// <summary>A headless world with scripted input; its singletons and global settings start at their defaults.</summary>
 public sealed class TestWorld : IDisposable
 {
     public GameWorld World { get; }
@@ -15,11 +15,6 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld(int seed = 1)
     {
-        General_Settings_CS.Reset_To_Defaults();
-        Option_Manager_CS.Instance = null;
-        Game_Controller_CS.Instance = null;
-        ID_Manager_CS.Instance = null;
-        AI_Headquaters_CS.Instance = null;
         World = new GameWorld(seed, Path.Combine(Path.GetTempPath(), "ironvale-tests"));
         World.Log.EchoToConsole = false;
         World.Input.Backend = Input;
@@ -53,10 +48,5 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Option_Manager_CS.Instance = null;
-        Game_Controller_CS.Instance = null;
-        ID_Manager_CS.Instance = null;
-        AI_Headquaters_CS.Instance = null;
-        General_Settings_CS.Reset_To_Defaults();
     }
 }

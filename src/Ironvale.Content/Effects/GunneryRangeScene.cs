@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Content.Scenes;
 using Ironvale.Content.Tanks;
 using Ironvale.Content.Tanks.Stages;
@@ -40,18 +41,6 @@ public static class GunneryRangeScene
 
     public static void Build(GameWorld world, bool sight)
     {
-        var rs = world.RenderSettings();
-        rs.Sky = new SkySettings
-        {
-            ZenithColor = new Color(0.32f, 0.50f, 0.78f), HorizonColor = new Color(0.80f, 0.80f, 0.78f),
-            GroundColor = new Color(0.42f, 0.40f, 0.36f), SunColor = new Color(1f, 0.92f, 0.78f), SunSize = 1.8f,
-        };
-        rs.AmbientColor = new Color(0.40f, 0.42f, 0.48f);
-        rs.FogEnabled = true;
-        rs.FogColor = new Color(0.78f, 0.79f, 0.78f);
-        rs.FogMode = FogMode.ExponentialSquared;
-        rs.FogDensity = 0.0042f;
-
         // Ears for the first frame, before the selected tank's rig switches its own on.
         var ears = world.CreateObject("Dummy_Audio_Listener");
         ears.AddComponent<AudioListener>();
@@ -60,14 +49,12 @@ public static class GunneryRangeScene
         var controller = SceneCatalog.CreateBattleController(world);
         controller.GetComponent<Input_Type_Manager_CS>()!.Show_Cursor_Forcibly = true;
 
-        var sun = world.CreateObject("Sun");
-        sun.Transform.Rotation = Mathf.LookRotation(Vector3.Normalize(new Vector3(-0.5f, -0.7f, 0.5f)));
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.94f, 0.84f);
-        light.Intensity = 1.2f;
-        light.Shadows = LightShadows.Soft;
-        rs.Sun = light;
+        var sun = new EnvironmentSky
+        {
+            Below_Horizon = new(0.42f, 0.40f, 0.36f), Sun_Size = 1.8f,
+            Fog = new(0.78f, 0.79f, 0.78f), Fog_Density = 0.0042f,
+            Sun_Direction = new(-0.5f, -0.7f, 0.5f), Sun_Intensity = 1.2f, Shadow_Strength = 1f,
+        }.Apply(world).GameObject;
         sun.AddComponent<Main_Light_Control_CS>();
 
         var terrainGo = world.CreateObject("Terrain");
@@ -117,10 +104,15 @@ public static class GunneryRangeScene
         var flare = world.Instantiate(EffectTemplates.Of(world).Flare, new Vector3(-40f, 45f, 140f), Quaternion.Identity);
         flare.GetComponent<Flare_Control_CS>()!.Max_Interval = 6f;
 
+        // The battle display, with a cross hair where this range's gunner fires and the score by range band.
+        var hud = Hud.BattleHud.Install(world, controller);
+        Hud.BattleHud.AddRangeScore(world, hud);
+
         var range = top.AddComponent<Gunnery_Range_Demo>();
         range.Hull = tank.Transform;
         range.Targets = targets;
         range.Sight_On_Start = sight;
+        range.Cross_Hair = hud.AimMarker;
     }
 
     /// <summary>The game's first tank, drivable, with its rig and sounds from the build stages; null without the tank files.</summary>

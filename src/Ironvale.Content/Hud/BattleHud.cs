@@ -24,6 +24,8 @@ public sealed class BattleHudParts
     /// <summary>The column the AI state lines go into; <see cref="BattleHud.AddAIStateText"/> adds one.</summary>
     public required RectTransform AIStateColumn { get; init; }
     public required Canvas Help { get; init; }
+    public required UI_Hit_Feedback_CS HitFeedback { get; init; }
+    public required UI_Battle_Display_Control_CS Displays { get; init; }
 }
 
 /// <summary>
@@ -90,6 +92,19 @@ public static class BattleHud
         var fps = BuildFps(world);
         var help = BuildHelp(world, sprites);
         var fade = BuildFade(world);
+        var hits = BuildHitFeedback(world, sprites, aim.aim);
+
+        // Delete hides it all but the fade and the message line; a wreck fades what only a living tank needs.
+        var control = world.CreateObject("Battle_Display_Control").AddComponent<UI_Battle_Display_Control_CS>();
+        control.Display_Groups = [Group(markers), Group(hits.GameObject), Group(fps.Transform.Parent!.GameObject)];
+        control.Driving_Groups =
+        [
+            Group(own.GameObject), Group(speed.GameObject), Group(aim.aim.Transform.Parent!.GameObject),
+            Group(sight.reticle.Transform.Parent!.GameObject), Group(target.GameObject), Group(help),
+        ];
+        control.AI_State_Group = Group(aiColumn.Transform.Parent!.GameObject);
+        control.Message_Line = messages;
+        control.Respawn_Text = BuildRespawnText(messages);
 
         return new BattleHudParts
         {
@@ -108,7 +123,32 @@ public static class BattleHud
             ReticleWheel = sight.wheel,
             AIStateColumn = aiColumn,
             Help = help,
+            HitFeedback = hits,
+            Displays = control,
         };
+    }
+
+    /// <summary>
+    /// A range's score board on the right: hits and shots of the selected tank by 200 m band. Any range scene can
+    /// add it to its battle display; Delete hides it with the rest.
+    /// </summary>
+    public static RangeScoreBoard AddRangeScore(GameWorld world, BattleHudParts hud)
+    {
+        var sprites = HudSprites.Of(world);
+        var canvas = Canvas(world, "Canvas_Range_Score", 12);
+        const int bands = 5;
+        var panel = Panel("Range_Score_Panel", canvas.Transform, sprites, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 60), new Vector2(236, 40 + (bands + 1) * 18));
+        Label("Title", panel.Transform, "RANGE SCORE", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(200, 18));
+        var lines = new Text[bands];
+        for (int i = 0; i < bands; i++)
+            lines[i] = Label("Band_" + i, panel.Transform, "", 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -28 - i * 18), new Vector2(210, 18), FontStyle.Normal);
+        var total = Label("Total", panel.Transform, "", 12, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -32 - bands * 18), new Vector2(210, 18));
+        var board = canvas.GameObject.AddComponent<RangeScoreBoard>();
+        board.Band_Count = bands;
+        board.Band_Texts = lines;
+        board.Total_Text = total;
+        hud.Displays.Display_Groups = [.. hud.Displays.Display_Groups, Group(canvas)];
+        return board;
     }
 
     /// <summary>Puts the position markers on the scene controller object (the one with the ID manager).</summary>
@@ -140,6 +180,7 @@ public static class BattleHud
         if (hull != null)
         {
             if (hull.GetComponent<UI_Aim_Marker_Control_CS>() == null) added.Add(hull.AddComponent<UI_Aim_Marker_Control_CS>());
+            if (hull.GetComponent<UI_Gun_Line_Marker_CS>() == null) added.Add(hull.AddComponent<UI_Gun_Line_Marker_CS>());
             if (hull.GetComponent<UI_Lead_Marker_Control_CS>() == null)
             {
                 var lead = hull.AddComponent<UI_Lead_Marker_Control_CS>();
@@ -165,7 +206,10 @@ public static class BattleHud
             }
         }
         foreach (var cannon in tankTop.GetComponentsInChildren<Cannon_Fire_CS>(includeInactive: true))
+        {
             if (cannon.GetComponent<UI_Reloading_Circle_CS>() == null) added.Add(cannon.GameObject.AddComponent<UI_Reloading_Circle_CS>());
+            if (cannon.GetComponent<UI_Ammo_Display_CS>() == null) added.Add(cannon.GameObject.AddComponent<UI_Ammo_Display_CS>());
+        }
         return added;
     }
 
@@ -196,6 +240,19 @@ public static class BattleHud
     {
         var canvas = UiBuilder.CreateCanvas(world, name, sort, Reference);
         return canvas;
+    }
+
+    static CanvasGroup Group(Canvas canvas) => Group(canvas.GameObject);
+
+    static CanvasGroup Group(GameObject canvas) => canvas.GetComponent<CanvasGroup>() ?? canvas.AddComponent<CanvasGroup>();
+
+    static Text BuildRespawnText(UI_Text_Control_CS messages)
+    {
+        var text = Label("Respawn_Text", messages.Transform.Parent!, "", 22, Color.White, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(400, 32));
+        text.Outline = true;
+        text.OutlineWidth = 1.5f;
+        return text;
     }
 
     static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
@@ -315,6 +372,9 @@ public static class BattleHud
         aim.Enabled = false;
         var lead = Img("Lead_Marker", canvas.Transform, sprites.LeadWrong, Color.FromHex("#FFE9A8F0"), centre, centre, Vector2.Zero, new Vector2(26, 26));
         lead.Enabled = false;
+        // Where the gun points while it is still swinging onto the aim: a plain ring, dimmer than the cross hair.
+        var gunLine = Img("Gun_Line_Marker", canvas.Transform, sprites.RingTrack, Color.FromHex("#FFFFFF90"), centre, centre, Vector2.Zero, new Vector2(22, 22));
+        gunLine.Enabled = false;
 
         // The reload ring sits low in the middle, clear of the sight's post; its track and shell are children, so they show and hide with it.
         var reload = Img("Relocad_Circle", canvas.Transform, sprites.Ring, Accent, new Vector2(0.5f, 0f), centre, new Vector2(0, 70), new Vector2(58, 58));
@@ -327,6 +387,13 @@ public static class BattleHud
         track.Transform.SetAsFirstSibling();
         var shell = Img("Shell", reload.Transform, sprites.Shell, Color.FromHex("#FFE2A8"), centre, centre, Vector2.Zero, new Vector2(26, 26));
         foreach (var image in new[] { reload, track, shell }) image.Enabled = false;
+
+        // The shell in the gun and the one the switch would load, right of the ring; hidden until a tank is selected.
+        var ammo = Panel("Ammo_Panel", canvas.Transform, sprites, new Vector2(0.5f, 0f), new Vector2(0f, 0.5f), new Vector2(40, 70), new Vector2(118, 50));
+        var loaded = Label("Ammo_Loaded", ammo.Transform, "AP", 24, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -4), new Vector2(50, 42));
+        var state = Label("Ammo_State", ammo.Transform, "LOADED", 11, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -8), new Vector2(60, 16), FontStyle.Normal);
+        var next = Label("Ammo_Next", ammo.Transform, "NEXT  HE", 11, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -26), new Vector2(60, 16), FontStyle.Normal);
+        foreach (var g in ammo.GetComponentsInChildren<Graphic>(includeInactive: true)) g.Enabled = false;
         return (aim, lead, reload);
     }
 
@@ -401,22 +468,89 @@ public static class BattleHud
     static FPS_Counter_CS BuildFps(GameWorld world)
     {
         var canvas = Canvas(world, "Canvas_FPS", 30);
-        var text = Label("FPS_Text", canvas.Transform, "", 13, Color.FromHex("#FFFFFFB0"), TextAnchor.MiddleRight,
-            new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -14), new Vector2(120, 20), FontStyle.Normal);
+        // White on a dark outline: readable on a pale sky as on dark ground.
+        var text = Label("FPS_Text", canvas.Transform, "", 13, Color.White, TextAnchor.MiddleRight,
+            new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -14), new Vector2(120, 20), FontStyle.Bold);
+        text.Outline = true;
+        text.OutlineColor = Color.FromHex("#000000C0");
+        text.OutlineWidth = 1.2f;
         return text.GameObject.AddComponent<FPS_Counter_CS>();
     }
 
+    /// <summary>The keys of the keyboard-and-mouse scheme (the game's defaults), as the controls card lists them.</summary>
+    public static readonly (string Keys, string Action)[] ControlsCard =
+    [
+        ("W A S D", "drive"),
+        ("X", "brake"),
+        ("Mouse", "aim; wheel zooms"),
+        ("Left click", "fire"),
+        ("Right click", "gun sight"),
+        ("Middle click", "aiming on / hold"),
+        ("Space (held)", "stop turret"),
+        ("V", "AP or HE shell"),
+        ("F", "first / third person"),
+        ("Left Ctrl", "remote camera"),
+        ("Keypad + -", "switch tank"),
+        ("Keypad Enter", "first tank"),
+        ("I", "AI state list"),
+        ("Delete", "hide the displays"),
+        ("P", "pause"),
+        ("Tab", "restart"),
+        ("Esc", "quit"),
+    ];
+
+    const float CardLine = 16f;
+
     static Canvas BuildHelp(GameWorld world, HudSprites sprites)
     {
-        var canvas = Canvas(world, "Canvas_Help", 15);
-        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -40), new Vector2(210, 160));
-        Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(180, 18));
-        // The keys of the keyboard-and-mouse scheme (the game's defaults).
-        string[] lines = ["W A S D   drive", "X   brake", "Mouse   aim", "Left click   fire", "Right click   gun sight", "V   AP or HE shell", "Delete   hide this card"];
-        for (int i = 0; i < lines.Length; i++)
-            Label("Line_" + i, panel.Transform, lines[i], 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -28 - i * 18), new Vector2(190, 18), FontStyle.Normal);
-        canvas.GameObject.AddComponent<UI_Canvas_Control_CS>();
+        // On the left between the AI state column and the own bars, clear of the centre where hits are told; drawn
+        // above the markers and the target bars, so nothing covers it.
+        var canvas = Canvas(world, "Canvas_Help", 40);
+        float height = 32 + ControlsCard.Length * CardLine;
+        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -262), new Vector2(236, height));
+        Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -7), new Vector2(180, 18));
+        for (int i = 0; i < ControlsCard.Length; i++)
+        {
+            var (keys, action) = ControlsCard[i];
+            float y = -26 - i * CardLine;
+            Label("Keys_" + i, panel.Transform, keys, 12, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, y), new Vector2(110, CardLine));
+            Label("Line_" + i, panel.Transform, action, 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, y), new Vector2(118, CardLine), FontStyle.Normal);
+        }
         return canvas;
+    }
+
+    // Hits given and taken: synthesised once, shared by every world.
+    static readonly Lazy<Ironvale.Engine.Audio.AudioClip> HitTakenClip = new(() => Ironvale.Engine.Audio.Synth.Impact("Hit_Taken", seed: 11));
+    static readonly Lazy<Ironvale.Engine.Audio.AudioClip> HitGivenClip = new(() => Ironvale.Engine.Audio.Synth.Click("Hit_Given"));
+
+    static UI_Hit_Feedback_CS BuildHitFeedback(GameWorld world, HudSprites sprites, Image aimMarker)
+    {
+        var canvas = Canvas(world, "Canvas_Hit_Feedback", 8);
+        var centre = new Vector2(0.5f, 0.5f);
+        var group = UiBuilder.CreateRect("Hit_Group", canvas.Transform);
+        Place(group, centre, centre, Vector2.Zero, new Vector2(10, 10));
+        var mark = Img("Hit_Marker", group.Transform, sprites.HitMarker, Color.White, centre, centre, Vector2.Zero, new Vector2(64, 64));
+        // Below and right of the cross hair, so the word never hides what was hit.
+        var word = Label("Hit_Text", group.Transform, "", 20, Color.White, TextAnchor.MiddleLeft, centre, new Vector2(0, 0.5f), new Vector2(40, -40), new Vector2(320, 28));
+        word.Outline = true;
+        word.OutlineWidth = 1.5f;
+        var wedges = new Image[4];
+        for (int i = 0; i < wedges.Length; i++)
+        {
+            wedges[i] = Img("Hit_Direction_" + i, canvas.Transform, sprites.HitDirection, Color.White, centre, centre, Vector2.Zero, new Vector2(96, 96));
+            wedges[i].Enabled = false;
+        }
+        var c = canvas.GameObject.AddComponent<UI_Hit_Feedback_CS>();
+        c.Hit_Group = group.Transform;
+        c.Aim_Marker = aimMarker;
+        c.Hit_Marker = mark;
+        c.Hit_Text = word;
+        c.Direction_Images = wedges;
+        var source = canvas.GameObject.AddComponent<Ironvale.Engine.Audio.AudioSource>();
+        c.This_AudioSource = source;
+        c.Hit_Taken_Clip = HitTakenClip.Value;
+        c.Hit_Given_Clip = HitGivenClip.Value;
+        return c;
     }
 
     static Fade_Control_CS BuildFade(GameWorld world)

@@ -23,6 +23,8 @@ public sealed class HudSprites
     public Sprite RingTrack { get; }
     public Sprite Bar { get; }
     public Sprite Vignette { get; }
+    public Sprite HitMarker { get; }
+    public Sprite HitDirection { get; }
 
     HudSprites()
     {
@@ -104,6 +106,23 @@ public sealed class HudSprites
         RingTrack = Icon("hud-ring-track", 128, (ras, c, u) => ras.Fill(p => SpriteRasterizer.Ring(p, c, 54 * u, 12 * u), Color.White));
         Bar = Rounded("hud-bar", 3);
         Vignette = MakeVignette();
+        HitMarker = Icon("hud-hit", 64, (ras, c, u) =>
+        {
+            // Four diagonal ticks around an open centre, so the cross hair stays visible through it.
+            ras.Fill(p =>
+            {
+                float d = float.MaxValue;
+                foreach (var (x, y) in new[] { (1, 1), (1, -1), (-1, 1), (-1, -1) })
+                    d = MathF.Min(d, Capsule(p, c + new Vector2(x * 9, y * 9) * u, c + new Vector2(x * 22, y * 22) * u, 3.2f * u));
+                return d;
+            }, Color.White);
+        });
+        HitDirection = Icon("hud-hit-direction", 128, (ras, c, u) =>
+        {
+            // A wedge pointing up, wide at the rim: the component turns it towards where the shot came from.
+            Vector2[] wedge = [c + new Vector2(-40, 10) * u, c + new Vector2(0, -34) * u, c + new Vector2(40, 10) * u, c + new Vector2(0, -6) * u];
+            ras.Fill(p => Polygon(p, wedge), Color.White);
+        });
     }
 
     // Pixels only, never changed once drawn, so one set serves every world of the process.

@@ -14,15 +14,13 @@ public static class MenuBackdrop
     public static void Build(GameWorld world)
     {
         var env = world.CreateObject("Environment");
-        var look = env.AddComponent<ProvingGroundEnvironment>();
-        look.Zenith = Paint.Hex(0x2C4670);
-        look.Horizon = Paint.Hex(0xD9A36B);
-        look.Ground = Paint.Hex(0x3B3A36);
-        look.Fog = Paint.Hex(0x8F8C8A);
-        look.Ambient = Paint.Hex(0x5A6070);
-        look.Sun = Paint.Hex(0xFFD9A8);
-        look.Sun_Direction = new Vector3(0.62f, -0.45f, 0.64f);
-        look.Fog_Density = 0.012f;
+        // An evening sky: the sun low behind the camera's shoulder, warm light on the tank.
+        new Environments.EnvironmentSky
+        {
+            Zenith = Paint.Hex(0x2C4670), Horizon = Paint.Hex(0xD9A36B), Below_Horizon = Paint.Hex(0x3B3A36), Sun_Disc = Paint.Hex(0xFFD9A8),
+            Sun_Size = 1.4f, Ambient = Paint.Hex(0x5A6070), Fog = Paint.Hex(0x8F8C8A), Fog_Density = 0.012f,
+            Sun_Direction = new(0.62f, -0.45f, 0.64f), Sun_Light = Paint.Hex(0xFFD9A8), Sun_Intensity = 1.2f, Shadow_Strength = 0.85f,
+        }.Apply(world, env.Transform);
 
         var pad = world.CreateObject("Apron");
         pad.Transform.Position = new Vector3(0f, -0.5f, 0f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Content.Tanks;
 using Ironvale.Content.Tanks.Stages;
 using Ironvale.Engine;
@@ -205,27 +206,18 @@ public class FiringRange : Behaviour
 
     static void Build_Scene(GameWorld world)
     {
-        var rs = world.RenderSettings();
-        rs.Sky = new SkySettings
+        new EnvironmentSky
         {
-            ZenithColor = new Color(0.30f, 0.48f, 0.78f), HorizonColor = new Color(0.82f, 0.82f, 0.80f),
-            GroundColor = new Color(0.42f, 0.40f, 0.36f), SunColor = new Color(1f, 0.93f, 0.80f), SunSize = 1.6f,
-        };
-        rs.AmbientColor = new Color(0.42f, 0.44f, 0.50f);
-        rs.FogEnabled = true;
-        rs.FogColor = new Color(0.80f, 0.81f, 0.80f);
-        rs.FogMode = FogMode.ExponentialSquared;
-        rs.FogDensity = 0.0011f;
-        var sun = world.CreateObject("Sun");
-        sun.Transform.Rotation = Mathf.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.7f, 0.55f)));
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 1.2f;
-        light.Shadows = LightShadows.Soft;
-        rs.Sun = light;
+            Zenith = new(0.30f, 0.48f, 0.78f), Horizon = new(0.82f, 0.82f, 0.80f), Below_Horizon = new(0.42f, 0.40f, 0.36f),
+            Sun_Disc = new(1f, 0.93f, 0.80f), Ambient = new(0.42f, 0.44f, 0.50f),
+            Fog = new(0.80f, 0.81f, 0.80f), Fog_Density = 0.0011f,
+            Sun_Direction = new(-0.45f, -0.7f, 0.55f), Sun_Light = new(1f, 0.95f, 0.86f), Sun_Intensity = 1.2f, Shadow_Strength = 1f,
+        }.Apply(world);
 
-        Ironvale.Content.Scenes.SceneCatalog.CreateBattleController(world);
+        var controller = Ironvale.Content.Scenes.SceneCatalog.CreateBattleController(world);
+        // The full battle display, and the score by range band.
+        var hud = Ironvale.Content.Hud.BattleHud.Install(world, controller);
+        Ironvale.Content.Hud.BattleHud.AddRangeScore(world, hud);
         var result = SceneFileLoader.Load(world, File, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
         foreach (var e in result.Errors) world.Log.Error(e.ToString());
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Content.Tanks;
 using Ironvale.Engine;
 using Ironvale.Engine.Physics;
@@ -27,7 +28,7 @@ public static class ProvingGroundShowroom
         var controller = SceneCatalog.CreateBattleController(world);
         controller.GetComponent<Game_Controller_CS>()!.Allow_Pause = true;
         var env = world.CreateObject("Environment");
-        env.AddComponent<ProvingGroundEnvironment>();
+        ProvingGroundSky().Apply(world, env.Transform);
 
         var pad = world.CreateObject("Pad");
         pad.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -70,4 +71,12 @@ public static class ProvingGroundShowroom
     }
 
     static string Order(string name) => name.StartsWith("Player", StringComparison.Ordinal) ? "0" + name : "1" + name;
+
+    /// <summary>The proving ground's light (content/scenes/proving-ground.yaml gives the field the same).</summary>
+    static EnvironmentSky ProvingGroundSky() => new()
+    {
+        Zenith = Paint.Hex(0x4C7FC4), Horizon = Paint.Hex(0xC6CDD2), Below_Horizon = Paint.Hex(0x6B6656), Sun_Disc = Paint.Hex(0xFFF0D8),
+        Sun_Size = 1.7f, Ambient = Paint.Hex(0x62697A), Fog = Paint.Hex(0xBAC3CC), Fog_Density = 0.0032f,
+        Sun_Direction = new(-0.5f, -0.75f, 0.43f), Sun_Light = Paint.Hex(0xFFF0D8), Sun_Intensity = 1.15f, Shadow_Strength = 0.85f,
+    };
 }

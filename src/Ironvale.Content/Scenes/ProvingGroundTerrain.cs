@@ -1,33 +1,11 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Content.Tanks;
 using Ironvale.Engine;
 using Ironvale.Engine.Physics;
 using Ironvale.Engine.Rendering;
 
 namespace Ironvale.Content.Scenes;
-
-/// <summary>What a stretch of the proving ground's ground does: rise as a ramp, sink as a ditch, swell as a hill.</summary>
-public enum GroundFeatureKind { Ramp, Ditch, Hill, Berm }
-
-/// <summary>
-/// One feature of the ground. Ramp: from <see cref="Position"/> (the foot, centred) it climbs along +Z turned by
-/// <see cref="Yaw"/> at <see cref="Angle"/> to <see cref="Height"/>, runs flat for <see cref="Length"/> and comes
-/// down at <see cref="Down_Angle"/>, <see cref="Width"/> wide. Ditch: centred on Position, <see cref="Length"/> long
-/// along the yawed Z, <see cref="Width"/> across at the top, <see cref="Height"/> deep, sides at Angle. Hill: a
-/// smooth mound of Height with radius Width/2. Berm: a rim Height high and Width wide along the terrain's edge.
-/// </summary>
-[Serializable]
-public sealed class GroundFeature
-{
-    public GroundFeatureKind Kind = GroundFeatureKind.Ramp;
-    public Vector2 Position;
-    public float Yaw;
-    public float Width = 12f;
-    public float Length = 10f;
-    public float Height = 5f;
-    public float Angle = 25f;
-    public float Down_Angle = 12f;
-}
 
 /// <summary>
 /// The proving ground's ground: a height field built from its features, drawn as terrain chunks and solid as
@@ -68,66 +46,7 @@ public sealed class ProvingGroundTerrain : Behaviour
     }
 
     /// <summary>Ground height at (x, z) relative to the terrain's centre, metres.</summary>
-    public float Height(float x, float z)
-    {
-        float h = 0f;
-        float low = 0f;
-        foreach (var f in Features)
-        {
-            float yaw = f.Yaw * Mathf.Deg2Rad;
-            float dx = x - f.Position.X, dz = z - f.Position.Y;
-            // Into the feature's own frame: u along its +Z, v across.
-            float u = dz * MathF.Cos(yaw) + dx * MathF.Sin(yaw);
-            float v = dx * MathF.Cos(yaw) - dz * MathF.Sin(yaw);
-            switch (f.Kind)
-            {
-                case GroundFeatureKind.Ramp:
-                    h = MathF.Max(h, Ramp(f, u, v));
-                    break;
-                case GroundFeatureKind.Ditch:
-                    low = MathF.Min(low, Ditch(f, u, v));
-                    break;
-                case GroundFeatureKind.Hill:
-                    float r = f.Width * 0.5f;
-                    h += f.Height * MathF.Exp(-(dx * dx + dz * dz) / (r * r * 0.5f));
-                    break;
-                case GroundFeatureKind.Berm:
-                    float edge = Size * 0.5f - MathF.Max(MathF.Abs(x), MathF.Abs(z));
-                    if (edge < f.Width) h = MathF.Max(h, f.Height * Smooth(1f - edge / f.Width));
-                    break;
-            }
-        }
-        return h + low;
-    }
-
-    static float Ramp(GroundFeature f, float u, float v)
-    {
-        if (MathF.Abs(v) > f.Width * 0.5f || u < 0f) return 0f;
-        float up = f.Height / MathF.Tan(f.Angle * Mathf.Deg2Rad);
-        float down = f.Height / MathF.Tan(MathF.Max(1f, f.Down_Angle) * Mathf.Deg2Rad);
-        if (u <= up) return u / up * f.Height;
-        if (u <= up + f.Length) return f.Height;
-        float d = u - up - f.Length;
-        return d >= down ? 0f : f.Height * (1f - d / down);
-    }
-
-    static float Ditch(GroundFeature f, float u, float v)
-    {
-        if (MathF.Abs(u) > f.Length * 0.5f) return 0f;
-        float slope = f.Height / MathF.Tan(f.Angle * Mathf.Deg2Rad);
-        float halfTop = f.Width * 0.5f;
-        float a = MathF.Abs(v);
-        if (a >= halfTop) return 0f;
-        float bottomHalf = MathF.Max(0f, halfTop - slope);
-        if (a <= bottomHalf) return -f.Height;
-        return -f.Height * (halfTop - a) / slope;
-    }
-
-    static float Smooth(float t)
-    {
-        t = Mathf.Clamp01(t);
-        return t * t * (3f - 2f * t);
-    }
+    public float Height(float x, float z) => GroundFeatures.Height(Features, Size, x, z);
 
     /// <summary>Height of the built ground under a world point, metres.</summary>
     public float SampleHeight(Vector3 world)
@@ -154,12 +73,12 @@ public sealed class ProvingGroundProp : Behaviour
     public Paint Colour = Paint.Hex(0x8A857C);
     public int Seed = 1;
 
-    static readonly Dictionary<(PropShape, Vector3, int), Mesh> Meshes = new();
-    static readonly object Gate = new();
+    // One mesh per shape and size in a world, shared by its props (the world's own, so it goes with the world).
+    static readonly WorldLocal<Dictionary<(PropShape, Vector3, int), Mesh>> Meshes = new(_ => new());
 
     protected override void Awake()
     {
-        var mesh = MeshFor(Shape, Size, Seed);
+        var mesh = MeshFor(Meshes.Of(World)!, Shape, Size, Seed);
         GameObject.AddComponent<MeshFilter>().Mesh = mesh;
         GameObject.AddComponent<MeshRenderer>().Material = new Material(Colour) { Name = "Prop " + Shape };
         switch (Shape)
@@ -195,83 +114,26 @@ public sealed class ProvingGroundProp : Behaviour
         }
     }
 
-    static Mesh MeshFor(PropShape shape, Vector3 s, int seed)
+    static Mesh MeshFor(Dictionary<(PropShape, Vector3, int), Mesh> meshes, PropShape shape, Vector3 s, int seed)
     {
-        lock (Gate)
+        var key = (shape, s, shape == PropShape.Rock ? seed : 0);
+        if (meshes.TryGetValue(key, out var m)) return m;
+        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var b = new MeshBuilder();
+        switch (shape)
         {
-            var key = (shape, s, shape == PropShape.Rock ? seed : 0);
-            if (Meshes.TryGetValue(key, out var m)) return m;
-            var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-            var b = new MeshBuilder();
-            switch (shape)
-            {
-                case PropShape.Box: b.Add(MeshBuilder.Box(s), Matrix4x4.Identity); break;
-                case PropShape.Pylon:
-                    b.Add(MeshBuilder.Cylinder(s.X, s.Y, 16), new Vector3(0f, s.Y * 0.5f, 0f), upright);
-                    b.Add(MeshBuilder.Cylinder(s.X * 1.05f, s.Y * 0.12f, 16), new Vector3(0f, s.Y * 0.8f, 0f), upright, new Color(0.9f, 0.85f, 0.3f));
-                    break;
-                case PropShape.Cone: b.Add(MeshBuilder.Cone(s.X, s.Y, 16), Matrix4x4.Identity); break;
-                case PropShape.Bump: b.Add(MeshBuilder.Cylinder(s.X, s.Y, 20), new Vector3(0f, s.Z - s.X, 0f), Quaternion.Identity); break;
-                default: b.Add(Rock(seed), Matrix4x4.CreateScale(s)); break;
-            }
-            m = b.ToMesh(shape.ToString());
-            m.RecalculateBounds();
-            Meshes[key] = m;
-            return m;
+            case PropShape.Box: b.Add(MeshBuilder.Box(s), Matrix4x4.Identity); break;
+            case PropShape.Pylon:
+                b.Add(MeshBuilder.Cylinder(s.X, s.Y, 16), new Vector3(0f, s.Y * 0.5f, 0f), upright);
+                b.Add(MeshBuilder.Cylinder(s.X * 1.05f, s.Y * 0.12f, 16), new Vector3(0f, s.Y * 0.8f, 0f), upright, new Color(0.9f, 0.85f, 0.3f));
+                break;
+            case PropShape.Cone: b.Add(MeshBuilder.Cone(s.X, s.Y, 16), Matrix4x4.Identity); break;
+            case PropShape.Bump: b.Add(MeshBuilder.Cylinder(s.X, s.Y, 20), new Vector3(0f, s.Z - s.X, 0f), Quaternion.Identity); break;
+            default: b.Add(RockMesh.Boulder(seed, 0.2f, 0.35f), Matrix4x4.CreateScale(s)); break;
         }
-    }
-
-    /// <summary>A lumpy unit boulder with its base at the origin.</summary>
-    static Mesh Rock(int seed)
-    {
-        var m = MeshBuilder.Sphere(0.5f, 8, 12);
-        var v = m.Vertices;
-        var r = new SeededRandom(seed);
-        float a = r.Range(2f, 4f), b = r.Range(2f, 5f), ph = r.Range(0f, 6f);
-        for (int i = 0; i < v.Length; i++)
-        {
-            var n = Vector3.Normalize(v[i]);
-            float k = 1f + 0.2f * MathF.Sin(n.X * a + ph) * MathF.Cos(n.Z * b) + 0.1f * MathF.Sin(n.Y * 5f + ph * 2f);
-            v[i] = n * 0.5f * k + new Vector3(0f, 0.35f, 0f);
-        }
-        m.Vertices = v;
-        m.RecalculateNormals();
+        m = b.ToMesh(shape.ToString());
+        m.RecalculateBounds();
+        meshes[key] = m;
         return m;
-    }
-}
-
-/// <summary>The proving ground's light: sky, fog, ambient light and the sun, set for the world at creation.</summary>
-public sealed class ProvingGroundEnvironment : Behaviour
-{
-    public Paint Zenith = Paint.Hex(0x4C7FC4);
-    public Paint Horizon = Paint.Hex(0xC6CDD2);
-    public Paint Ground = Paint.Hex(0x6B6656);
-    public Paint Ambient = Paint.Hex(0x62697A);
-    public Paint Fog = Paint.Hex(0xBAC3CC);
-    public float Fog_Density = 0.0032f;
-    /// <summary>Direction the sunlight travels.</summary>
-    public Vector3 Sun_Direction = new(-0.5f, -0.75f, 0.43f);
-    public Paint Sun = Paint.Hex(0xFFF0D8);
-    public float Sun_Intensity = 1.15f;
-
-    protected override void Awake()
-    {
-        var rs = World.RenderSettings();
-        var dir = Vector3.Normalize(Sun_Direction);
-        rs.Sky = new SkySettings { ZenithColor = Zenith, HorizonColor = Horizon, GroundColor = Ground, SunColor = Sun, SunDirection = -dir, SunSize = 1.7f };
-        rs.AmbientColor = Ambient;
-        rs.FogEnabled = true;
-        rs.FogColor = Fog;
-        rs.FogMode = FogMode.ExponentialSquared;
-        rs.FogDensity = Fog_Density;
-        var sun = World.CreateObject("Sun", Transform);
-        sun.Transform.Rotation = Mathf.LookRotation(dir);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = Sun;
-        light.Intensity = Sun_Intensity;
-        light.Shadows = LightShadows.Soft;
-        light.ShadowStrength = 0.85f;
-        rs.Sun = light;
     }
 }

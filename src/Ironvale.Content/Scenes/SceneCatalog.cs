@@ -19,8 +19,11 @@ public static class SceneCatalog
         world.Scenes.Register(ProvingGround.Definition);
         world.Scenes.Register(ProvingGroundShowroom.Definition);
         world.Scenes.Register(SkirmishScene.Definition(options));
+        Environments.EnvironmentSandboxScene.RegisterAll(world, options);
         world.Scenes.Register(Hud.HudShowcaseScene.Definition(options));
         world.Scenes.Register(Hud.HudShowcaseScene.SightDefinition(options));
+        world.Scenes.Register(Hud.HudShowcaseScene.ShotsDefinition(options));
+        world.Scenes.Register(Hud.HudShowcaseScene.WreckDefinition(options));
         // Last, so a mission scene registered above keeps build index 2.
         Menus.FrontEndScenes.RegisterAll(world);
     }

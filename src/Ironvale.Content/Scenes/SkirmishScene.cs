@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Content.Navigation;
 using Ironvale.Content.Tanks;
 using Ironvale.Content.Tanks.Stages;
@@ -9,13 +10,6 @@ using Ironvale.Engine.SceneFiles;
 using Quorvane.VRD;
 
 namespace Ironvale.Content.Scenes;
-
-/// <summary>A prop of the skirmish field: how it is drawn. Its collider and size come from the scene file.</summary>
-public sealed class SkirmishProp : Component
-{
-    /// <summary>"stone" (walls), "plaster" (houses) or "rock".</summary>
-    public string Look = "stone";
-}
 
 /// <summary>
 /// The skirmish: two sides of computer-driven tanks on rolling ground with a ruined village, rock outcrops and hills
@@ -40,43 +34,22 @@ public static class SkirmishScene
     /// <summary>The file the layout comes from, below the content folder.</summary>
     public static string LayoutFile => Path.Combine(TankCatalog.ContentDirectory, "scenes", "skirmish.yaml");
 
-    /// <summary>
-    /// Ground height at world (x, z): rolling ground that is the same seen from either base (turned half round the
-    /// centre), two big hills on the flanks, smaller ones between, flat bases, and a bank all round the edge.
-    /// </summary>
-    public static float Ground_Height(float x, float z)
-    {
-        float h = 0.5f * (Rolling(x, z) + Rolling(-x, -z));
-        h += Hill(x, z, -135f, -55f, 13f, 28f) + Hill(x, z, 135f, 55f, 13f, 28f);
-        h += Hill(x, z, -60f, 125f, 9f, 22f) + Hill(x, z, 60f, -125f, 9f, 22f);
-        h += Hill(x, z, -75f, 15f, 4.5f, 12f) + Hill(x, z, 75f, -15f, 4.5f, 12f);
-        // The bases are level ground.
-        float fromBase = MathF.Min(MathF.Abs(z - 182f), MathF.Abs(z + 182f));
-        float level = Mathf.Clamp01((fromBase - 12f) / 25f);
-        h *= level * level * (3f - 2f * level);
-        float edge = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - 200f;
-        if (edge > 0f) h += 18f * (edge / 20f) * (edge / 20f);
-        return h;
-    }
+    /// <summary>The environment the skirmish is fought in (content/environments/skirmish.yaml).</summary>
+    public const string Environment = "skirmish";
 
-    static float Rolling(float x, float z) =>
-        2.2f * MathF.Sin(x * 0.018f + 0.3f) * MathF.Cos(z * 0.021f - 0.5f)
-        + 1.1f * MathF.Sin(x * 0.047f - z * 0.033f + 1.2f)
-        + 0.45f * MathF.Sin(x * 0.11f + z * 0.09f);
-
-    static float Hill(float x, float z, float cx, float cz, float height, float sigma)
-    {
-        float d2 = (x - cx) * (x - cx) + (z - cz) * (z - cz);
-        return height * MathF.Exp(-d2 / (2f * sigma * sigma));
-    }
+    /// <summary>Ground height of the skirmish field at world (x, z).</summary>
+    public static float Ground_Height(float x, float z) => SkirmishRecipe.Ground_Height(x, z);
 
     static void Build(GameWorld world, SceneOptions options)
     {
-        Light_And_Sky(world);
+        var env = EnvironmentBuilder.Load(world, Environment);
+        if (env == null) return;
+        EnvironmentBuilder.Light(world, env);
         var controller = SceneCatalog.CreateBattleController(world);
         controller.AddComponent<AI_Headquaters_CS>();
         Hud.BattleHud.Install(world, controller);
-        Build_Terrain(world);
+        EnvironmentBuilder.Ground(world, env);
+        EnvironmentBuilder.Props(world, env);
 
         var load = SceneFileLoader.Load(world, LayoutFile, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
         if (load.Errors.Count > 0)
@@ -86,18 +59,24 @@ public static class SkirmishScene
         }
         var layout = load.Roots.ToDictionary(r => r.Name, StringComparer.Ordinal);
         foreach (var root in load.Roots) Put_On_The_Ground(root);
-        Dress_Props(world, layout["Props"]);
         SceneNavBaker.Bake(world);
 
         BattleStats.For(world);
         CombatRecord.For(world);
         TankCatalog.BuildTemplates(world);
-        var friends = Spawn_Side(world, options, 0, Math.Max(1, options.Friends), layout["Friend_Spawns"], layout["Friend_Routes"]);
-        Spawn_Side(world, options, 1, Math.Max(1, options.Enemies), layout["Enemy_Spawns"], layout["Enemy_Routes"]);
+        var friends = Spawn_Side(world, options, 0, Math.Max(1, options.Friends), layout["Friend_Spawns"], layout["Friend_Routes"], Ground_Height);
+        Spawn_Side(world, options, 1, Math.Max(1, options.Enemies), layout["Enemy_Spawns"], layout["Enemy_Routes"], Ground_Height);
 
+        Add_Chase_Camera(world, friends[0]);
+        controller.AddComponent<SkirmishReferee>();
+    }
+
+    /// <summary>A chase camera behind the player's tank, unless the tank brings its own rig.</summary>
+    internal static void Add_Chase_Camera(GameWorld world, GameObject player)
+    {
         // Tanks with their own camera rig bring the view (and the gun sight) with them; a second main camera would
         // put the picture and the displays' projections on different cameras.
-        if (friends[0].GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
+        if (player.GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
         {
             var cam = world.CreateObject("Skirmish Camera");
             cam.Tag = Camera.MainCameraTag;
@@ -107,58 +86,8 @@ public static class SkirmishScene
             c.FarClipPlane = 900f;
             cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
             var chase = cam.AddComponent<SkirmishCamera>();
-            chase.Place_Behind(friends[0].Transform.Find("MainBody") ?? friends[0].Transform);
+            chase.Place_Behind(player.Transform.Find("MainBody") ?? player.Transform);
         }
-
-        controller.AddComponent<SkirmishReferee>();
-    }
-
-    static void Light_And_Sky(GameWorld world)
-    {
-        var rs = world.RenderSettings();
-        rs.Sky = new SkySettings
-        {
-            ZenithColor = new Color(0.32f, 0.50f, 0.78f),
-            HorizonColor = new Color(0.80f, 0.80f, 0.78f),
-            GroundColor = new Color(0.42f, 0.40f, 0.34f),
-            SunColor = new Color(1f, 0.92f, 0.78f),
-            SunSize = 1.6f,
-        };
-        rs.AmbientColor = new Color(0.40f, 0.42f, 0.48f);
-        rs.FogEnabled = true;
-        rs.FogColor = new Color(0.76f, 0.77f, 0.78f);
-        rs.FogMode = FogMode.ExponentialSquared;
-        rs.FogDensity = 0.0032f;
-        var sun = world.CreateObject("Sun");
-        sun.Transform.Rotation = Mathf.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.70f, 0.55f)));
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.94f, 0.84f);
-        light.Intensity = 1.15f;
-        light.Shadows = LightShadows.Soft;
-        light.ShadowStrength = 0.8f;
-        rs.Sun = light;
-    }
-
-    static void Build_Terrain(GameWorld world)
-    {
-        const float size = Half_Size * 2f;
-        const int samples = 221;   // 2 m between samples, for the picture and the physics alike
-        var go = world.CreateObject("Terrain");
-        go.Transform.Position = new Vector3(-Half_Size, 0f, -Half_Size);
-        var terrain = go.AddComponent<Terrain>();
-        terrain.Build(new TerrainSettings
-        {
-            Height = (x, z) => Ground_Height(x - Half_Size, z - Half_Size),
-            SizeX = size, SizeZ = size, SamplesX = samples, SamplesZ = samples,
-            // Small chunks: the ones beside and behind the camera drop out of the view whole.
-            ChunkCells = 20,
-            Palette = new TerrainPalette { SandHeight = -5f, SnowHeight = 60f, RockSlope = 24f },
-            DetailTexture = Texture.Noise(128, 5, 0.18f, Color.White),
-            DetailTiling = 6f,
-        });
-        go.AddComponent<TerrainCollider>().HeightField =
-            HeightField.FromFunction(samples, size, (x, z) => Ground_Height(x - Half_Size, z - Half_Size));
     }
 
     /// <summary>Every object of the layout stands on the ground: its height in the file is above the terrain.</summary>
@@ -166,62 +95,16 @@ public static class SkirmishScene
     {
         foreach (Transform child in root.Transform.Children)
         {
-            if (child.ChildCount > 0 && child.GameObject.GetComponent<SkirmishProp>() == null) { Put_On_The_Ground(child.GameObject); continue; }
+            if (child.ChildCount > 0) { Put_On_The_Ground(child.GameObject); continue; }
             var p = child.Position;
-            // Props sink a little so a slope does not show daylight under one end.
-            float sink = child.GameObject.GetComponent<SkirmishProp>() != null ? 0.4f : 0f;
-            child.Position = new Vector3(p.X, Ground_Height(p.X, p.Z) + p.Y - sink, p.Z);
+            child.Position = new Vector3(p.X, Ground_Height(p.X, p.Z) + p.Y, p.Z);
         }
-    }
-
-    static void Dress_Props(GameWorld world, GameObject props)
-    {
-        var block = MeshBuilder.Box(Vector3.One);
-        var looks = new Dictionary<string, Material>(StringComparer.Ordinal)
-        {
-            ["stone"] = new Material(new Color(0.56f, 0.53f, 0.48f)) { Name = "Ruin stone", MainTexture = Texture.Noise(64, 3, 0.22f, Color.White) },
-            ["plaster"] = new Material(new Color(0.74f, 0.68f, 0.56f)) { Name = "Plaster", MainTexture = Texture.Noise(64, 9, 0.15f, Color.White) },
-            ["rock"] = new Material(new Color(0.47f, 0.46f, 0.44f)) { Name = "Rock", MainTexture = Texture.Noise(64, 13, 0.3f, Color.White) },
-        };
-        var rock = Rock_Mesh();
-        foreach (var prop in props.GetComponentsInChildren<SkirmishProp>())
-        {
-            var go = prop.GameObject;
-            if (!looks.TryGetValue(prop.Look, out var mat))
-            {
-                world.Log.Warning($"'{go.Name}': unknown prop look '{prop.Look}', drawn as stone.");
-                mat = looks["stone"];
-            }
-            go.AddComponent<MeshFilter>().Mesh = prop.Look == "rock" ? rock : block;
-            go.AddComponent<MeshRenderer>().Material = mat;
-        }
-    }
-
-    /// <summary>A block with its corners knocked about, filling the unit cube like its collider.</summary>
-    static Mesh Rock_Mesh()
-    {
-        var m = MeshBuilder.Box(Vector3.One);
-        var v = m.Vertices;
-        var r = new SeededRandom(5);
-        var moved = new Dictionary<Vector3, Vector3>();
-        for (int i = 0; i < v.Length; i++)
-        {
-            if (!moved.TryGetValue(v[i], out var to))
-            {
-                to = v[i] * new Vector3(r.Range(0.82f, 1f), r.Range(0.8f, 1f), r.Range(0.82f, 1f));
-                moved[v[i]] = to;
-            }
-            v[i] = to;
-        }
-        m.Vertices = v;
-        m.RecalculateNormals();
-        return m;
     }
 
     // ---------- tanks ----------
 
     /// <summary>AI settings every tank of the skirmish drives with: close enough to hit, far enough to use cover.</summary>
-    static void Apply_Skirmish_Settings(AI_Settings_CS s, GameObject route)
+    internal static void Apply_Skirmish_Settings(AI_Settings_CS s, GameObject route)
     {
         s.WayPoint_Pack = route;
         s.Patrol_Type = 0;
@@ -232,7 +115,7 @@ public static class SkirmishScene
         s.Dead_Angle = 30f;
     }
 
-    static List<GameObject> Spawn_Side(GameWorld world, SceneOptions options, int relationship, int count, GameObject spawns, GameObject routes)
+    internal static List<GameObject> Spawn_Side(GameWorld world, SceneOptions options, int relationship, int count, GameObject spawns, GameObject routes, Func<float, float, float> ground)
     {
         var templates = Templates_For(world, relationship);
         var tanks = new List<GameObject>();
@@ -249,7 +132,7 @@ public static class SkirmishScene
             var def = template.GetComponent<TankDefinition>()!;
             using (world.BeginCreation())
             {
-                var top = world.Instantiate(template, new Vector3(at.X, Ground_Height(at.X, at.Z) + def.Ground_Offset + 0.1f, at.Z), spawn.Rotation);
+                var top = world.Instantiate(template, new Vector3(at.X, ground(at.X, at.Z) + def.Ground_Offset + 0.1f, at.Z), spawn.Rotation);
                 top.Name = relationship == 0 ? (player ? "Player" : $"Friend {i + 1}") : $"Enemy {i + 1}";
                 var id = top.GetComponent<ID_Settings_CS>() ?? top.AddComponent<ID_Settings_CS>();
                 id.Relationship = relationship;
@@ -323,7 +206,7 @@ public sealed class SkirmishCamera : Behaviour
         var f = t.Forward;
         var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z) + new Vector3(0f, 0f, 1e-4f));
         var p = t.Position - flat * Distance + Vector3.UnitY * Height;
-        p.Y = MathF.Max(p.Y, SkirmishScene.Ground_Height(p.X, p.Z) + 2f);
+        p.Y = MathF.Max(p.Y, (EnvironmentGround.Of(World)?.Height(p.X, p.Z) ?? SkirmishScene.Ground_Height(p.X, p.Z)) + 2f);
         return p;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironvale.Content.Environments;
 using Ironvale.Engine;
 using Ironvale.Engine.Audio;
 using Ironvale.Engine.Rendering;
@@ -37,30 +38,13 @@ public static class ViewerScene
 
     static void Build(GameWorld world)
     {
-        var rs = world.RenderSettings();
-        rs.Sky = new SkySettings
+        new EnvironmentSky
         {
-            ZenithColor = new Color(0.30f, 0.50f, 0.80f),
-            HorizonColor = new Color(0.78f, 0.80f, 0.82f),
-            GroundColor = new Color(0.42f, 0.40f, 0.36f),
-            SunColor = new Color(1f, 0.93f, 0.80f),
-            SunSize = 1.8f,
-        };
-        rs.AmbientColor = new Color(0.38f, 0.42f, 0.50f);
-        rs.FogEnabled = true;
-        rs.FogColor = new Color(0.74f, 0.77f, 0.80f);
-        rs.FogMode = FogMode.ExponentialSquared;
-        rs.FogDensity = 0.0065f;
-
-        var sun = world.CreateObject("Sun");
-        sun.Transform.Rotation = Mathf.LookRotation(SunDirection);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.94f, 0.84f);
-        light.Intensity = 1.15f;
-        light.Shadows = LightShadows.Soft;
-        light.ShadowStrength = 0.85f;
-        rs.Sun = light;
+            Zenith = new(0.30f, 0.50f, 0.80f), Horizon = new(0.78f, 0.80f, 0.82f), Below_Horizon = new(0.42f, 0.40f, 0.36f),
+            Sun_Disc = new(1f, 0.93f, 0.80f), Sun_Size = 1.8f, Ambient = new(0.38f, 0.42f, 0.50f),
+            Fog = new(0.74f, 0.77f, 0.80f), Fog_Density = 0.0065f,
+            Sun_Direction = SunDirection, Sun_Light = new(1f, 0.94f, 0.84f), Sun_Intensity = 1.15f, Shadow_Strength = 0.85f,
+        }.Apply(world);
 
         var terrainGo = world.CreateObject("Terrain");
         terrainGo.Transform.Position = new Vector3(-Size / 2, 0, -Size / 2);
@@ -99,7 +83,7 @@ public static class ViewerScene
             float a = rng.Range(0f, MathF.Tau), d = rng.Range(22f, 110f);
             float x = MathF.Cos(a) * d, z = MathF.Sin(a) * d + 6f;
             float s = rng.Range(0.6f, 2.8f);
-            Prop(world, $"Rock {i + 1}", RockMesh(rng.Range(0, 10000)), rockMat, new Vector3(x, G(x, z) + s * 0.25f, z),
+            Prop(world, $"Rock {i + 1}", RockMesh.Boulder(rng.Range(0, 10000), 0.18f, 0f), rockMat, new Vector3(x, G(x, z) + s * 0.25f, z),
                 Euler.ToQuaternion(rng.Range(-10f, 10f), rng.Range(0f, 360f), 0), new Vector3(s, s * rng.Range(0.55f, 0.9f), s * rng.Range(0.8f, 1.2f)));
         }
 
@@ -147,24 +131,6 @@ public static class ViewerScene
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().Material = mat;
         return go;
-    }
-
-    /// <summary>A lumpy boulder: a sphere pushed in and out by a few waves.</summary>
-    static Mesh RockMesh(int seed)
-    {
-        var m = MeshBuilder.Sphere(0.5f, 8, 12);
-        var v = m.Vertices;
-        var r = new SeededRandom(seed);
-        float a = r.Range(2f, 4f), b = r.Range(2f, 5f), ph = r.Range(0f, 6f);
-        for (int i = 0; i < v.Length; i++)
-        {
-            var n = Vector3.Normalize(v[i]);
-            float k = 1f + 0.18f * MathF.Sin(n.X * a + ph) * MathF.Cos(n.Z * b) + 0.1f * MathF.Sin(n.Y * 5f + ph * 2f);
-            v[i] = n * 0.5f * k;
-        }
-        m.Vertices = v;
-        m.RecalculateNormals();
-        return m;
     }
 
     /// <summary>A simple tank from primitives: an extruded hull, a turret, a gun and road wheels in one mesh.</summary>

@@ -18,5 +18,6 @@ public static class TankBuildStages
         new CameraStage(),
         new EffectsStage(),
         new AiStage(),
+        new MissionStage(),
     ];
 }

@@ -61,8 +61,6 @@ public sealed partial class GameWorld : IDisposable
     /// <summary>Asked to close (quit key, menu). The main loop stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    internal bool IsBuildingTemplate => false;
-
     public GameWorld(int seed = 0, string? dataDirectory = null, Log? log = null)
     {
         Log = log ?? new Log();
@@ -73,6 +71,7 @@ public sealed partial class GameWorld : IDisposable
         DataDirectory = dataDirectory ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ironvale");
         // Every world has a record store; the app replaces this one with the SQLite store.
         SetService<Storage.ISettingsStore>(new Storage.MemorySettingsStore());
+        MakeCurrent();
     }
 
     // ---------- systems ----------
@@ -150,7 +149,6 @@ public sealed partial class GameWorld : IDisposable
         if (wasRoot && !isRoot)
         {
             if (!_roots.Remove(go)) _persistentRoots.Remove(go);
-            if (_templates.Contains(go) && !go.IsTemplate) { }
         }
         else if (!wasRoot && isRoot && !go.IsTemplate)
         {
@@ -291,6 +289,7 @@ public sealed partial class GameWorld : IDisposable
     /// </summary>
     public CreationScope BeginCreation()
     {
+        MakeCurrent();
         _creationDepth++;
         return new CreationScope(this);
     }
@@ -441,6 +440,7 @@ public sealed partial class GameWorld : IDisposable
 
     bool Invoke(Behaviour b, string phase, Action<Behaviour> call)
     {
+        MakeCurrent();
         try { call(b); return true; }
         catch (Exception e) { ReportComponentException(b, phase, e); return false; }
     }
@@ -636,6 +636,7 @@ public sealed partial class GameWorld : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds: start, physics steps, update, after-frame, destruction, scene loads.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        MakeCurrent();
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDeltaTime;
@@ -784,6 +785,7 @@ public sealed partial class GameWorld : IDisposable
         _delayedDestroys.RemoveAll(d => (d.obj?.IsDestroyed ?? false) || (d.comp?.IsDestroyed ?? false));
         ClearPools();
         CompactLists();
+        foreach (var s in _systems) SafeSystem(s, static x => x.CallSceneUnloaded(), FramePhase.EndOfFrame);
     }
 
     public void Dispose()
@@ -792,6 +794,7 @@ public sealed partial class GameWorld : IDisposable
         foreach (var go in _persistentRoots.ToArray()) DestroyImmediate(go);
         ClearPools();
         foreach (var s in _systems) SafeSystem(s, static x => x.CallShutdown(), FramePhase.EndOfFrame);
+        (GetService<Storage.ISettingsStore>() as IDisposable)?.Dispose();
         Log.Dispose();
     }
 }

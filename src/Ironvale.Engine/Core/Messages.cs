@@ -20,12 +20,14 @@ internal static class Messages
     public static void Send<TArg>(GameObject go, string name, TArg arg, bool hasArg)
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        go.World.MakeCurrent();
         DeliverToObject(go, name, arg, hasArg);
     }
 
     public static void Broadcast<TArg>(GameObject go, string name, TArg arg, bool hasArg)
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        go.World.MakeCurrent();
         BroadcastRecursive(go, name, arg, hasArg);
     }
 

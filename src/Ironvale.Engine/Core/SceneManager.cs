@@ -14,6 +14,9 @@ public sealed class SceneManager
     internal SceneManager(GameWorld world) => _world = world;
 
     public SceneDefinition? ActiveScene { get; private set; }
+
+    /// <summary>Scenes loaded so far (reloads included): what was built for an older count belongs to a scene that is gone.</summary>
+    public int LoadCount { get; private set; }
     public IEnumerable<SceneDefinition> All => _byName.Values;
 
     /// <summary>Raised after a scene's objects are created (before any of them starts).</summary>
@@ -48,6 +51,7 @@ public sealed class SceneManager
         _pending = null;
         _world.UnloadSceneObjects();
         ActiveScene = scene;
+        LoadCount++;
         using (_world.BeginCreation())
         {
             scene.Build(_world);

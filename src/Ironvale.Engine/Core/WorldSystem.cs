@@ -24,6 +24,12 @@ public abstract class WorldSystem
     protected virtual void Shutdown() { }
 
     /// <summary>
+    /// The scene's objects are gone (a load or reload is about to build the next one): drop everything held for
+    /// them, or every reload keeps the old scene alive behind it.
+    /// </summary>
+    protected virtual void SceneUnloaded() { }
+
+    /// <summary>
     /// A copy made ahead for a pool is up and about to be put away: build now what its first use would otherwise
     /// build in the middle of a fight (physics bodies and shapes, kept parked in the pool).
     /// </summary>
@@ -35,4 +41,5 @@ public abstract class WorldSystem
     internal void CallAfterLateUpdate() => AfterLateUpdate();
     internal void CallEndOfFrame() => EndOfFrame();
     internal void CallShutdown() => Shutdown();
+    internal void CallSceneUnloaded() => SceneUnloaded();
 }

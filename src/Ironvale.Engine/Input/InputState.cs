@@ -16,6 +16,8 @@ public interface IInputBackend
 public sealed class RawInput
 {
     public readonly bool[] Held = new bool[KeyCode.MaxCode];
+    /// <summary>Went down at some moment since the last poll, even if it is up again now (a quick tap or click).</summary>
+    public readonly bool[] Pressed = new bool[KeyCode.MaxCode];
     public readonly float[] PadAxes = new float[8];
     public bool PadConnected;
     /// <summary>Mouse position in pixels with the origin at the bottom left.</summary>
@@ -28,6 +30,7 @@ public sealed class RawInput
     public void Clear()
     {
         Array.Clear(Held);
+        Array.Clear(Pressed);
         Array.Clear(PadAxes);
         MouseDelta = default;
         MouseWheel = 0;
@@ -74,15 +77,9 @@ public sealed class InputState
     public InputState()
     {
         foreach (var a in DefaultAxes()) _axes[a.Name] = a;
-        _buttons["Bumper L"] = [KeyCode.JoystickButton(4)];
-        _buttons["Bumper R"] = [KeyCode.JoystickButton(5)];
-        _buttons["Stick Press L"] = [KeyCode.JoystickButton(8)];
-        _buttons["Stick Press R"] = [KeyCode.JoystickButton(9)];
-        _buttons["Fire1"] = [KeyCode.Mouse0, KeyCode.LeftControl];
+        // The interface's own buttons; a game defines the rest (DefineButton).
         _buttons["Submit"] = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton(0)];
         _buttons["Cancel"] = [KeyCode.Escape, KeyCode.JoystickButton(1)];
-        // The gun's trigger when the pad's triggers drive the tank.
-        _buttons["Fire2"] = [KeyCode.LeftAlt, KeyCode.JoystickButton(1)];
     }
 
     /// <summary>The default mapping of axis names to keyboard, mouse and the first gamepad.</summary>
@@ -111,6 +108,14 @@ public sealed class InputState
         _raw.Clear();
         Backend?.Poll(_raw);
         Array.Copy(_raw.Held, _held, _held.Length);
+        // A press that came and went between two polls still counts: held for this one frame, up the next.
+        // Pressed again while it was held across the poll, it goes down again (a new edge) rather than staying held.
+        for (int i = 1; i < _held.Length; i++)
+        {
+            if (!_raw.Pressed[i]) continue;
+            if (_prev[i]) _prev[i] = false;
+            _held[i] = true;
+        }
         MousePosition = _raw.MousePosition;
         MouseDelta = _raw.MouseDelta;
         MouseScroll = _raw.MouseWheel;

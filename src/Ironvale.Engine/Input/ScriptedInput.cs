@@ -6,6 +6,7 @@ namespace Ironvale.Engine.Input;
 public sealed class ScriptedInput : IInputBackend
 {
     readonly HashSet<int> _held = new();
+    readonly HashSet<int> _tapped = new();
     readonly float[] _axes = new float[8];
     readonly Queue<char> _typed = new();
     Vector2 _mouseDelta;
@@ -18,6 +19,8 @@ public sealed class ScriptedInput : IInputBackend
 
     public void Hold(int code) => _held.Add(code);
     public void Release(int code) => _held.Remove(code);
+    /// <summary>A press and release that both land before the next poll: the device only reports that it happened.</summary>
+    public void PressAndRelease(int code) => _tapped.Add(code);
     public void ReleaseAll() { _held.Clear(); Array.Clear(_axes); }
     public void SetPadAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
     /// <summary>Mouse motion delivered with the next frame only.</summary>
@@ -28,6 +31,8 @@ public sealed class ScriptedInput : IInputBackend
     public void Poll(RawInput frame)
     {
         foreach (var c in _held) if ((uint)c < (uint)frame.Held.Length) frame.Held[c] = true;
+        foreach (var c in _tapped) if ((uint)c < (uint)frame.Pressed.Length) frame.Pressed[c] = true;
+        _tapped.Clear();
         Array.Copy(_axes, frame.PadAxes, _axes.Length);
         frame.PadConnected = PadConnected;
         frame.MousePosition = MousePosition;

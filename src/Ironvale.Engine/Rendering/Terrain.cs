@@ -57,6 +57,8 @@ public sealed class TerrainSettings
     public int Seed { get; init; } = 1;
     /// <summary>Hills cast shadows too; off by default, since the ground fills the whole shadow map and costs the most to draw there.</summary>
     public bool CastShadows { get; init; }
+    /// <summary>Changes the palette's colour at local (x, z) (roads, sand round a well); null keeps it.</summary>
+    public Func<float, float, Color, Color>? Tint { get; init; }
 }
 
 /// <summary>
@@ -162,7 +164,7 @@ public sealed class Terrain : Component
             verts.Add(new Vector3(gx * dx, h, gz * dz));
             norms.Add(n);
             uvs.Add(new Vector2(gx * dx, gz * dz));
-            cols.Add(s.Palette.Evaluate(h, slope, Variation(gx, gz, s.Seed)));
+            cols.Add(Colour(s, gx * dx, gz * dz, h, slope, Variation(gx, gz, s.Seed)));
             index[key] = verts.Count - 1;
             return verts.Count - 1;
         }
@@ -216,7 +218,7 @@ public sealed class Terrain : Component
                 norms[i] = n;
                 uvs[i] = new Vector2(gx * dx, gz * dz);
                 float slope = MathF.Acos(Mathf.Clamp(n.Y, -1f, 1f)) * Mathf.Rad2Deg;
-                cols[i] = s.Palette.Evaluate(h, slope, Variation(gx, gz, s.Seed));
+                cols[i] = Colour(s, gx * dx, gz * dz, h, slope, Variation(gx, gz, s.Seed));
             }
         var tris = new int[nx * nz * 6];
         int t = 0;
@@ -229,6 +231,12 @@ public sealed class Terrain : Component
                 tris[t++] = i0; tris[t++] = i3; tris[t++] = i1;
             }
         return new Mesh($"Terrain chunk {x0},{z0}") { Vertices = verts, Normals = norms, Uv = uvs, Colors = cols, Triangles = tris };
+    }
+
+    static Color Colour(TerrainSettings s, float x, float z, float h, float slope, float variation)
+    {
+        var c = s.Palette.Evaluate(h, slope, variation);
+        return s.Tint == null ? c : s.Tint(x, z, c);
     }
 
     Vector3 GridNormal(int x, int z)

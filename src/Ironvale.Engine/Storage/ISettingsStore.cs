@@ -4,7 +4,7 @@ namespace Ironvale.Engine.Storage;
 /// The persistent key-value store of the player's record: integers, floats and strings by exact,
 /// case-sensitive key. A write takes effect at once, one key at a time (no transaction across keys).
 /// Every world has one: <c>world.GetService&lt;ISettingsStore&gt;()</c> is a <see cref="MemorySettingsStore"/>
-/// until the app registers the SQLite store.
+/// until the app registers the SQLite store. Used from the main thread, like every other engine service.
 /// </summary>
 public interface ISettingsStore
 {

@@ -20,6 +20,8 @@ internal sealed class SettingsTable
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    public bool TryGet(string key, out SettingsValue value) => _values.TryGetValue(key, out value);
+
     /// <summary>Stores the value; false when the key already held exactly this value and type.</summary>
     public bool Set(string key, SettingsValue value)
     {

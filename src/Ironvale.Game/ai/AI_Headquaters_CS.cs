@@ -16,7 +16,9 @@ public class AI_Headquaters_CS : Behaviour
     [NonSerialized] public List<AI_Headquaters_Helper_CS> Hostile_Tanks_List = new();
     [NonSerialized] public float orderCount;
 
-    public static AI_Headquaters_CS? Instance;
+    static readonly WorldLocal<AI_Headquaters_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static AI_Headquaters_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     protected override void Awake() => Instance = this;
 

@@ -98,6 +98,20 @@ public sealed class CombatRecord : WorldSystem
         }
     }
 
+    // The scorebook is the scene's: a reload starts a new one, and must not keep the old tanks and guns alive.
+    protected override void SceneUnloaded()
+    {
+        _tanks.Clear();
+        _byId.Clear();
+        _byRoot.Clear();
+        _flights.Clear();
+        _handlers.Clear();
+        _gunScratch.Clear();
+        _hits.Clear();
+        Decided_At = null;
+        _rescanIn = 0f;
+    }
+
     protected override void Step(float dt)
     {
         Adopt_New_Tanks(dt);

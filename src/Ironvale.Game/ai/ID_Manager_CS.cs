@@ -9,7 +9,9 @@ public class ID_Manager_CS : Behaviour
     public int currentID = 1;
     public List<ID_Settings_CS> ID_Scripts_List = new();
 
-    public static ID_Manager_CS? Instance;
+    static readonly WorldLocal<ID_Manager_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static ID_Manager_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public const string Duplicated_ID_Warning = "'Tank ID' is duplicated. It will be changed to proper value by 'ID_Manager_CS' script.";
 

@@ -27,10 +27,16 @@ public class Camera_Rotation_Input_01_Mouse_CS : Camera_Rotation_Input_00_Base_C
     public override void Get_Input()
     {
         if (rotationScript == null) return;
-        multiplier = Fov_Multiplier();
-        rotationScript.Horizontal_Input = World.Input.GetAxis("Mouse X") * multiplier;
-        rotationScript.Vertical_Input = World.Input.GetAxis("Mouse Y") * multiplier;
+        // The player's sensitivity in degrees per pixel, slower as the view zooms in (1 at 15° and wider).
+        multiplier = Fov_Multiplier() * 0.5f;
+        float perPixel = General_Settings_CS.Mouse_Degrees_Per_Pixel(HudScreen.Width(World)) * multiplier;
+        var delta = World.Input.MouseDelta;
+        rotationScript.Horizontal_Input = delta.X * perPixel / Speed(General_Settings_CS.Camera_Horizontal_Speed);
+        rotationScript.Vertical_Input = delta.Y * perPixel / Speed(General_Settings_CS.Camera_Vertical_Speed);
     }
+
+    // The rig multiplies by its turning speed; the mouse's degrees per pixel already are the player's choice.
+    static float Speed(float s) => MathF.Abs(s) > 1e-4f ? s : 1f;
 }
 
 public class Camera_Rotation_Input_02_For_Single_Stick_Drive_CS : Camera_Rotation_Input_00_Base_CS

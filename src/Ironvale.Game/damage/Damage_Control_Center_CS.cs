@@ -90,23 +90,46 @@ public class Damage_Control_Center_CS : Behaviour
         top.PrepareBroadcast<bool>("Track_Repaired_Linkage");
     }
 
+    /// <summary>What the latest hit did, as the rules below scored it; <see cref="Hit_Count"/> tells one hit from the next.</summary>
+    [NonSerialized] public Hit_Result Last_Hit;
+    [NonSerialized] public int Hit_Count;
+
     /// <summary>Applies a hit to the hull (0), a turret (1) or a track (2, 3). True only when this hit destroyed the part.</summary>
     public bool Receive_Damage(float damage, int type, int index)
     {
         if (Alive(aiScript)) aiScript!.Wake_Up();
-        switch (type)
+        float before = Part_HP(type, index);
+        bool destroyed = type switch
         {
-            case 2:
-            case 3:
-                return Track_Damaged(damage, index);
-            case 1:
-                return Turret_Damaged(damage, index);
-            case 0:
-                return MainBody_Damaged(damage);
-            default:
-                return false;
-        }
+            2 or 3 => Track_Damaged(damage, index),
+            1 => Turret_Damaged(damage, index),
+            0 => MainBody_Damaged(damage),
+            _ => false,
+        };
+        // Whatever took hit points off (or broke the part) counted; the rest bounced off the threshold.
+        float taken = before - Part_HP(type, index);
+        bool counted = destroyed || taken > 0f;
+        Last_Hit = new Hit_Result(type, index, counted ? MathF.Max(taken, 0f) : 0f, damage, Damage_Threshold_Of(type, index), counted, destroyed);
+        Hit_Count++;
+        return destroyed;
     }
+
+    /// <summary>The threshold a hit on that part must reach to count.</summary>
+    public float Damage_Threshold_Of(int type, int index) => type switch
+    {
+        0 => MainBody_Damage_Threshold,
+        1 => (uint)index < (uint)Turret_Props.Length ? Turret_Props[index].damageThreshold : MainBody_Damage_Threshold,
+        2 or 3 => Track_Damage_Threshold,
+        _ => float.PositiveInfinity,
+    };
+
+    float Part_HP(int type, int index) => type switch
+    {
+        0 => MainBody_HP,
+        1 => (uint)index < (uint)Turret_Props.Length ? Turret_Props[index].hitPoints : 0f,
+        2 or 3 => index == 0 ? Left_Track_HP : index == 1 ? Right_Track_HP : 0f,
+        _ => 0f,
+    };
 
     /// <summary>The hull rule: hits at or above the threshold come off the hit points; at 0 the tank is destroyed.</summary>
     public bool MainBody_Damaged(float damage)
@@ -285,6 +308,15 @@ public class Damage_Control_Center_CS : Behaviour
     /// <summary>The selected tank's hit points go to the own-tank bars.</summary>
     public void Selected(bool isSelected)
     {
-        if (isSelected) UI_HP_Bars_Self_CS.Instance?.Get_Damage_Script(this);
+        if (!isSelected) return;
+        UI_HP_Bars_Self_CS.Instance?.Get_Damage_Script(this);
+        UI_Hit_Feedback_CS.Instance?.Get_Damage_Script(this);
+        UI_Battle_Display_Control_CS.Instance?.Get_Damage_Script(this);
     }
 }
+
+/// <summary>
+/// One hit as the damage centre scored it: the part (0 hull, 1 turret, 2 and 3 track), the hit points it took off,
+/// the damage it arrived with, the part's threshold, whether it counted and whether it destroyed the part.
+/// </summary>
+public readonly record struct Hit_Result(int Part_Type, int Index, float Damage_Dealt, float Damage_Offered, float Threshold, bool Counted, bool Destroyed);

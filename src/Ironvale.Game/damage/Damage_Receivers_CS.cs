@@ -16,6 +16,9 @@ public class Damage_Control_00_Base_CS : Behaviour
     /// <summary>A hit of <paramref name="damage"/> by a shell of <paramref name="bulletType"/> (0 AP, 1 HE). True when it destroyed the struck part.</summary>
     public virtual bool Get_Damage(float damage, int bulletType) => false;
 
+    /// <summary>The damage centre this receiver reports to.</summary>
+    public Damage_Control_Center_CS? Damage_Center => Center;
+
     // A receiver hit before its own start (the same frame it was made) still finds its centre.
     protected Damage_Control_Center_CS? Center => centerScript ??= GetComponentInParent<Damage_Control_Center_CS>(true);
 }

@@ -29,6 +29,13 @@ public sealed class BattleStats : WorldSystem
         _tanks.Add(id);
     }
 
+    // A reload starts the figures again; the old scene's tanks are gone with it.
+    protected override void SceneUnloaded()
+    {
+        _tracks.Clear();
+        _tanks.Clear();
+    }
+
     public static BattleStats For(GameWorld world) => world.GetSystem<BattleStats>() ?? world.AddSystem(new BattleStats());
 
     protected override void Step(float dt)

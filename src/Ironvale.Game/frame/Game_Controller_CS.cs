@@ -21,7 +21,9 @@ public class Game_Controller_CS : Behaviour
     public List<ID_Settings_CS> idScriptsList = new();
     public bool isPaused;
 
-    public static Game_Controller_CS? Instance;
+    static readonly WorldLocal<Game_Controller_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static Game_Controller_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     protected override void Awake() => Instance = this;
 

@@ -11,7 +11,9 @@ public class Option_Manager_CS : Behaviour
     /// <summary>The settings dropdown, when the menu has one (its value mirrors Input_Type).</summary>
     public Dropdown? Input_Dropdown;
 
-    public static Option_Manager_CS? Instance;
+    static readonly WorldLocal<Option_Manager_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static Option_Manager_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     protected override void Awake() => On_Awake();
 

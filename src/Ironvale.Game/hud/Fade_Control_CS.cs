@@ -11,7 +11,9 @@ namespace Quorvane.VRD;
 /// </summary>
 public class Fade_Control_CS : Behaviour
 {
-    public static Fade_Control_CS? Instance;
+    static readonly WorldLocal<Fade_Control_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static Fade_Control_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public Image? Fade_Image;
     /// <summary>Seconds of each fade.</summary>

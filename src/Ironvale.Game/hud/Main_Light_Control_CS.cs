@@ -8,7 +8,9 @@ public class Main_Light_Control_CS : Behaviour
 {
     public Light? Main_Light;
 
-    public static Main_Light_Control_CS? Instance;
+    static readonly WorldLocal<Main_Light_Control_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static Main_Light_Control_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     protected override void Awake()
     {

@@ -6,7 +6,9 @@ namespace Quorvane.VRD;
 /// <summary>The selected tank's own hit-point bars (hull, turret, left and right track); a bar flashes when its value changes.</summary>
 public class UI_HP_Bars_Self_CS : Behaviour
 {
-    public static UI_HP_Bars_Self_CS? Instance;
+    static readonly WorldLocal<UI_HP_Bars_Self_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static UI_HP_Bars_Self_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public Canvas? This_Canvas;
     public Transform? Bars_Parent_Transform;

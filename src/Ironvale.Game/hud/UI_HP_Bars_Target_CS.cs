@@ -12,7 +12,9 @@ namespace Quorvane.VRD;
 /// </summary>
 public class UI_HP_Bars_Target_CS : Behaviour
 {
-    public static UI_HP_Bars_Target_CS? Instance;
+    static readonly WorldLocal<UI_HP_Bars_Target_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static UI_HP_Bars_Target_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>Seconds of the delayed hide after the lock is lost.</summary>
     public const float Disable_Delay = 2f;

@@ -7,7 +7,9 @@ namespace Quorvane.VRD;
 /// <summary>The selected tank's speed in km/h and, for the stepped drive, a row of gear icons (two reverse steps first).</summary>
 public class UI_Speed_Indicator_Control_CS : Behaviour, ISpeed_Indicator
 {
-    public static UI_Speed_Indicator_Control_CS? Instance;
+    static readonly WorldLocal<UI_Speed_Indicator_Control_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static UI_Speed_Indicator_Control_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public const string textFormat = "{0} km/h";
     public const int reverseStepCount = 2;

@@ -1,3 +1,4 @@
+using Ironvale.Engine;
 namespace Quorvane.VRD;
 
 /// <summary>
@@ -20,5 +21,7 @@ public interface ISpeed_Indicator
 /// <summary>Where the battle's speed indicator publishes itself, so the selected tank's drive can find it.</summary>
 public static class Speed_Indicator
 {
-    public static ISpeed_Indicator? Instance;
+    static readonly WorldLocal<ISpeed_Indicator> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
+    public static ISpeed_Indicator? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 }

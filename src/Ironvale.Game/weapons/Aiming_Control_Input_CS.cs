@@ -57,8 +57,10 @@ public class Aiming_Control_Input_01_Mouse_Keyboard_CS : Aiming_Control_Input_00
         }
         if (Gun_Sight_On)
         {
-            a!.Adjust_Angle.X += input.GetAxis("Mouse X") * General_Settings_CS.Aiming_Sensibility;
-            a.Adjust_Angle.Y += input.GetAxis("Mouse Y") * General_Settings_CS.Aiming_Sensibility;
+            // The player's sensitivity and invert hold in the sight as on the orbit.
+            float k = General_Settings_CS.Aiming_Sensibility * General_Settings_CS.Mouse_Sensitivity;
+            a!.Adjust_Angle.X += input.GetAxis("Mouse X") * k;
+            a.Adjust_Angle.Y += input.GetAxis("Mouse Y") * k * (General_Settings_CS.Camera_Invert_Flag ? -1f : 1f);
             Gun_Sight_Lock(General_Settings_CS.Turret_Cancel_Key);
         }
         else

@@ -34,6 +34,8 @@ public class Bullet_Control_CS : Behaviour
     public float Attack_Multiplier = 1f;
     public bool Debug_Flag;
     public bool isLiving = true;
+    /// <summary>The root of the tank that fired it, so the display can tell the player's own hits.</summary>
+    [NonSerialized] public Transform? Shooter_Root;
 
     // Flight: the current ballistic segment (start, velocity, time along it). A launch starts a new segment.
     Vector3 _segmentOrigin, _segmentVelocity;
@@ -168,7 +170,17 @@ public class Bullet_Control_CS : Behaviour
                 World.Log.Info("AP Damage " + (damage * m).ToString(CultureInfo.InvariantCulture) + " on " + struck.Name
                     + " (" + ShellDamage.ObliquityDegrees(a).ToString(CultureInfo.InvariantCulture) + " degrees)");
             }
-            if (receiver.Get_Damage(damage, Type))
+            var center = receiver.Damage_Center;
+            int scored = center != null ? center.Hit_Count : 0;
+            bool destroyed = receiver.Get_Damage(damage, Type);
+            if (center != null && center.Hit_Count != scored)
+            {
+                // Square on, would the same shell have counted? Then it was the angle that threw it off.
+                float multiplier = struck.GetComponent<Damage_Control_09_Armor_Collider_CS>()?.Damage_Multiplier ?? 1f;
+                float squareOn = ShellDamage.ArmourPiercing(Attack_Point, Attack_Multiplier, 180f, hitSpeed, Initial_Velocity) * multiplier;
+                Hit_Feedback.Report(Shooter_Root, center, Hit_Feedback.Classify(center.Last_Hit, squareOn), shellVelocity);
+            }
+            if (destroyed)
             {
                 Destroy(GameObject);
                 return;
@@ -246,7 +258,12 @@ public class Bullet_Control_CS : Behaviour
         if (receiver != null)
         {
             float damage = k * Attack_Point;
+            var center = receiver.Damage_Center;
+            int scored = center != null ? center.Hit_Count : 0;
             receiver.Get_Damage(damage, Type);
+            // A burst has no angle to glance off: what did not count did no damage.
+            if (center != null && center.Hit_Count != scored)
+                Hit_Feedback.Report(Shooter_Root, center, Hit_Feedback.Classify(center.Last_Hit, 0f), d * 300f);
             if (Debug_Flag) World.Log.Info("HE Damage " + damage.ToString(CultureInfo.InvariantCulture) + " on " + target.Name);
         }
     }

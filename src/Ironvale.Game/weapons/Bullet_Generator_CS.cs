@@ -128,6 +128,7 @@ public class Bullet_Generator_CS : Behaviour
             control.Life_Time = Life_Time;
             control.Attack_Multiplier = Attack_Multiplier;
             control.Debug_Flag = Debug_Flag;
+            control.Shooter_Root = muzzle.Root;
         }
         shell.Tag = "Finish";
         Set_Layer(shell, Layer_Settings_CS.Bullet_Layer);

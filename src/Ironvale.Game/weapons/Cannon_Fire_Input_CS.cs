@@ -25,6 +25,11 @@ public class Cannon_Fire_Input_00_Base_CS : Behaviour
 public class Cannon_Fire_Input_01_Mouse_CS : Cannon_Fire_Input_00_Base_CS
 {
     public Turret_Horizontal_CS? turretScript;
+    /// <summary>Seconds a click keeps asking to fire while the turret comes onto the aim.</summary>
+    public float Fire_Latch_Time = 0.6f;
+    /// <summary>What is left of the latest click's request to fire, s.</summary>
+    [NonSerialized] public float fireRequest;
+    int lastPolledFrame = -1;
 
     public override void Prepare(Cannon_Fire_CS cannonFireScript)
     {
@@ -35,9 +40,17 @@ public class Cannon_Fire_Input_01_Mouse_CS : Cannon_Fire_Input_00_Base_CS
     public override void Get_Input()
     {
         var input = World.Input;
+        // Polled only while loaded: a request left from before the last shot does not carry over.
+        if (lastPolledFrame != Time.FrameCount - 1) fireRequest = 0f;
+        lastPolledFrame = Time.FrameCount;
+        // A click shorter than the turret's swing onto the aim still fires, once it gets there.
+        if (input.GetKeyDown(General_Settings_CS.Fire_Key)) fireRequest = Fire_Latch_Time;
+        else fireRequest = MathF.Max(0f, fireRequest - Time.DeltaTime);
         // A gun without a traversing turret (a fixed mount) has nothing to wait for.
         bool ready = !Alive(turretScript) || turretScript!.Is_Ready;
-        Fire_Or_Switch(input.GetKey(General_Settings_CS.Fire_Key) && ready, input.GetKeyDown(General_Settings_CS.Switch_Bullet_Key));
+        bool fire = (input.GetKey(General_Settings_CS.Fire_Key) || fireRequest > 0f) && ready;
+        if (fire) fireRequest = 0f;
+        Fire_Or_Switch(fire, input.GetKeyDown(General_Settings_CS.Switch_Bullet_Key));
     }
 }
 

@@ -69,12 +69,13 @@ public class InputMappingTests
         src.Release(KeyCode.Space); Frame(); Frame();
         Assert.Equal([(false, false, false), (true, true, false), (false, true, false), (false, false, true), (false, false, false)], seen);
 
+        input.DefineButton("Shoulder", KeyCode.JoystickButton(4));
         src.Hold(KeyCode.JoystickButton(4));
         input.BeginFrame(0.02f);
-        Assert.True(input.GetButtonDown("Bumper L"));
+        Assert.True(input.GetButtonDown("Shoulder"));
         Assert.True(input.GetKeyDown(354));
         input.BeginFrame(0.02f);
-        Assert.True(input.GetButton("Bumper L") && !input.GetButtonDown("Bumper L"));
+        Assert.True(input.GetButton("Shoulder") && !input.GetButtonDown("Shoulder"));
     }
 
     [Fact]
@@ -121,5 +122,38 @@ public class InputMappingTests
         Assert.False(src.CursorVisible);
         input.SetCursor(CursorLockMode.None, true);
         Assert.True(src.CursorVisible);
+    }
+}
+
+public class QuickPressTests
+{
+    [Fact]
+    public void A_press_released_before_the_next_poll_is_down_for_one_frame_and_up_the_next()
+    {
+        var scripted = new ScriptedInput();
+        var input = new InputState { Backend = scripted };
+        input.BeginFrame(0.02f);
+
+        scripted.PressAndRelease(KeyCode.Mouse0);
+        input.BeginFrame(0.02f);
+        Assert.True(input.GetKeyDown(KeyCode.Mouse0));
+        Assert.True(input.GetKey(KeyCode.Mouse0));
+        Assert.True(input.GetMouseButtonDown(0));
+
+        input.BeginFrame(0.02f);
+        Assert.True(input.GetKeyUp(KeyCode.Mouse0));
+        Assert.False(input.GetKey(KeyCode.Mouse0));
+        input.BeginFrame(0.02f);
+        Assert.False(input.GetKeyDown(KeyCode.Mouse0) || input.GetKeyUp(KeyCode.Mouse0));
+
+        // Let go and pressed again between two polls while it was held: a new press, not one long hold.
+        scripted.Hold(KeyCode.V);
+        input.BeginFrame(0.02f);
+        Assert.True(input.GetKeyDown(KeyCode.V));
+        input.BeginFrame(0.02f);
+        Assert.False(input.GetKeyDown(KeyCode.V));
+        scripted.PressAndRelease(KeyCode.V);
+        input.BeginFrame(0.02f);
+        Assert.True(input.GetKeyDown(KeyCode.V));
     }
 }

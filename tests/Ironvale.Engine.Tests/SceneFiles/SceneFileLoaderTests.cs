@@ -287,7 +287,7 @@ public class SceneFileLoaderTests
     [InlineData("Max_Speed: .nan", "'Max_Speed' expects a number, got '.nan'")]
     [InlineData("Max_Speed: [1]", "'Max_Speed' expects a number, got a list")]
     [InlineData("Max_Speed:", "'Max_Speed' expects a number, got nothing")]
-    [InlineData("Max_Speed: 1e39", "'Max_Speed' is out of range: 1e39")]
+    [InlineData("Gear_Ratios: [1e39]", "'Gear_Ratios[0]' is out of range: 1e39")]
     [InlineData("Gear_Count: 2.5", "'Gear_Count' expects a whole number, got '2.5'")]
     [InlineData("Small: 300", "'Small' is out of range (0 … 255): 300")]
     [InlineData("Small: -1", "'Small' is out of range (0 … 255): -1")]
@@ -356,7 +356,7 @@ public class SceneFileLoaderTests
               - name: Tank
                 components:
                   - type: TankDrive
-                    Max_Speed: -12.5
+                    Max_Speed: 12.5
                     Gear_Count: 0x10
                     Reverse_Allowed: false
                     Label: ~
@@ -394,11 +394,11 @@ public class SceneFileLoaderTests
                     Armour_Sides: [Right, Top]
                     Paint: [0.1, 0.2, 0.3]
                     Optional_Limit: 5
-                    Max_Speed: -.inf
+                    Precise: -.inf
             """);
 
         var d = Find(world, "Tank").GetComponent<TankDrive>()!;
-        Assert.Equal(-12.5f, d.Max_Speed);
+        Assert.Equal(12.5f, d.Max_Speed);
         Assert.Equal(16, d.Gear_Count);
         Assert.False(d.Reverse_Allowed);
         Assert.Null(d.Label);
@@ -436,7 +436,7 @@ public class SceneFileLoaderTests
         Assert.Equal(ArmourSides.Right | ArmourSides.Top, p.Armour_Sides);
         Assert.Equal((0.1f, 0.2f, 0.3f, 1f), (p.Paint.R, p.Paint.G, p.Paint.B, p.Paint.A));
         Assert.Equal(5f, p.Optional_Limit);
-        Assert.Equal(float.NegativeInfinity, p.Max_Speed);
+        Assert.Equal(double.NegativeInfinity, p.Precise);
         Assert.True(p.Enabled);
         // Untouched fields keep their initial values.
         Assert.Equal(("default", 4, 1f), (p.Label, p.Gear_Count, p.Tuned));
@@ -444,7 +444,7 @@ public class SceneFileLoaderTests
 
     [Theory]
     [InlineData("objects:\n  - name: A\n    name: B\n", 3, "duplicate key 'name' (first at line 2)")]
-    [InlineData("objects:\n  - name: A\n    position: [1, 2\n", 4, "YAML:")]
+    [InlineData("objects:\n  - name: A\n    position: [1, 2\n", 3, "YAML: a list opened with")]
     [InlineData("objects:\n  - !!python/object:os.system { name: A }\n", 2, "YAML tags ('tag:yaml.org,2002:python/object:os.system') are not used in scene files")]
     [InlineData("objects:\n  - name: A\n---\nobjects: []\n", 3, "a scene file holds one document; remove the second '---'")]
     [InlineData("objects:\n  - &a { name: A, children: [*a] }\n", 2, "alias '*a' refers to a node that contains it")]

@@ -7,17 +7,30 @@ public class SettingsStoreContractTests : IDisposable
 {
     readonly List<IDisposable> _cleanup = new();
 
-    public static TheoryData<string> Stores => new() { "memory" };
+    public static TheoryData<string> Stores => new() { "memory", "sqlite" };
 
     ISettingsStore Make(string kind) => kind switch
     {
         "memory" => new MemorySettingsStore(),
+        "sqlite" => Sqlite(),
         _ => throw new ArgumentException(kind),
     };
+
+    SqliteSettingsStore Sqlite()
+    {
+        var dir = Directory.CreateTempSubdirectory("ironvale-contract");
+        var store = SqliteSettingsStore.Open(dir.FullName, new Log { EchoToConsole = false });
+        _cleanup.Add(store);
+        _dirs.Add(dir);
+        return store;
+    }
+
+    readonly List<DirectoryInfo> _dirs = new();
 
     public void Dispose()
     {
         foreach (var d in _cleanup) d.Dispose();
+        foreach (var d in _dirs) d.Delete(true);
     }
 
     [Theory, MemberData(nameof(Stores))]

@@ -74,14 +74,34 @@ public class CameraRigTests
     {
         using var t = new TestWorld();
         var f = new RigFixture(t, withSight: false).Started();
-        for (int i = 0; i < 10; i++) { t.Input.MoveMouse(new Vector2(45f, 0f)); t.Frames(1); }
+        // A full turn is 1.5 screen widths of mouse travel: half a turn on a 1280 screen is 960 px.
+        Assert.Equal(1280, t.World.Screen().Width);
+        for (int i = 0; i < 10; i++) { t.Input.MoveMouse(new Vector2(96f, 0f)); t.Frames(1); }
         t.Frames(20);
-        // Mouse X 4.5 per frame at 30° (multiplier 2) and heading speed 2: 18° a frame for 10 frames.
         Assert.Equal(180f, MathF.Abs(Mathf.DeltaAngle(0f, f.Access.Current.Y)), 1);
         // The camera went round to the other side and still looks at the pivot.
         var toPivot = Vector3.Normalize(f.PivotPosition - f.CameraObject.Transform.Position);
         Assert.True(Vector3.Dot(toPivot, f.CameraObject.Transform.Forward) > 0.999f);
         Assert.True(f.CameraObject.Transform.Position.X < -7f);
+    }
+
+    [Theory]
+    [InlineData(1280, 1f, false, 240f, -80f, 45f, 15f)]    // 240 px of 1920 for a turn: 45°; 80 px down tilts 15° down
+    [InlineData(1920, 1f, false, 240f, -80f, 30f, 10f)]    // a wider screen: the same hand travel is a smaller share of it
+    [InlineData(1280, 2f, false, 240f, -80f, 90f, 30f)]    // twice the sensitivity
+    [InlineData(1280, 1f, true, 240f, 80f, 45f, 15f)]      // inverted: mouse up tilts down
+    public void Mouse_sensitivity_and_invert_come_from_the_settings(int width, float sensitivity, bool invert, float dx, float dy, float yaw, float tilt)
+    {
+        using var t = new TestWorld();
+        t.World.Screen().SetSize(width, 720);
+        General_Settings_CS.Mouse_Sensitivity = sensitivity;
+        General_Settings_CS.Camera_Invert_Flag = invert;
+        var f = new RigFixture(t, withSight: false).Started();
+        float z0 = f.Access.Target.Z;
+        for (int i = 0; i < 4; i++) { t.Input.MoveMouse(new Vector2(dx / 4f, dy / 4f)); t.Frames(1); }
+        t.Frames(30);
+        Assert.Equal(yaw, Mathf.DeltaAngle(0f, f.Access.Current.Y), 1);
+        Assert.Equal(tilt, f.Access.Target.Z - z0, 1);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Ironvale.Game.Tests.Frame;
 /// </summary>
 public class ReproducibilityTests
 {
-    static string AppDll()
+    internal static string AppDll()
     {
         var here = AppContext.BaseDirectory;
         var dir = new DirectoryInfo(here);

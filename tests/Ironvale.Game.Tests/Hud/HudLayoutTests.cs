@@ -9,7 +9,7 @@ namespace Ironvale.Game.Tests.Hud;
 public class HudLayoutTests
 {
     // The fixed panels of the display, by object name.
-    static readonly string[] Panels = ["Own_Panel", "Speed_Panel", "Help_Panel", "Relocad_Circle", "Message_Text", "AI_State_Column", "FPS_Text"];
+    static readonly string[] Panels = ["Own_Panel", "Speed_Panel", "Help_Panel", "Relocad_Circle", "Ammo_Panel", "Message_Text", "AI_State_Column", "FPS_Text"];
 
     [Theory]
     [InlineData(1280, 720)]

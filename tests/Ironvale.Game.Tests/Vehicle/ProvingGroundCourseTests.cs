@@ -15,7 +15,12 @@ public abstract class ProvingGroundCourse(ITestOutputHelper output)
     public static readonly string[] Tanks = ["Player1", "Player2", "Player3", "Player4", "Enemy_Scout", "Enemy_Medium", "Enemy_Assault"];
     public static readonly int[] InputTypes = [0, 1, 2, 3, 4, 10];
 
-    public static IEnumerable<object[]> AllTanks() => Tanks.Select(t => new object[] { t });
+    public static IEnumerable<object[]> TanksOf(bool players) =>
+        Tanks.Where(t => t.StartsWith("Player", StringComparison.Ordinal) == players).Select(t => new object[] { t });
+
+    /// <summary>Half of the input schemes other than held keys (0 or 1: every other one).</summary>
+    public static IEnumerable<object[]> OtherSchemes(int half) =>
+        InputTypes.Where(t => t != 1).Where((_, i) => i % 2 == half).Select(t => new object[] { t });
 
     sealed class Watch(Tank tank, GameWorld world)
     {
@@ -167,20 +172,36 @@ public abstract class ProvingGroundCourse(ITestOutputHelper output)
     }
 }
 
-/// <summary>Every tank on the held-key scheme; the input schemes' own logic is covered by the drive-control tests.</summary>
+// The course takes seconds a run, so its cases are spread over classes of a few each: classes run side by side.
+
+/// <summary>The player tanks on the held-key scheme; the input schemes' own logic is covered by the drive-control tests.</summary>
 public class ProvingGroundCourseTests(ITestOutputHelper output) : ProvingGroundCourse(output)
 {
     [Theory]
-    [MemberData(nameof(AllTanks))]
+    [MemberData(nameof(TanksOf), true)]
     public void Every_tank_drives_the_course(string template) => Course(template, 1);
 }
 
-/// <summary>The first tank through the course under every other input scheme (a class of its own, so it runs beside the tanks).</summary>
+/// <summary>The enemy tanks on the held-key scheme.</summary>
+public class ProvingGroundEnemyCourseTests(ITestOutputHelper output) : ProvingGroundCourse(output)
+{
+    [Theory]
+    [MemberData(nameof(TanksOf), false)]
+    public void Every_tank_drives_the_course(string template) => Course(template, 1);
+}
+
+/// <summary>The first tank through the course under every other input scheme, half of them here.</summary>
 public class ProvingGroundInputSchemeTests(ITestOutputHelper output) : ProvingGroundCourse(output)
 {
-    public static IEnumerable<object[]> OtherSchemes() => InputTypes.Where(t => t != 1).Select(t => new object[] { t });
-
     [Theory]
-    [MemberData(nameof(OtherSchemes))]
+    [MemberData(nameof(OtherSchemes), 0)]
+    public void The_first_tank_drives_the_course_with_every_input_scheme(int type) => Course("Player1", type);
+}
+
+/// <summary>The other half of the input schemes.</summary>
+public class ProvingGroundMoreInputSchemeTests(ITestOutputHelper output) : ProvingGroundCourse(output)
+{
+    [Theory]
+    [MemberData(nameof(OtherSchemes), 1)]
     public void The_first_tank_drives_the_course_with_every_input_scheme(int type) => Course("Player1", type);
 }

@@ -76,6 +76,33 @@ public class FiringTests
         Assert.True(f.RunUntil(() => tank.Fire.Is_Loaded, 1.2f));
     }
 
+    [Theory]
+    [InlineData(5f, 1)]     // on the aim within the latch: the click fires then
+    [InlineData(60f, 0)]    // seconds away: the click has expired, no surprise shot later
+    public void A_quick_click_while_the_turret_swings_fires_once_it_is_on_the_aim(float bearing, int shots)
+    {
+        using var f = new CombatFixture();
+        f.Ground();
+        var tank = f.Tank("Player", Vector3.Zero, tankId: 1, apShell: f.ShellTemplate(0));
+        f.Frames(2);
+        // A gun that waits for its turret to be within 2° of the aim.
+        tank.Aiming.OpenFire_Angle = 2f;
+        var hull = tank.Hull.Transform.Position;
+        tank.Aiming.Target_Position = hull + new Vector3(MathF.Sin(bearing * Mathf.Deg2Rad), 0f, MathF.Cos(bearing * Mathf.Deg2Rad)) * 100f;
+        tank.Aiming.Mode = 1;
+        tank.Aiming.Switch_Mode();
+        f.Frames(2);
+        Assert.False(tank.Turret.Is_Ready);
+
+        int launched = 0;
+        tank.Gun.Shell_Launched += _ => launched++;
+        // Down and up again before the game's next look at the mouse.
+        f.T.Input.PressAndRelease(KeyCode.Mouse0);
+        f.Seconds(6f);
+        Assert.True(tank.Turret.Is_Ready);
+        Assert.Equal(shots, launched);
+    }
+
     [Fact]
     public void Twin_barrels_fire_in_turn_starting_with_barrel_one()
     {

@@ -20,6 +20,8 @@ public sealed class RaylibInput : IInputBackend
     // Locking the cursor warps it, which is not the player's motion.
     bool _skipMouseDelta;
 
+    static readonly Rl.MouseButton[] Buttons = [Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle];
+
     public RaylibInput(Log? log = null) => _log = log;
 
     /// <summary>The pad in use (0 … 3), or −1.</summary>
@@ -29,8 +31,15 @@ public sealed class RaylibInput : IInputBackend
     {
         foreach (var (key, code) in RaylibKeyMap.All)
             if (IsKeyDown(key)) frame.Held[code] = true;
-        foreach (var b in new[] { Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle })
+        foreach (var b in Buttons)
+        {
             if (IsMouseButtonDown(b)) frame.Held[RaylibKeyMap.MouseCode(b)] = true;
+            if (IsMouseButtonPressed(b)) frame.Pressed[RaylibKeyMap.MouseCode(b)] = true;
+        }
+        // raylib queues every key press as it happens, so a tap released before this poll is still here.
+        int pressed;
+        while ((pressed = GetKeyPressed()) != 0)
+            if (RaylibKeyMap.ToGameCode((Rl.KeyboardKey)pressed) is int code and > 0 and < KeyCode.MaxCode) frame.Pressed[code] = true;
 
         frame.MousePosition = RaylibKeyMap.ToBottomLeft(GetMousePosition(), GetScreenHeight());
         var d = GetMouseDelta();
@@ -87,7 +96,29 @@ public sealed class RaylibInput : IInputBackend
         frame.PadAxes[(int)GamepadAxis.DPadY] = dy;
     }
 
+    /// <summary>
+    /// While set, cursor changes wait for <see cref="ApplyPendingCursor"/>: with the world's frame on a thread of its
+    /// own, the window is only touched from the thread that owns it.
+    /// </summary>
+    public bool DeferCursor { get; set; }
+
+    (CursorLockMode lockMode, bool visible)? _pendingCursor;
+
     public void ApplyCursor(CursorLockMode lockMode, bool visible)
+    {
+        if (DeferCursor) { _pendingCursor = (lockMode, visible); return; }
+        ApplyCursorNow(lockMode, visible);
+    }
+
+    /// <summary>Applies the last cursor change asked for while <see cref="DeferCursor"/> was set (the window's thread).</summary>
+    public void ApplyPendingCursor()
+    {
+        if (_pendingCursor is not { } p) return;
+        _pendingCursor = null;
+        ApplyCursorNow(p.lockMode, p.visible);
+    }
+
+    void ApplyCursorNow(CursorLockMode lockMode, bool visible)
     {
         if (lockMode == _lock && visible == _visible) return;
         if (lockMode == CursorLockMode.Locked)

@@ -76,6 +76,17 @@ public sealed class RaylibWindow : IDisposable
 
     public void SetTitle(string title) => SetWindowTitle(title);
 
+    /// <summary>Sets the window's size in pixels (and waits for the window system to apply it).</summary>
+    public void Resize(int width, int height)
+    {
+        SetWindowSize(width, height);
+        for (int i = 0; i < 50 && (GetScreenWidth() != width || GetScreenHeight() != height); i++)
+        {
+            PollInputEvents();
+            WaitTime(0.01);
+        }
+    }
+
     public void Dispose()
     {
         if (!_open) return;

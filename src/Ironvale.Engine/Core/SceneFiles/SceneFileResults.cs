@@ -11,8 +11,9 @@ public sealed record SceneFileError(string File, int Line, int Column, string Ob
 public sealed class SceneLoadResult
 {
     internal SceneLoadResult(IReadOnlyList<SceneFileError> errors, IReadOnlyList<GameObject> roots,
-        IReadOnlyList<GameObject> templates, IReadOnlyList<string> files)
+        IReadOnlyList<GameObject> templates, IReadOnlyList<string> files, SourceMap? sources = null)
     {
+        Sources = sources ?? new SourceMap();
         Errors = errors;
         Roots = roots;
         Templates = templates;
@@ -20,6 +21,9 @@ public sealed class SceneLoadResult
     }
 
     public IReadOnlyList<SceneFileError> Errors { get; }
+
+    /// <summary>Where each object, component and field of the load was written.</summary>
+    public SourceMap Sources { get; }
 
     /// <summary>Scene root objects created, in file order (included files first).</summary>
     public IReadOnlyList<GameObject> Roots { get; }
@@ -86,6 +90,9 @@ public sealed record SceneFileOptions
 
     /// <summary>Most YAML nodes a file may stand for once every alias is written out.</summary>
     public long MaxExpandedNodes { get; init; } = 1_000_000;
+
+    /// <summary>Ranges the numbers of fields must keep (counts, masses, spacings, sizes ...).</summary>
+    public ValueLimits Limits { get; init; } = ValueLimits.Standard;
 
     /// <summary>Errors kept before the loader stops looking for more.</summary>
     public int MaxErrors { get; init; } = 200;

@@ -17,7 +17,7 @@ internal sealed partial class SceneLoader
         var site = new ValueSite(decl.File, decl.Path, decl.Shape);
         foreach (var c in decl.Components)
             foreach (var f in c.Fields)
-                f.Plan = _values.Read(f.Value, f.Member.Type, f.Member.Name, site);
+                f.Plan = ReadChecked(f, site);
 
         foreach (var o in decl.Overrides)
         {
@@ -42,9 +42,21 @@ internal sealed partial class SceneLoader
                 continue;
             }
             var osite = new ValueSite(decl.File, where, target);
-            foreach (var f in o.Fields) f.Plan = _values.Read(f.Value, f.Member.Type, f.Member.Name, osite);
+            foreach (var f in o.Fields) f.Plan = ReadChecked(f, osite);
         }
         foreach (var child in decl.Children) ReadValues(child);
+    }
+
+    // Code tables and ranges declared on the field are the loader's to check, so a wrong code is a file:line error.
+    Plan? ReadChecked(FieldDecl f, in ValueSite site)
+    {
+        var plan = ValueChecks.NamedCode(f.Member, f.Value) ?? _values.Read(f.Value, f.Member.Type, f.Member.Name, site);
+        if (ValueChecks.Problem(f.Member, plan) is { } problem)
+        {
+            Error(site.File, f.Value, site.ObjectPath, problem);
+            return null;
+        }
+        return plan;
     }
 
     static bool IsWithin(Shape s, Shape ancestor)
@@ -105,7 +117,33 @@ internal sealed partial class SceneLoader
             foreach (var r in roots)
                 _world.ReleaseDetached(r, null, r.Transform.LocalPosition, r.Transform.LocalRotation, worldPose: false);
         }
-        return new SceneLoadResult(Array.Empty<SceneFileError>(), roots.ToArray(), templates.ToArray(), _files.Select(f => f.FullPath).ToArray());
+        var sources = new SourceMap();
+        foreach (var d in _rootDecls) MapSources(d, sources);
+        return new SceneLoadResult(Array.Empty<SceneFileError>(), roots.ToArray(), templates.ToArray(), _files.Select(f => f.FullPath).ToArray(), sources);
+    }
+
+    static void MapSources(ObjectDecl decl, SourceMap map)
+    {
+        var go = decl.Shape?.Built;
+        if (go == null) return;
+        SourceSpot At(YNode n, string path) => new(decl.File.Display, n.Line, n.Column, path);
+        map.Add(go, At(decl.Node, decl.Path));
+        foreach (var c in decl.Components)
+        {
+            if (c.Built == null) continue;
+            map.Add(c.Built, At(c.Node, decl.Path));
+            foreach (var f in c.Fields) map.AddField(c.Built, f.Member.Name, At(f.Key, decl.Path));
+        }
+        foreach (var o in decl.Overrides)
+        {
+            var target = o.Target?.Built;
+            if (target == null || o.ComponentType == null) continue;
+            var comp = target.GetComponent(o.ComponentType);
+            if (comp == null) continue;
+            map.Add(comp, At(o.Node, decl.Path));
+            foreach (var f in o.Fields) map.AddField(comp, f.Member.Name, At(f.Key, decl.Path));
+        }
+        foreach (var child in decl.Children) MapSources(child, map);
     }
 
     /// <summary>Builds one object and its subtree; a new root goes into <paramref name="roots"/> at once, so a failure further down still finds it.</summary>

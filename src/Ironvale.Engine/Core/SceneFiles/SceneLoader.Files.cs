@@ -29,10 +29,10 @@ internal sealed partial class SceneLoader
                 Error(display, 1, 1, "", $"the file is {info.Length} bytes, over the cap of {_opt.MaxFileBytes} bytes");
                 return;
             }
-            try { text = File.ReadAllText(fullPath, Encoding.UTF8); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            text = SceneFileReader.Read(fullPath, _opt.MaxFileBytes, out var readError, out int line, out int column);
+            if (text == null)
             {
-                Error(display, 1, 1, "", "cannot read the file: " + e.Message);
+                Error(display, line, column, "", readError);
                 return;
             }
         }

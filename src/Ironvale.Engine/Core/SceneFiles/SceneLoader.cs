@@ -37,6 +37,8 @@ internal sealed partial class SceneLoader
 
     public AssetLibrary? Assets { get; }
 
+    public ValueLimits Limits => _opt.Limits;
+
     public SceneLoader(GameWorld world, SceneFileOptions options, string contentRoot)
     {
         _world = world;

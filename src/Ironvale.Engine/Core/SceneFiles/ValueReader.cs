@@ -96,6 +96,7 @@ internal sealed class ValueReader(SceneLoader loader)
     Plan? ReadFloat(YNode node, Type type, string label, in ValueSite site)
     {
         if (!TryNumber(node, out var d)) return Expected(node, site, label, "a number");
+        if (loader.Limits.Check(label, d, node.Value) is { } outOfRange) return Fail(node, site, outOfRange);
         if (type == typeof(double)) return new LiteralPlan(d);
         if (double.IsFinite(d) && Math.Abs(d) > float.MaxValue) return Fail(node, site, $"'{label}' is out of range: {node.Value}");
         return new LiteralPlan((float)d);
@@ -131,6 +132,7 @@ internal sealed class ValueReader(SceneLoader loader)
         if (node.Kind != YKind.Scalar || !TryInteger(node.Value, out var v)) return Expected(node, site, label, "a whole number");
         var (min, max) = IntegerRange(type);
         if (v < min || v > max) return Fail(node, site, $"'{label}' is out of range ({min} … {max}): {node.Value}");
+        if (loader.Limits.Check(label, (double)v, node.Value) is { } outOfRange) return Fail(node, site, outOfRange);
         object value = type == typeof(ulong) ? (ulong)v : System.Convert.ChangeType((long)v, type, Invariant);
         return new LiteralPlan(value);
     }
@@ -202,6 +204,11 @@ internal sealed class ValueReader(SceneLoader loader)
         int n = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
         string what = type == typeof(Quaternion) ? "Euler angles [x, y, z] in degrees" : n switch { 2 => "[x, y]", 3 => "[x, y, z]", _ => "[x, y, z, w]" };
         if (!TryNumbers(node, n, n, out var v)) return Expected(node, site, label, what);
+        if (type != typeof(Quaternion))
+        {
+            for (int i = 0; i < n; i++)
+                if (loader.Limits.Check(label, v[i], node.Items[i].Value) is { } outOfRange) return Fail(node.Items[i], site, outOfRange);
+        }
         object value = type == typeof(Vector2) ? new Vector2(v[0], v[1])
             : type == typeof(Vector3) ? new Vector3(v[0], v[1], v[2])
             : type == typeof(Vector4) ? new Vector4(v[0], v[1], v[2], v[3])

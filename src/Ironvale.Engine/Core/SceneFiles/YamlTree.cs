@@ -52,7 +52,22 @@ internal static class YamlTree
         public readonly List<SceneFileError> Errors = errors;
         public readonly Dictionary<string, YNode> Anchors = new(StringComparer.Ordinal);
         public readonly HashSet<YNode> Open = new();
+        /// <summary>Flow lists and mappings ('[' … ']', '{' … '}') not closed yet: where each opened.</summary>
+        public readonly Stack<(int Line, int Column, bool List)> OpenFlows = new();
         public bool Failed;
+
+        /// <summary>
+        /// The parser's own words for a flow collection left open are about its state, not the file; name the
+        /// bracket that was never closed instead.
+        /// </summary>
+        public bool FailUnclosedFlow(string text)
+        {
+            if (OpenFlows.Count == 0 && FirstUnclosedBracket(text) is { } found) OpenFlows.Push(found);
+            if (OpenFlows.Count == 0) return false;
+            var (line, column, list) = OpenFlows.Peek();
+            Fail(line, column, list ? "YAML: a list opened with '[' here is not closed with ']'" : "YAML: a mapping opened with '{' here is not closed with '}'");
+            return true;
+        }
 
         public void Fail(int line, int column, string message)
         {
@@ -89,6 +104,14 @@ internal static class YamlTree
             }
             return root;
         }
+        catch (YamlException e) when (e.Message.Contains("did not find expected", StringComparison.Ordinal) && st.FailUnclosedFlow(text))
+        {
+            return null;
+        }
+        catch (InvalidOperationException) when (st.FailUnclosedFlow(text))
+        {
+            return null;
+        }
         catch (YamlException e)
         {
             st.Fail((int)e.Start.Line, (int)e.Start.Column, "YAML: " + CleanMessage(e.Message));
@@ -99,6 +122,35 @@ internal static class YamlTree
             st.Fail(1, 1, "YAML: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The first '[' or '{' that opens a flow collection and is never closed, outside quotes and comments: the
+    /// parser can fail before it reports the collection's start.
+    /// </summary>
+    static (int Line, int Column, bool List)? FirstUnclosedBracket(string text)
+    {
+        var open = new Stack<(int, int, bool)>();
+        int line = 1, column = 0;
+        char quote = '\0';
+        bool comment = false;
+        char prev = '\n';
+        foreach (char c in text)
+        {
+            column++;
+            if (c == '\n') { line++; column = 0; comment = false; prev = c; continue; }
+            if (comment) continue;
+            if (quote != '\0') { if (c == quote) quote = '\0'; prev = c; continue; }
+            bool afterSpace = prev is ' ' or '\t' or '\n' or '[' or '{' or ',' or ':';
+            if (c == '#' && afterSpace) comment = true;
+            else if ((c == '"' || c == '\'') && afterSpace) quote = c;
+            // Only a bracket that starts a value opens a collection ("a[1]" in plain text does not).
+            else if ((c == '[' || c == '{') && afterSpace) open.Push((line, column, c == '['));
+            else if ((c == ']' || c == '}') && open.Count > 0) open.Pop();
+            prev = c;
+        }
+        if (open.Count == 0) return null;
+        return open.ToArray()[^1];
     }
 
     static void Expect<T>(Parser parser) where T : ParsingEvent
@@ -149,8 +201,10 @@ internal static class YamlTree
                 node.Plain = s.Style == ScalarStyle.Plain;
                 parser.MoveNext();
                 break;
-            case SequenceStart:
+            case SequenceStart seq:
                 node.Kind = YKind.Sequence;
+                bool flowList = seq.Style == SequenceStyle.Flow;
+                if (flowList) st.OpenFlows.Push((node.Line, node.Column, true));
                 parser.MoveNext();
                 while (parser.Current is not SequenceEnd)
                 {
@@ -159,10 +213,13 @@ internal static class YamlTree
                     node.Items.Add(item);
                     node.ExpandedSize = SaturatingAdd(node.ExpandedSize, item.ExpandedSize);
                 }
+                if (flowList) st.OpenFlows.Pop();
                 parser.MoveNext();
                 break;
-            case MappingStart:
+            case MappingStart map:
                 node.Kind = YKind.Mapping;
+                bool flowMap = map.Style == MappingStyle.Flow;
+                if (flowMap) st.OpenFlows.Push((node.Line, node.Column, false));
                 parser.MoveNext();
                 while (parser.Current is not MappingEnd)
                 {
@@ -184,6 +241,7 @@ internal static class YamlTree
                     node.Entries.Add((key, value));
                     node.ExpandedSize = SaturatingAdd(node.ExpandedSize, SaturatingAdd(key.ExpandedSize, value.ExpandedSize));
                 }
+                if (flowMap) st.OpenFlows.Pop();
                 parser.MoveNext();
                 break;
             default:

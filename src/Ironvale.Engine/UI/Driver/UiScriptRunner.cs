@@ -25,7 +25,7 @@ public sealed class UiScriptRunner
     bool _shotPending;
     bool _shotOk;
 
-    /// <param name="screenshot">Saves the next rendered frame to a file and reports whether it worked; null when nothing renders (headless).</param>
+    /// <summary>Takes over the world's input. <c>screenshot</c> saves the next rendered frame to a file and reports whether it worked; null when nothing renders (headless).</summary>
     public UiScriptRunner(GameWorld world, IReadOnlyList<UiScriptStep> steps, Action<string>? say = null, Action<string, Action<bool>>? screenshot = null)
     {
         _world = world;
