@@ -37,7 +37,10 @@ public static class MenuSettingsScreen
             int level = q;
             var b = Button(QualitySettings.Names[q], gfx, QualitySettings.Names[q], () => menu.Setquality(level), ButtonStyle.Secondary);
             Place(b, 120 + q * 82, 38, 76, 36);
-            b.GetComponentInChildren<Text>()!.FontSize = Theme.SmallSize;
+            var caption = b.GetComponentInChildren<Text>()!;
+            caption.FontSize = Theme.SmallSize;
+            caption.Wrap = false;
+            caption.RectTransform.Stretch(2, 0, 2, 0);
             menu.GraphicsSelected[q] = Underline(b.Transform, s);
         }
         Row(gfx, "Window", 1);
