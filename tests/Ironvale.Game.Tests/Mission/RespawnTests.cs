@@ -120,12 +120,14 @@ public class RespawnTests
     public void A_removed_tank_leaves_the_headquarters_the_ID_manager_and_the_markers()
     {
         using var m = new MissionFixture();
+        var markers = Ironvale.Content.Hud.BattleHud.AttachMarkers(m.Object("Game_Controller"), Ironvale.Content.Hud.BattleHud.Build(m.World));
         m.Load(Level([
             Spawn("E", 0, 40),
             Event("Remove", "Trigger_Type: timer, Trigger_Time: 2, Event_Type: remove, Target_Tanks: [/E]"),
         ]));
         m.Run(1f);
         var id = m.Tank("E")!.GetComponent<ID_Settings_CS>()!;
+        Assert.Contains(id, markers.idScriptsList);
         var hq = AI_Headquaters_CS.Instance!;
         Assert.Contains(hq.Hostile_Tanks_List, h => h.ID_Script == id);
         Assert.Contains(id, ID_Manager_CS.Instance!.ID_Scripts_List);
@@ -134,6 +136,7 @@ public class RespawnTests
         Assert.DoesNotContain(hq.Hostile_Tanks_List, h => !h.IsDestroyed && h.ID_Script == id);
         Assert.DoesNotContain(id, ID_Manager_CS.Instance!.ID_Scripts_List);
         Assert.DoesNotContain(id, Game_Controller_CS.Instance!.idScriptsList);
+        Assert.DoesNotContain(id, markers.idScriptsList);
     }
 
     [Fact]
