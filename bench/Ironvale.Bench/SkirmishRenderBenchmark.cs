@@ -84,11 +84,11 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
     static void Frame(GameWorld world, float dt) => world.Frame(dt);
 
     /// <param name="extras">Also quality 1 the old way (world, then drawing, on one thread) and the pass profile.</param>
-    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true)
+    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true, string scene = "skirmish")
     {
         var options = new RunOptions
         {
-            Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
+            Scene = scene, Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
             Quality = qualities.Length > 0 ? qualities[0] : 1,
             DataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-render-{Environment.ProcessId}"),
         };
@@ -156,7 +156,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
             if (q.Level == 1 && !serial) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / frames);
-            results[k] = new Result(new RenderBenchResult("skirmish", width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs) { Serial = serial };
+            results[k] = new Result(new RenderBenchResult(scene, width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs) { Serial = serial };
         }
 
         if (!extras) return results;

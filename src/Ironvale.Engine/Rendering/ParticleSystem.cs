@@ -264,6 +264,17 @@ public sealed class ParticleSystem : Behaviour
 
     SeededRandom Rng => _rng ??= new SeededRandom(RenderSystem.Of(World).NextParticleSeed());
 
+    /// <summary>
+    /// Makes the bursts' counters the first play would make: for copies made ahead for a pool, whose first play comes
+    /// mid-fight. (Its random sequence still comes at the first particle: its seed is the next in the battle's order.)
+    /// </summary>
+    internal void PrepareFirstPlay()
+    {
+        var bursts = Emission.Bursts;
+        while (_burstFired.Count < bursts.Count) _burstFired.Add(0);
+        _burstFired.Clear();
+    }
+
     void Spawn()
     {
         int max = EffectiveMaxParticles;
