@@ -27,6 +27,7 @@ public static class Benchmarks
         new NavigationBenchmark(),
         new ViewerRenderBenchmark(),
         new SkirmishRenderBenchmark(),
+        new EnvironmentRenderBenchmark(),
         new GunneryBenchmark(),
         new HudBenchmark(),
         new RecordBenchmark(),

@@ -95,11 +95,11 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
     static void Frame(GameWorld world, float dt) => world.Frame(dt);
 
     /// <param name="extras">Also quality 1 the old way (world, then drawing, on one thread) and the pass profile.</param>
-    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true)
+    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true, string scene = "skirmish")
     {
         var options = new RunOptions
         {
-            Scene = "skirmish", Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
+            Scene = scene, Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
             Quality = qualities.Length > 0 ? qualities[0] : 1,
             DataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-render-{Environment.ProcessId}"),
         };
@@ -196,7 +196,7 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             var sorted = (double[])times.Clone();
             Array.Sort(sorted);
             double p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))];
-            return new Result(new RenderBenchResult("skirmish", width, height, level, n, sorted.Average(), p99, renderer.LastStats), worldMs / n, drawMs / n, cpuMs) { Serial = serial };
+            return new Result(new RenderBenchResult(scene, width, height, level, n, sorted.Average(), p99, renderer.LastStats), worldMs / n, drawMs / n, cpuMs) { Serial = serial };
         }
 
         if (!extras) return results.ToArray();

@@ -18,8 +18,9 @@ public static class WindowHost
     /// <summary>Seconds per frame in screenshot runs, so the picture does not depend on the machine's speed.</summary>
     public const float ScreenshotFrameTime = 1f / 60f;
 
-    public static int Run(RunOptions options)
+    public static int Run(RunOptions options, StopSignals? stop = null)
     {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         using var world = WorldSetup.Create(options);
         var quality = new QualitySettings(options.Quality);
         world.SetService(quality);
@@ -31,6 +32,8 @@ public static class WindowHost
             return 1;
         }
         window.UpdateScreen(world.Screen());
+        var windowControl = new RaylibWindowControl();
+        world.SetService<Ironvale.Engine.Services.IWindowControl>(windowControl);
         RenderSystem.Of(world);
         var audio = world.Audio();
         // A screenshot run is silent on purpose.
@@ -53,25 +56,39 @@ public static class WindowHost
             return 2;
         }
 
-        if (options.ScreenshotFile != null) return Loop(world, window, renderer, options);
-        using var pipeline = new FramePipeline(renderer, world) { Input = input };
-        return PipelinedLoop(world, window, renderer, pipeline);
+        if (!UiScriptHost.TryCreate(world, options, renderer.RequestScreenshot, out var script, out var scriptError))
+        {
+            Console.Error.WriteLine(scriptError);
+            return 1;
+        }
+        int exitCode;
+        // A script owns the input and steps between frames, so it runs in the plain loop too.
+        if (options.ScreenshotFile != null || script != null) exitCode = Loop(world, window, windowControl, renderer, options, stop, script);
+        else
+        {
+            using var pipeline = new FramePipeline(renderer, world) { Input = input };
+            exitCode = PipelinedLoop(world, window, windowControl, renderer, pipeline, stop);
+        }
+        return GameRunner.Finish(world, options, wall, stop, exitCode);
     }
 
-    static int Loop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, RunOptions options)
+    static int Loop(GameWorld world, RaylibWindow window, RaylibWindowControl windowControl, RaylibRenderBackend renderer, RunOptions options, StopSignals? stop, UiScriptHost? script)
     {
         bool shotMode = options.ScreenshotFile != null;
         int framesLeft = Math.Max(1, options.Frames);
         int exitCode = 0;
         bool shotDone = false;
-        while (!window.ShouldClose && !world.QuitRequested)
+        while (!window.ShouldClose && !world.QuitRequested && stop?.Requested != true)
         {
+            windowControl.Apply();
             window.ApplyTiming(world.Time, uncapped: shotMode);
             window.UpdateScreen(world.Screen());
             UiPainterRaylib.SyncScreen(world.Ui());
             float dt = shotMode ? ScreenshotFrameTime : window.FrameTime;
             if (dt <= 0f) dt = ScreenshotFrameTime;
 
+            script?.BeforeFrame();
+            if (script is { Finished: true }) { exitCode = script.Finish(); break; }
             world.Frame(dt);
 
             if (world.Input.GetKeyDown(KeyCode.F12)) SaveScreenshot(world, renderer);
@@ -96,15 +113,16 @@ public static class WindowHost
     /// The game's loop: the world's frame runs on its own thread while this one draws the frame before. Screenshot
     /// runs keep the plain loop above, so their picture is of the frame just simulated.
     /// </summary>
-    static int PipelinedLoop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, FramePipeline pipeline)
+    static int PipelinedLoop(GameWorld world, RaylibWindow window, RaylibWindowControl windowControl, RaylibRenderBackend renderer, FramePipeline pipeline, StopSignals? stop)
     {
         Action<GameWorld, float> frame = (w, dt) =>
         {
             w.Frame(dt);
             if (w.Input.GetKeyDown(KeyCode.F12)) SaveScreenshot(w, renderer);
         };
-        while (!window.ShouldClose && !world.QuitRequested)
+        while (!window.ShouldClose && !world.QuitRequested && stop?.Requested != true)
         {
+            windowControl.Apply();
             window.ApplyTiming(world.Time);
             window.UpdateScreen(world.Screen());
             UiPainterRaylib.SyncScreen(world.Ui());

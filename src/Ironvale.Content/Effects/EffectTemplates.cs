@@ -25,6 +25,8 @@ public sealed class EffectTemplates
     /// <summary>A tank blowing up, then burning for a while.</summary>
     public GameObject Tank_Destruction { get; }
     public GameObject Flare { get; }
+    /// <summary>The thin smoke that keeps rising from a burnt-out wreck.</summary>
+    public GameObject Wreck_Smoke { get; }
 
     EffectTemplates(GameWorld world)
     {
@@ -35,6 +37,20 @@ public sealed class EffectTemplates
         HE_Explosion = Build_Explosion(world);
         Tank_Destruction = Build_Destruction(world);
         Flare = Build_Flare(world);
+        Wreck_Smoke = Build_Wreck_Smoke(world);
+    }
+
+    static GameObject Build_Wreck_Smoke(GameWorld w)
+    {
+        var root = w.CreateTemplate("Effect_Wreck_Smoke");
+        var ps = ParticleLooks.Smoke_Column(root, 3600f, 3.5f);
+        // Thinner and greyer than the column of the fire: what is left smoulders.
+        ps.StartSize = new MinMaxCurve(0.8f, 1.6f);
+        ps.StartSpeed = new MinMaxCurve(0.8f, 1.6f);
+        ps.StartColor = new Color(0.22f, 0.21f, 0.2f, 0.55f);
+        ps.ShapeSettings.Radius = 0.6f;
+        // The wreck places it pointing up.
+        return root;
     }
 
     /// <summary>The templates of <paramref name="world"/>, built on first use.</summary>

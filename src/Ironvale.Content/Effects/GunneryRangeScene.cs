@@ -104,10 +104,15 @@ public static class GunneryRangeScene
         var flare = world.Instantiate(EffectTemplates.Of(world).Flare, new Vector3(-40f, 45f, 140f), Quaternion.Identity);
         flare.GetComponent<Flare_Control_CS>()!.Max_Interval = 6f;
 
+        // The battle display, with a cross hair where this range's gunner fires and the score by range band.
+        var hud = Hud.BattleHud.Install(world, controller);
+        Hud.BattleHud.AddRangeScore(world, hud);
+
         var range = top.AddComponent<Gunnery_Range_Demo>();
         range.Hull = tank.Transform;
         range.Targets = targets;
         range.Sight_On_Start = sight;
+        range.Cross_Hair = hud.AimMarker;
     }
 
     /// <summary>The game's first tank, drivable, with its rig and sounds from the build stages; null without the tank files.</summary>

@@ -24,6 +24,8 @@ public sealed class Gunnery_Range_Demo : Behaviour
     public int Hits_To_Destroy = 3;
     /// <summary>Seconds the gun stays on a target it has just destroyed, watching it burn.</summary>
     public float Watch_Kill_Seconds = 4f;
+    /// <summary>The battle display's cross hair: this gunner fires at the view's centre, so it stands there.</summary>
+    public Ironvale.Engine.UI.Image? Cross_Hair;
 
     Transform? turret, cannon, muzzle;
     Gun_Camera_CS? sight;
@@ -71,8 +73,17 @@ public sealed class Gunnery_Range_Demo : Behaviour
         var input = World.Input;
         if (input.GetKeyDown(General_Settings_CS.Fire_Key)) { Autofire = false; Try_Fire(); }
         Lay_Gun();
+        Place_Cross_Hair();
         reload -= Time.DeltaTime;
         if (Autofire && !Watching && reload <= 0f && Aligned()) Try_Fire();
+    }
+
+    void Place_Cross_Hair()
+    {
+        if (Cross_Hair == null || Cross_Hair.IsDestroyed) return;
+        bool shown = !Sight_On;
+        if (Cross_Hair.Enabled != shown) Cross_Hair.Enabled = shown;
+        if (shown) Cross_Hair.Transform.Position = new Vector3(World.Screen().Width * 0.5f, World.Screen().Height * 0.5f, 128f);
     }
 
     bool Sight_On => Alive(sight) && sight!.Is_On;
@@ -135,6 +146,9 @@ public sealed class Gunnery_Range_Demo : Behaviour
         if (reload > 0f || effects == null) return;
         reload = Reload_Time;
         var fwd = muzzle!.Forward;
+        // Scored by the range aimed at; a shot into the sky counts in the far band.
+        var aimed = Aim_Point();
+        RangeScoreBoard.Instance?.Record_Shot(aimed is { } a ? Horizontal(a - Hull!.Position) : float.MaxValue);
         World.Instantiate(effects.Muzzle_Flash, muzzle.Position, muzzle.Rotation);
         var shell = World.CreateObject("Tracer");
         shell.Transform.Position = muzzle.Position;
@@ -153,6 +167,8 @@ public sealed class Gunnery_Range_Demo : Behaviour
         s.Owner = this;
     }
 
+    static float Horizontal(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
     internal void Landed(RaycastHit hit, Vector3 direction)
     {
         if (effects == null) return;
@@ -164,6 +180,7 @@ public sealed class Gunnery_Range_Demo : Behaviour
             hits[root] = n;
             // A glancing blow skids off; a square one bursts.
             bool glancing = Vector3.Dot(-direction, hit.Normal) < 0.3f;
+            if (Hull != null) RangeScoreBoard.Instance?.Record_Hit(Horizontal(root.Transform.Position - Hull.Position), !glancing);
             World.Instantiate(glancing ? effects.Ricochet : effects.HE_Explosion, hit.Point, facing);
             if (!glancing && n >= Hits_To_Destroy)
             {

@@ -155,7 +155,7 @@ public static class EnvironmentBuilder
         var ground = EnvironmentGround.Of(world);
         var listed = env.Transform.Find("Props");
         var scattered = new List<PropPlacement>();
-        if (env.Terrain != null && ground != null) ground.Recipe.Scatter(env.Terrain, ground.Height, scattered);
+        if (env.Terrain != null && ground != null) ground.Recipe.Scatter(env.Terrain, ground.Height, OpenAreas(env), scattered);
         if (listed == null && scattered.Count == 0) return null;
 
         GameObject props;
@@ -192,6 +192,13 @@ public static class EnvironmentBuilder
         }
         return props;
     }
+
+    /// <summary>Kinds of area that are cover by what stands on them: the recipe's trees and rocks may stand there.</summary>
+    public static readonly string[] CoverKinds = ["cover", "ridge"];
+
+    /// <summary>The environment's areas where tanks start and fight in the open: no scattered prop stands in them.</summary>
+    public static (Vector2 Centre, float Radius)[] OpenAreas(BattleEnvironment env) =>
+        env.Areas.Where(a => !CoverKinds.Contains(a.Kind)).Select(a => (a.Position, a.Radius)).ToArray();
 
     /// <summary>Every prop under <paramref name="root"/> stands on the ground: its height in the file is above it.</summary>
     static void Stand_On_Ground(Transform root, EnvironmentGround ground)

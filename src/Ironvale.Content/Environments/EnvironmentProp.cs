@@ -11,7 +11,7 @@ namespace Ironvale.Content.Environments;
 /// </summary>
 public sealed class EnvironmentProp : Component
 {
-    /// <summary>One of <see cref="PropLooks.Names"/>: "stone", "plaster", "rock", "sandstone", "pine", "snow_pine", "tree", "dead_tree", "mesa".</summary>
+    /// <summary>One of <see cref="PropLooks.Names"/>: "stone", "plaster", "rock", "sandstone", "mud_brick", "timber", "log_pile", "pine", "snow_pine", "tree", "dead_tree", "mesa".</summary>
     public string Look = "stone";
     /// <summary>How far it sinks into the ground, m, so a slope does not show daylight under one end.</summary>
     public float Sink = 0.4f;
@@ -20,7 +20,7 @@ public sealed class EnvironmentProp : Component
 /// <summary>How each prop look is drawn and what collider a scattered one gets. Meshes and materials are shared per world.</summary>
 public sealed class PropLooks
 {
-    public static readonly string[] Names = ["stone", "plaster", "rock", "sandstone", "mud_brick", "pine", "snow_pine", "tree", "dead_tree", "mesa"];
+    public static readonly string[] Names = ["stone", "plaster", "rock", "sandstone", "mud_brick", "timber", "log_pile", "pine", "snow_pine", "tree", "dead_tree", "mesa"];
 
     readonly Dictionary<string, (Mesh Mesh, Material Material)> _looks = new(StringComparer.Ordinal);
 
@@ -87,6 +87,8 @@ public sealed class PropLooks
             case "rock": l = (Rock_Mesh(5), new Material(new Color(0.47f, 0.46f, 0.44f)) { Name = "Rock", MainTexture = Texture.Noise(64, 13, 0.3f, Color.White) }); return true;
             case "sandstone": l = (Rock_Mesh(8), new Material(new Color(0.72f, 0.52f, 0.34f)) { Name = "Sandstone", MainTexture = Texture.Noise(64, 17, 0.28f, Color.White) }); return true;
             case "mud_brick": l = (Block(), new Material(new Color(0.80f, 0.66f, 0.46f)) { Name = "Mud brick", MainTexture = Texture.Noise(64, 19, 0.2f, Color.White) }); return true;
+            case "timber": l = (Block(), new Material(new Color(0.36f, 0.26f, 0.18f)) { Name = "Timber", MainTexture = Texture.Noise(64, 37, 0.25f, Color.White) }); return true;
+            case "log_pile": l = (Block(), new Material(new Color(0.46f, 0.33f, 0.21f)) { Name = "Log pile", MainTexture = Texture.Noise(64, 43, 0.35f, Color.White) }); return true;
             case "mesa": l = (PropMeshes.Mesa(), new Material(new Color(0.70f, 0.47f, 0.30f)) { Name = "Mesa rock", MainTexture = Texture.Noise(64, 29, 0.3f, Color.White) }); return true;
             case "pine": l = (PropMeshes.Pine(false), new Material(Color.White) { Name = "Pine" }); return true;
             case "snow_pine": l = (PropMeshes.Pine(true), new Material(Color.White) { Name = "Snowy pine" }); return true;

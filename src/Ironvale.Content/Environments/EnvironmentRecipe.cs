@@ -20,8 +20,11 @@ public abstract class EnvironmentRecipe
     /// <summary>Whether <see cref="Tint"/> changes anything (so the plain ones skip the per-vertex call).</summary>
     public virtual bool Tints => false;
 
-    /// <summary>Props placed by code, on top of those the file lists. <paramref name="ground"/> is the finished height.</summary>
-    public virtual void Scatter(EnvironmentTerrain terrain, Func<float, float, float> ground, List<PropPlacement> into) { }
+    /// <summary>
+    /// Props placed by code, on top of those the file lists. <paramref name="ground"/> is the finished height;
+    /// <paramref name="clear"/> are the discs (the environment's open areas) where no tree or rock may stand.
+    /// </summary>
+    public virtual void Scatter(EnvironmentTerrain terrain, Func<float, float, float> ground, (Vector2 Centre, float Radius)[] clear, List<PropPlacement> into) { }
 }
 
 /// <summary>One prop a recipe places: its look, where it stands (x, z on the ground), its turn and its size.</summary>
@@ -34,6 +37,10 @@ public static class EnvironmentRecipes
     {
         ["flat"] = new FlatRecipe(),
         ["skirmish"] = new SkirmishRecipe(),
+        ["green_hills"] = new GreenHillsRecipe(),
+        ["desert"] = new DesertRecipe(),
+        ["snow"] = new SnowRecipe(),
+        ["forest"] = new ForestRecipe(),
     };
 
     public static EnvironmentRecipe? Get(string? name) => name != null && All.TryGetValue(name, out var r) ? r : null;

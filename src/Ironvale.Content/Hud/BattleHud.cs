@@ -128,6 +128,29 @@ public static class BattleHud
         };
     }
 
+    /// <summary>
+    /// A range's score board on the right: hits and shots of the selected tank by 200 m band. Any range scene can
+    /// add it to its battle display; Delete hides it with the rest.
+    /// </summary>
+    public static RangeScoreBoard AddRangeScore(GameWorld world, BattleHudParts hud)
+    {
+        var sprites = HudSprites.Of(world);
+        var canvas = Canvas(world, "Canvas_Range_Score", 12);
+        const int bands = 5;
+        var panel = Panel("Range_Score_Panel", canvas.Transform, sprites, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 60), new Vector2(236, 40 + (bands + 1) * 18));
+        Label("Title", panel.Transform, "RANGE SCORE", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(200, 18));
+        var lines = new Text[bands];
+        for (int i = 0; i < bands; i++)
+            lines[i] = Label("Band_" + i, panel.Transform, "", 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -28 - i * 18), new Vector2(210, 18), FontStyle.Normal);
+        var total = Label("Total", panel.Transform, "", 12, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -32 - bands * 18), new Vector2(210, 18));
+        var board = canvas.GameObject.AddComponent<RangeScoreBoard>();
+        board.Band_Count = bands;
+        board.Band_Texts = lines;
+        board.Total_Text = total;
+        hud.Displays.Display_Groups = [.. hud.Displays.Display_Groups, Group(canvas)];
+        return board;
+    }
+
     /// <summary>Puts the position markers on the scene controller object (the one with the ID manager).</summary>
     public static UI_Position_Marker_Control_CS AttachMarkers(GameObject sceneController, BattleHudParts hud)
     {
@@ -157,6 +180,7 @@ public static class BattleHud
         if (hull != null)
         {
             if (hull.GetComponent<UI_Aim_Marker_Control_CS>() == null) added.Add(hull.AddComponent<UI_Aim_Marker_Control_CS>());
+            if (hull.GetComponent<UI_Gun_Line_Marker_CS>() == null) added.Add(hull.AddComponent<UI_Gun_Line_Marker_CS>());
             if (hull.GetComponent<UI_Lead_Marker_Control_CS>() == null)
             {
                 var lead = hull.AddComponent<UI_Lead_Marker_Control_CS>();
@@ -348,6 +372,9 @@ public static class BattleHud
         aim.Enabled = false;
         var lead = Img("Lead_Marker", canvas.Transform, sprites.LeadWrong, Color.FromHex("#FFE9A8F0"), centre, centre, Vector2.Zero, new Vector2(26, 26));
         lead.Enabled = false;
+        // Where the gun points while it is still swinging onto the aim: a plain ring, dimmer than the cross hair.
+        var gunLine = Img("Gun_Line_Marker", canvas.Transform, sprites.RingTrack, Color.FromHex("#FFFFFF90"), centre, centre, Vector2.Zero, new Vector2(22, 22));
+        gunLine.Enabled = false;
 
         // The reload ring sits low in the middle, clear of the sight's post; its track and shell are children, so they show and hide with it.
         var reload = Img("Relocad_Circle", canvas.Transform, sprites.Ring, Accent, new Vector2(0.5f, 0f), centre, new Vector2(0, 70), new Vector2(58, 58));
@@ -463,7 +490,8 @@ public static class BattleHud
         ("V", "AP or HE shell"),
         ("F", "first / third person"),
         ("Left Ctrl", "remote camera"),
-        ("Keypad Enter + -", "select tank"),
+        ("Keypad + -", "switch tank"),
+        ("Keypad Enter", "first tank"),
         ("I", "AI state list"),
         ("Delete", "hide the displays"),
         ("P", "pause"),
@@ -471,19 +499,20 @@ public static class BattleHud
         ("Esc", "quit"),
     ];
 
-    const float CardLine = 17f;
+    const float CardLine = 16f;
 
     static Canvas BuildHelp(GameWorld world, HudSprites sprites)
     {
-        // Above the markers and the target bars, and below the band of the top-edge markers, so nothing covers it.
+        // On the left between the AI state column and the own bars, clear of the centre where hits are told; drawn
+        // above the markers and the target bars, so nothing covers it.
         var canvas = Canvas(world, "Canvas_Help", 40);
-        float height = 34 + ControlsCard.Length * CardLine;
-        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -84), new Vector2(236, height));
-        Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(180, 18));
+        float height = 32 + ControlsCard.Length * CardLine;
+        var panel = Panel("Help_Panel", canvas.Transform, sprites, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -262), new Vector2(236, height));
+        Label("Title", panel.Transform, "CONTROLS", 12, Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -7), new Vector2(180, 18));
         for (int i = 0; i < ControlsCard.Length; i++)
         {
             var (keys, action) = ControlsCard[i];
-            float y = -28 - i * CardLine;
+            float y = -26 - i * CardLine;
             Label("Keys_" + i, panel.Transform, keys, 12, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, y), new Vector2(110, CardLine));
             Label("Line_" + i, panel.Transform, action, 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, y), new Vector2(118, CardLine), FontStyle.Normal);
         }

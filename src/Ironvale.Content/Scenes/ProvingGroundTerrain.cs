@@ -129,29 +129,11 @@ public sealed class ProvingGroundProp : Behaviour
                 break;
             case PropShape.Cone: b.Add(MeshBuilder.Cone(s.X, s.Y, 16), Matrix4x4.Identity); break;
             case PropShape.Bump: b.Add(MeshBuilder.Cylinder(s.X, s.Y, 20), new Vector3(0f, s.Z - s.X, 0f), Quaternion.Identity); break;
-            default: b.Add(Rock(seed), Matrix4x4.CreateScale(s)); break;
+            default: b.Add(RockMesh.Boulder(seed, 0.2f, 0.35f), Matrix4x4.CreateScale(s)); break;
         }
         m = b.ToMesh(shape.ToString());
         m.RecalculateBounds();
         meshes[key] = m;
-        return m;
-    }
-
-    /// <summary>A lumpy unit boulder with its base at the origin.</summary>
-    static Mesh Rock(int seed)
-    {
-        var m = MeshBuilder.Sphere(0.5f, 8, 12);
-        var v = m.Vertices;
-        var r = new SeededRandom(seed);
-        float a = r.Range(2f, 4f), b = r.Range(2f, 5f), ph = r.Range(0f, 6f);
-        for (int i = 0; i < v.Length; i++)
-        {
-            var n = Vector3.Normalize(v[i]);
-            float k = 1f + 0.2f * MathF.Sin(n.X * a + ph) * MathF.Cos(n.Z * b) + 0.1f * MathF.Sin(n.Y * 5f + ph * 2f);
-            v[i] = n * 0.5f * k + new Vector3(0f, 0.35f, 0f);
-        }
-        m.Vertices = v;
-        m.RecalculateNormals();
         return m;
     }
 }

@@ -8,7 +8,7 @@ namespace Ironvale.Content.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The scene a run starts in when none is named.</summary>
-    public const string DefaultScene = SkirmishScene.Name;
+    public const string DefaultScene = Menus.FrontEndScenes.SplashName;
 
     public static void RegisterAll(GameWorld world, SceneOptions options)
     {
@@ -19,8 +19,13 @@ public static class SceneCatalog
         world.Scenes.Register(ProvingGround.Definition);
         world.Scenes.Register(ProvingGroundShowroom.Definition);
         world.Scenes.Register(SkirmishScene.Definition(options));
+        Environments.EnvironmentSandboxScene.RegisterAll(world, options);
         world.Scenes.Register(Hud.HudShowcaseScene.Definition(options));
         world.Scenes.Register(Hud.HudShowcaseScene.SightDefinition(options));
+        world.Scenes.Register(Hud.HudShowcaseScene.ShotsDefinition(options));
+        world.Scenes.Register(Hud.HudShowcaseScene.WreckDefinition(options));
+        // Last, so a mission scene registered above keeps build index 2.
+        Menus.FrontEndScenes.RegisterAll(world);
     }
 
     /// <summary>A scene by name or build index, or null.</summary>

@@ -83,7 +83,7 @@ public static class ViewerScene
             float a = rng.Range(0f, MathF.Tau), d = rng.Range(22f, 110f);
             float x = MathF.Cos(a) * d, z = MathF.Sin(a) * d + 6f;
             float s = rng.Range(0.6f, 2.8f);
-            Prop(world, $"Rock {i + 1}", RockMesh(rng.Range(0, 10000)), rockMat, new Vector3(x, G(x, z) + s * 0.25f, z),
+            Prop(world, $"Rock {i + 1}", RockMesh.Boulder(rng.Range(0, 10000), 0.18f, 0f), rockMat, new Vector3(x, G(x, z) + s * 0.25f, z),
                 Euler.ToQuaternion(rng.Range(-10f, 10f), rng.Range(0f, 360f), 0), new Vector3(s, s * rng.Range(0.55f, 0.9f), s * rng.Range(0.8f, 1.2f)));
         }
 
@@ -131,24 +131,6 @@ public static class ViewerScene
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().Material = mat;
         return go;
-    }
-
-    /// <summary>A lumpy boulder: a sphere pushed in and out by a few waves.</summary>
-    static Mesh RockMesh(int seed)
-    {
-        var m = MeshBuilder.Sphere(0.5f, 8, 12);
-        var v = m.Vertices;
-        var r = new SeededRandom(seed);
-        float a = r.Range(2f, 4f), b = r.Range(2f, 5f), ph = r.Range(0f, 6f);
-        for (int i = 0; i < v.Length; i++)
-        {
-            var n = Vector3.Normalize(v[i]);
-            float k = 1f + 0.18f * MathF.Sin(n.X * a + ph) * MathF.Cos(n.Z * b) + 0.1f * MathF.Sin(n.Y * 5f + ph * 2f);
-            v[i] = n * 0.5f * k;
-        }
-        m.Vertices = v;
-        m.RecalculateNormals();
-        return m;
     }
 
     /// <summary>A simple tank from primitives: an extruded hull, a turret, a gun and road wheels in one mesh.</summary>

@@ -61,8 +61,6 @@ public sealed partial class GameWorld : IDisposable
     /// <summary>Asked to close (quit key, menu). The main loop stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    internal bool IsBuildingTemplate => false;
-
     public GameWorld(int seed = 0, string? dataDirectory = null, Log? log = null)
     {
         Log = log ?? new Log();
@@ -151,7 +149,6 @@ public sealed partial class GameWorld : IDisposable
         if (wasRoot && !isRoot)
         {
             if (!_roots.Remove(go)) _persistentRoots.Remove(go);
-            if (_templates.Contains(go) && !go.IsTemplate) { }
         }
         else if (!wasRoot && isRoot && !go.IsTemplate)
         {

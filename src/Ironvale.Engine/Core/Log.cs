@@ -11,7 +11,8 @@ public readonly record struct LogEntry(LogLevel Level, string Text, float GameTi
 public sealed class Log : IDisposable
 {
     readonly List<LogEntry> _entries = new();
-    StreamWriter? _file;
+    LogFile? _file;
+    static readonly int ProcessId = Environment.ProcessId;
     readonly HashSet<string> _onceKeys = new();
 
     public IReadOnlyList<LogEntry> Entries => _entries;
@@ -25,12 +26,15 @@ public sealed class Log : IDisposable
     /// <summary>Raised for every entry; tests and the on-screen console listen here.</summary>
     public event Action<LogEntry>? Written;
 
+    /// <summary>Appends every entry to this file from now on (shared safely with other processes; rotated by size).</summary>
     public void OpenFile(string path)
     {
         _file?.Dispose();
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _file = new LogFile(path);
     }
+
+    /// <summary>The file entries go to, or null.</summary>
+    public string? FilePath => _file?.Path;
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
@@ -47,7 +51,8 @@ public sealed class Log : IDisposable
         var e = new LogEntry(level, text, Clock?.Invoke() ?? 0f);
         _entries.Add(e);
         string line = $"[{e.GameTime,8:0.00}] {LevelName(level)}: {text}";
-        if (_file != null) WriteToFile(line);
+        // The file is shared by every process on the data folder: each line says whose it is.
+        if (_file != null) WriteToFile($"[pid {ProcessId}] {line}");
         if (EchoToConsole && level >= ConsoleLevel)
             (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
         Written?.Invoke(e);

@@ -11,7 +11,7 @@ public readonly record struct NavGridChange(int MinX, int MinZ, int MaxX, int Ma
 /// anywhere a walkable cell is. Carving obstacles block cells on top of the baked state, reference-counted.
 /// Cell (x, z) covers world [Origin.X + x·CellSize, +CellSize) × [Origin.Y + z·CellSize, +CellSize).
 /// </summary>
-public sealed class NavGrid
+public sealed partial class NavGrid
 {
     /// <summary>Most cells one grid may have (16.7 million: 4 km square at 1 m), about 30 bytes each with the planner.</summary>
     public const int MaxCells = 1 << 24;

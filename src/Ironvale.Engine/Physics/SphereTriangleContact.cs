@@ -11,7 +11,7 @@ namespace Ironvale.Engine.Physics;
 /// so a ball rolling over the joins of a flat mesh feels no ridge there.
 /// <para>
 /// Over such a flat join every triangle near the sphere would give the same push (the face normal through the
-/// centre): <see cref="Collide"/> with <c>ownJoinsOnly</c> keeps it on one of them. Each shared flat edge is split
+/// centre): <c>Collide</c> with <c>ownJoinsOnly</c> keeps it on one of them. Each shared flat edge is split
 /// by the plane through it halfway between its two faces' normals, the same plane from either side to the bit, and
 /// only the triangle on the centre's side of it keeps a contact on that edge or its corners (the lower triangle
 /// index on a tie). A triangle that gives its contact away shares with the other the nearest point that made it,

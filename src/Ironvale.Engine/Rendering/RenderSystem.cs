@@ -4,7 +4,7 @@ namespace Ironvale.Engine.Rendering;
 
 /// <summary>
 /// Gives the renderer where rigid bodies are between two physics steps. The physics layer fills
-/// <paramref name="corrections"/> with, per body transform, the matrix that takes its current world pose
+/// <c>corrections</c> with, per body transform, the matrix that takes its current world pose
 /// to the interpolated one (inverse(current) × interpolated); everything below that transform follows.
 /// </summary>
 public interface IRenderPoseSource

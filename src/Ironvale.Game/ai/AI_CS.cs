@@ -98,13 +98,6 @@ public class AI_CS : Behaviour, IDrive_Orders
     [NonSerialized] public Drive_Control_CS? driveControlScript;
     [NonSerialized] public float backoffCount;
     [NonSerialized] public float barrelCheckCount;
-    [NonSerialized] public float stallCount;
-    /// <summary>Where the last escape started and how many escapes in a row started there.</summary>
-    [NonSerialized] public Vector3 escapeSpot;
-    [NonSerialized] public int escapeAttempt;
-    /// <summary>+1 forwards, −1 backwards: the way the current escape drives.</summary>
-    [NonSerialized] public float escapeDirection = -1f;
-    [NonSerialized] public float escapeTurn;
     /// <summary>Broken tracks (left, right): the tank holds still while the crew repairs them.</summary>
     [NonSerialized] public bool leftTrackBroken, rightTrackBroken;
 
@@ -124,10 +117,16 @@ public class AI_CS : Behaviour, IDrive_Orders
     /// <summary>A track is off: the tank cannot drive until it is repaired, and the repair needs it to stand still.</summary>
     public bool Track_Broken => leftTrackBroken || rightTrackBroken;
 
-    float lastEscapeAt = float.NegativeInfinity;
-    Vector3 progressAnchor;
-    float progressYaw;
-    bool hasProgressAnchor;
+    readonly AI_Stall_Watch stall = new();
+    readonly AI_Flank flank = new();
+    readonly AI_Escape escape;
+    readonly AI_Keep_Off keepOff;
+
+    public AI_CS()
+    {
+        escape = new AI_Escape(this);
+        keepOff = new AI_Keep_Off(this, escape);
+    }
 
     bool initialized;
     bool setupFailed;
@@ -317,7 +316,7 @@ public class AI_CS : Behaviour, IDrive_Orders
             Speed_Order = 0f;
             Turn_Order = 0f;
             backoffCount = 0f;
-            hasProgressAnchor = false;
+            stall.Forget();
             return;
         }
         // Holding a position now (or at its firing distance): the escape is over.
@@ -326,10 +325,10 @@ public class AI_CS : Behaviour, IDrive_Orders
         {
             // Out of the blockage the way there is room, before the new plan takes over.
             backoffCount -= Time.DeltaTime;
-            Speed_Order = escapeDirection * 0.7f * Max_Speed_Rate;
-            Turn_Order = escapeTurn;
+            Speed_Order = escape.Direction * 0.7f * Max_Speed_Rate;
+            Turn_Order = escape.Turn;
         }
-        else Keep_Off_The_Target();
+        else keepOff.Drive(Time.DeltaTime);
         Check_Progress(wantsAhead);
     }
 
@@ -339,35 +338,11 @@ public class AI_CS : Behaviour, IDrive_Orders
     /// </summary>
     void Check_Progress(bool wantsAhead)
     {
-        float dt = Time.DeltaTime;
-        var hull = thisTransform!.Parent ?? thisTransform;
-        var p = hull.Position;
-        var f = hull.Forward;
-        float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
         bool meaning = backoffCount > 0f || (Wants_To_Move && wantsAhead);
-        if (!meaning || !hasProgressAnchor)
-        {
-            hasProgressAnchor = meaning;
-            progressAnchor = p;
-            progressYaw = yaw;
-            stallCount = 0f;
-            return;
-        }
-        bool moved = new Vector2(p.X - progressAnchor.X, p.Z - progressAnchor.Z).Length() > 1f;
         bool pivoting = Speed_Order == 0f && Turn_Order != 0f && backoffCount <= 0f;
-        bool turned = pivoting && MathF.Abs(Mathf.DeltaAngle(progressYaw, yaw)) > 20f;
-        if (moved || turned)
-        {
-            progressAnchor = p;
-            progressYaw = yaw;
-            stallCount = 0f;
-            return;
-        }
-        stallCount += dt;
         // An escape that gets nowhere either gives way to the next one sooner.
-        if (stallCount <= (backoffCount > 0f ? 1.2f : Stall_Time)) return;
-        stallCount = 0f;
-        Escape_From_Stuck();
+        float limit = backoffCount > 0f ? 1.2f : Stall_Time;
+        if (stall.Stalled(thisTransform!.Parent ?? thisTransform, Time.DeltaTime, meaning, pivoting, limit)) Escape_From_Stuck();
     }
 
     public void Track_Destroyed_Linkage(bool isLeft)
@@ -580,89 +555,36 @@ public class AI_CS : Behaviour, IDrive_Orders
     /// </summary>
     public const float Silent_Gun_Time = 25f;
 
-    int fruitlessShots;
-    float silentGunCount;
-    float targetHullHP = float.NaN;
-    float flankTimer;
-    Vector3 flankPoint;
-
-    /// <summary>
-    /// Each shot looks at what the one before it did: a target whose hull keeps its hit points shrugs our shells off
-    /// its face, so after a few such shots the tank leaves its firing spot for the target's side.
-    /// </summary>
+    /// <summary>A shot went off: a target whose hull keeps its hit points shrugs our shells off its face, and the tank flanks.</summary>
     void Count_Shot(Bullet_Control_CS _)
     {
-        silentGunCount = 0f;
+        flank.End_Silence();
         if (IsDestroyed || setupFailed) return;
         var damage = Alive(targetRootTransform) ? targetRootTransform!.GameObject.GetComponentInChildren<Damage_Control_Center_CS>() : null;
         if (damage == null || (Settings_Script?.Breakthrough ?? false)) return;
-        float hp = damage.MainBody_HP;
-        if (!float.IsNaN(targetHullHP) && hp >= targetHullHP) fruitlessShots++;
-        else fruitlessShots = 0;
-        targetHullHP = hp;
-        if (fruitlessShots >= Fruitless_Shots_To_Flank && flankTimer <= 0f) Start_Flank();
+        if (flank.Shot_Was_Fruitless(damage.MainBody_HP)) Start_Flank();
     }
 
-    /// <summary>A point off the target's nearer flank, at about the distance we fight from (20 … 60 m).</summary>
     void Start_Flank()
     {
-        var target = Target_Transform!;
-        var me = thisTransform!.Position;
-        var right = target.Right;
-        right.Y = 0f;
-        right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
-        float side = Vector3.Dot(me - target.Position, right) >= 0f ? 1f : -1f;
-        float reach = Mathf.Clamp(targetDistance * 0.6f, 20f, 60f);
-        flankPoint = target.Position + right * (side * reach);
-        flankTimer = Flank_Time;
-        fruitlessShots = 0;
-        silentGunCount = 0f;
+        flank.Start(Target_Transform!, thisTransform!.Position, targetDistance);
         updateDestinationCount = updateDestinationPeriod + 1f;
     }
 
     /// <summary>True while a flank runs; it ends when the time is up or the tank has got there.</summary>
     bool Flanking()
     {
-        if (flankTimer <= 0f) return false;
-        flankTimer -= Time.DeltaTime;
-        var d = thisTransform!.Position - flankPoint;
-        if (flankTimer <= 0f || d.X * d.X + d.Z * d.Z < 8f * 8f)
-        {
-            flankTimer = 0f;
-            updateDestinationCount = updateDestinationPeriod + 1f;
-            return false;
-        }
-        return true;
+        if (!flank.Running) return false;
+        if (flank.Go_On(Time.DeltaTime, thisTransform!.Position)) return true;
+        updateDestinationCount = updateDestinationPeriod + 1f;
+        return false;
     }
 
     /// <summary>Nearer than this to its target, m, a tank pulls away: its gun cannot be laid on a hull it almost touches.</summary>
     public const float Point_Blank_Distance = 12f;
-    float pullAwayCount;
-    float pullAwayDirection;
-
-    /// <summary>
-    /// Two tanks that have driven up to each other stand nose to flank with their guns over each other's decks: the one
-    /// that sees its target that close backs (or drives) away from it for a couple of seconds, the way there is room.
-    /// </summary>
-    void Keep_Off_The_Target()
-    {
-        if (pullAwayCount > 0f)
-        {
-            pullAwayCount -= Time.DeltaTime;
-            Speed_Order = pullAwayDirection * 0.7f * Max_Speed_Rate;
-            Turn_Order = 0f;
-            return;
-        }
-        if (!Detect_Flag || !Alive(Target_Transform) || targetDistance >= Point_Blank_Distance) return;
-        var hull = thisTransform!.Parent ?? thisTransform;
-        float away = MathF.Abs(Calculate_2D_Angle(Target_Transform!.Position)) < 90f ? -1f : 1f;
-        if (Free_Distance(hull, away) < 3f) return;
-        pullAwayDirection = away;
-        pullAwayCount = 2.5f;
-    }
 
     /// <summary>The tank is driving round to its target's side.</summary>
-    public bool Is_Flanking => flankTimer > 0f;
+    public bool Is_Flanking => flank.Running;
 
     /// <summary>
     /// Within this angle of the nose an approached target is fought without turning the hull: 60°, or less when a
@@ -685,7 +607,7 @@ public class AI_CS : Behaviour, IDrive_Orders
         bool flanking = Flanking();
         if (updateDestinationCount > updateDestinationPeriod)
         {
-            Set_Agent_Destination(flanking ? flankPoint : Target_Transform!.Position);
+            Set_Agent_Destination(flanking ? flank.Point : Target_Transform!.Position);
             updateDestinationCount = 0f;
         }
         if (Detect_Flag)
@@ -722,11 +644,11 @@ public class AI_CS : Behaviour, IDrive_Orders
             float a = Calculate_2D_Angle(Target_Transform!.Position);
             if (MathF.Abs(a) < holdHeadingAngle && !endless) drivingTargetAngle = 0f;
             else drivingTargetAngle = a - s.Face_Offest_Angle * Mathf.Sign(a);
-            if (OpenFire_Flag && GunsCanAim && !endless && (silentGunCount += Time.DeltaTime) > Silent_Gun_Time) Start_Flank();
+            if (OpenFire_Flag && GunsCanAim && !endless && flank.Gun_Silent_Too_Long(Time.DeltaTime)) Start_Flank();
         }
         else
         {
-            silentGunCount = 0f;
+            flank.End_Silence();
             hasApproached = false;
             Set_Driving_Target_Angle_And_Distance();
         }
@@ -892,10 +814,7 @@ public class AI_CS : Behaviour, IDrive_Orders
         searchingCount = 0f;
         Target_Transform = null;
         targetRootTransform = null;
-        fruitlessShots = 0;
-        silentGunCount = 0f;
-        targetHullHP = float.NaN;
-        flankTimer = 0f;
+        flank.Forget();
         Detect_Flag = false;
         OpenFire_Flag = false;
         hasApproached = false;
@@ -1000,24 +919,16 @@ public class AI_CS : Behaviour, IDrive_Orders
     public void Escape_From_Stuck()
     {
         if (!initialized) return;
-        escapeCount++;
-        lastEscape = (Alive(handScript) && handScript!.isTouching ? "hand:" + (handScript.touchCollider?.Transform.Root.GameObject.Name ?? "?") : "stall") + "@" + World.Time.Time.ToString("0");
+        escape.Note(Alive(handScript) && handScript!.isTouching ? "hand:" + (handScript.touchCollider?.Transform.Root.GameObject.Name ?? "?") : "stall", World.Time.Time);
         Agent_Back_To_Tank();
-        var hull = thisTransform!.Parent ?? thisTransform;
-        float now = World.Time.Time;
-        bool again = now - lastEscapeAt < 25f && new Vector2(hull.Position.X - escapeSpot.X, hull.Position.Z - escapeSpot.Z).Length() < 4f;
-        escapeAttempt = again ? escapeAttempt + 1 : 0;
-        if (!again) escapeSpot = hull.Position;
-        lastEscapeAt = now;
-        Choose_Escape(hull);
+        escape.Begin(thisTransform!.Parent ?? thisTransform, World.Time.Time);
         // Holding a position (or standing at its firing distance) with something in the hand: nothing to get out of.
-        backoffCount = Wants_To_Move ? Backoff_Time * (1f + 0.5f * MathF.Min(escapeAttempt, 3)) : 0f;
-        stallCount = 0f;
-        hasProgressAnchor = false;
-        if (Alive(handScript) && handScript!.isTouching && Alive(handScript.touchCollider)) Block_Obstruction(handScript.touchCollider!);
+        backoffCount = Wants_To_Move ? Backoff_Time * (1f + 0.5f * MathF.Min(escape.Attempt, 3)) : 0f;
+        stall.Restart();
+        if (Alive(handScript) && handScript!.isTouching && Alive(handScript.touchCollider)) escape.Block(handScript.touchCollider!);
         var s = Settings_Script!;
         // Stuck at the same spot again: this place is a trap, route round it for a while whatever the dice say.
-        bool trap = escapeAttempt >= 2 && !isEscapingFromStuck;
+        bool trap = escape.Attempt >= 2 && !isEscapingFromStuck;
         if (Action_Type == 1 && !s.Breakthrough)
         {
             if (!isEscapingFromStuck && (trap || World.Random.Range(0, 2) == 0)) Create_NavMeshObstacle_Object();
@@ -1035,47 +946,6 @@ public class AI_CS : Behaviour, IDrive_Orders
         else Update_Next_WayPoint();
     }
 
-    /// <summary>
-    /// Which way to drive out: towards the side with more room (backwards when it is even), the other way from the
-    /// last try when the same spot holds the tank again, turning towards the path on every other try so that a hull
-    /// pinned along a wall swings free.
-    /// </summary>
-    void Choose_Escape(Transform hull)
-    {
-        float ahead = Free_Distance(hull, 1f), behind = Free_Distance(hull, -1f);
-        float dir = ahead > behind + 1f ? 1f : -1f;
-        if (escapeAttempt > 0 && MathF.Min(ahead, behind) > 4.5f) dir = -escapeDirection;
-        escapeDirection = dir;
-        float want = drivingTargetAngle != 0f ? MathF.Sign(Calculate_2D_Angle(Alive(navAgentTransform) ? navAgentTransform!.Position : hull.Position + hull.Forward)) : 0f;
-        // Backing up with the tracks turned the other way swings the nose towards where the path goes.
-        escapeTurn = escapeAttempt % 2 == 1 ? 0.5f * want * dir : 0f;
-    }
-
-    /// <summary>Room for the hull along its axis, forwards (+1) or backwards (−1), up to 8 m.</summary>
-    float Free_Distance(Transform hull, float dir)
-    {
-        const float probe = 8f;
-        var f = hull.Forward;
-        var flat = new Vector3(f.X, 0f, f.Z);
-        if (flat.LengthSquared() < 1e-6f) return probe;
-        flat = Vector3.Normalize(flat) * dir;
-        var right = new Vector3(flat.Z, 0f, -flat.X);
-        float best = probe;
-        var own = thisTransform!.Root;
-        for (int side = -1; side <= 1; side++)
-        {
-            var from = hull.Position + Vector3.UnitY * 1f + right * (1.2f * side);
-            World.Physics().RaycastAll(from, flat, probe, hits, -1, QueryTriggerInteraction.Ignore);
-            foreach (var h in hits)
-            {
-                if (h.Transform.Root == own || h.Collider is TerrainCollider) continue;
-                best = MathF.Min(best, h.Distance);
-                break;
-            }
-        }
-        return best;
-    }
-
     /// <summary>Drops a temporary obstacle where the tank stands; the planner routes round the spot for 20 s.</summary>
     public void Create_NavMeshObstacle_Object()
     {
@@ -1084,45 +954,6 @@ public class AI_CS : Behaviour, IDrive_Orders
         // Pooled: the block removes itself after its life (TemporaryObstacle) and goes back for the next one.
         InstantiatePooled(Obstacle_Prefab, thisTransform!.Position, thisTransform.Rotation);
     }
-
-    /// <summary>
-    /// What the hand ran into is not in the walkable area (a tank in the way, something put up after the bake): a
-    /// temporary obstacle over it makes the planner route round it while the tank backs off.
-    /// </summary>
-    void Block_Obstruction(Collider touched)
-    {
-        if (Obstacle_Prefab == null) return;
-        Vector3 centre, size;
-        Quaternion rot;
-        var body = touched.AttachedRigidbody;
-        var hull = body != null ? body.GameObject.GetComponent<Damage_Control_Center_CS>() : null;
-        if (hull != null)
-        {
-            // Another tank: block its hull, turned as it stands.
-            var t = hull.Transform;
-            var f = t.Forward;
-            rot = Euler.ToQuaternion(0f, MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg, 0f);
-            centre = t.Position;
-            size = hull.Wreck_Obstacle_Size;
-        }
-        else
-        {
-            var b = touched.Bounds;
-            centre = b.Center;
-            size = Vector3.Min(b.Size, new Vector3(40f));
-            rot = Quaternion.Identity;
-        }
-        var block = InstantiatePooled(Obstacle_Prefab, centre, rot);
-        var o = block.GetComponent<NavMeshObstacle>();
-        if (o != null)
-        {
-            o.Center = Vector3.Zero;
-            o.Size = size;
-        }
-    }
-
-    [NonSerialized] public int escapeCount;
-    [NonSerialized] public string lastEscape = "";
 
     /// <summary>One line on what the driver is doing and what it faces, for the stuck diagnostic.</summary>
     public string Describe_State()
@@ -1147,7 +978,7 @@ public class AI_CS : Behaviour, IDrive_Orders
             sb.Append($"] dest=({navAgent.Destination.X:0},{navAgent.Destination.Z:0}) status={navAgent.PathStatus} ");
         }
         if (Alive(handScript)) sb.Append($"hand work={handScript!.Is_Working} touch={handScript.isTouching} on={(handScript.touchCollider?.GameObject.Name ?? "-")}/{(handScript.touchCollider?.Transform.Root.GameObject.Name ?? "-")} count={handScript.touchCount:0.0} ");
-        sb.Append($"track={leftTrackBroken}/{rightTrackBroken} escDir={escapeDirection} escTurn={escapeTurn} att={escapeAttempt} backoff={backoffCount:0.0} stall={stallCount:0.0} esc={escapeCount} last={lastEscape} obst={isEscapingFromStuck} ");
+        sb.Append($"track={leftTrackBroken}/{rightTrackBroken} escDir={escape.Direction} escTurn={escape.Turn} att={escape.Attempt} backoff={backoffCount:0.0} stall={stall.Count:0.0} esc={escape.Count} last={escape.Last} obst={isEscapingFromStuck} ");
         if (hull != null)
         {
             var from = p + Vector3.UnitY * 1.2f;

@@ -58,7 +58,9 @@ public class UI_Ammo_Display_CS : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!isSelected || panel == null || !Alive(cannonFireScript)) return;
+        if (!isSelected || panel == null) return;
+        // A gun taken out of the tank's hands (or gone with its turret) shows nothing.
+        if (!Alive(cannonFireScript)) { Show(false); return; }
         int type = Current_Type;
         if (type < 0) { Show(false); return; }
         Show(true);

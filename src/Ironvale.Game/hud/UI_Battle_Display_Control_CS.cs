@@ -11,6 +11,7 @@ namespace Quorvane.VRD;
 public class UI_Battle_Display_Control_CS : Behaviour
 {
     static readonly WorldLocal<UI_Battle_Display_Control_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
     public static UI_Battle_Display_Control_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>Everything the canvas key hides.</summary>
@@ -83,6 +84,8 @@ public class UI_Battle_Display_Control_CS : Behaviour
         {
             wreckShown = true;
             Message_Line?.Receive_Text(Destroyed_Message, Destroyed_Color, Destroyed_Message_Time);
+            // Where the level brings the tank back, its respawn controller is counting already.
+            if (d.GetComponentInParent<Respawn_Controller_CS>() is { isAutoRespawning: true } respawn) Respawn_Countdown(respawn.Auto_Respawn_Interval);
         }
         if (wreckShown) drivingAlpha = Fade_Time > 0f ? MathF.Max(0f, drivingAlpha - dt / Fade_Time) : 0f;
         Count_Down(dt);

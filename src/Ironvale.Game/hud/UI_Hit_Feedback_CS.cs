@@ -83,6 +83,7 @@ public static class Hit_Feedback
 public class UI_Hit_Feedback_CS : Behaviour
 {
     static readonly WorldLocal<UI_Hit_Feedback_CS> s_instance = new();
+    /// <summary>The one in the current world (each world has its own).</summary>
     public static UI_Hit_Feedback_CS? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>Holds the mark and the word; it follows the aim marker while that shows, else the screen centre.</summary>
@@ -105,6 +106,9 @@ public class UI_Hit_Feedback_CS : Behaviour
     public AudioClip? Hit_Taken_Clip;
     public AudioClip? Hit_Given_Clip;
 
+    /// <summary>A shell of the selected tank struck another tank (once per shell: a burst's parts count once).</summary>
+    public event Action<Hit_Kind, Damage_Control_Center_CS>? Own_Hit_Scored;
+
     [NonSerialized] public Damage_Control_Center_CS? damageScript;
     /// <summary>The hit on show at the cross hair, and its hit points (one burst's hits in a frame add up).</summary>
     [NonSerialized] public Hit_Kind shownKind;
@@ -113,6 +117,8 @@ public class UI_Hit_Feedback_CS : Behaviour
     [NonSerialized] public float[] directionAngles = [];
     [NonSerialized] public float[] directionCounts = [];
     int shownFrame = -1;
+    Damage_Control_Center_CS? shownStruck;
+    bool scorePending;
     int nextDirection;
 
     protected override void Awake() => Instance = this;
@@ -143,13 +149,13 @@ public class UI_Hit_Feedback_CS : Behaviour
             Hit_Taken(shellVelocity, kind);
             return;
         }
-        if (shooterRoot != null && shooterRoot == own!.Transform.Root) Own_Hit(kind, damage);
+        if (shooterRoot != null && shooterRoot == own!.Transform.Root) Own_Hit(kind, damage, struck);
     }
 
-    void Own_Hit(Hit_Kind kind, float damage)
+    void Own_Hit(Hit_Kind kind, float damage, Damage_Control_Center_CS struck)
     {
         int frame = Time.FrameCount;
-        if (frame == shownFrame && shownCount > 0f)
+        if (frame == shownFrame && shownCount > 0f && struck == shownStruck)
         {
             // The parts of one burst: the worst of them is the word, their hit points add up.
             if (kind > shownKind) shownKind = kind;
@@ -159,6 +165,9 @@ public class UI_Hit_Feedback_CS : Behaviour
         {
             shownKind = kind;
             shownDamage = damage;
+            shownStruck = struck;
+            // Told once the frame's parts of this shell have all come in.
+            scorePending = true;
             if (This_AudioSource != null && Hit_Given_Clip != null && kind >= Hit_Kind.Track_Hit) This_AudioSource.PlayOneShot(Hit_Given_Clip, 0.6f);
         }
         shownFrame = frame;
@@ -218,6 +227,11 @@ public class UI_Hit_Feedback_CS : Behaviour
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
+        if (scorePending)
+        {
+            scorePending = false;
+            if (shownStruck != null) Own_Hit_Scored?.Invoke(shownKind, shownStruck);
+        }
         if (shownCount > 0f)
         {
             if (Hit_Group != null)

@@ -70,8 +70,6 @@ public class Drive_Control_CS : Behaviour
 
     public const string Curve_Warning = "'Curve' is not set correctly in 'Drive_Control_CS'.";
 
-    RaycastHit _hit;
-
     protected override void Start() => Initialize();
 
     void Initialize()
@@ -244,7 +242,7 @@ public class Drive_Control_CS : Behaviour
     {
         var t = thisTransform!;
         var physics = World.Physics();
-        if (!physics.Raycast(t.Position, -t.Up, out _hit, Ray_Distance, Layer_Settings_CS.Anti_Slipping_Layer_Mask)) return;
+        if (!physics.Raycast(t.Position, -t.Up, out _, Ray_Distance, Layer_Settings_CS.Anti_Slipping_Layer_Mask)) return;
         var rb = thisRigidbody!;
         var v = rb.Velocity;
         float d;

@@ -134,7 +134,7 @@ public class Static_Track_CS : Behaviour { }
 /// travels, jumping back when a whole link has passed. On a broken track it hides; the loose chain that falls
 /// off is made of copies of links.
 /// </summary>
-public class Static_Track_Piece_CS : Behaviour
+public class Static_Track_Piece_CS : Track_Side_Part_CS
 {
     public Transform? This_Transform;
     public Static_Track_Parent_CS? Parent_Script;
@@ -148,7 +148,6 @@ public class Static_Track_Piece_CS : Behaviour
     public string Anchor_Parent_Name = "";
     public Transform? Anchor_Transform;
     public bool Simple_Flag;
-    public bool Is_Left;
     /// <summary>Degrees added to the fitted angle (180 on the top run, which runs backwards).</summary>
     public float Invert_Angle;
     public float Half_Length;
@@ -160,9 +159,6 @@ public class Static_Track_Piece_CS : Behaviour
     [NonSerialized] public float initialPosX;
     [NonSerialized] public float anchorInitialPosX;
     [NonSerialized] public Vector3 currentAngles = new(0f, 0f, 270f);
-    [NonSerialized] public bool isRepairing;
-
-    MeshRenderer? _renderer;
 
     protected override void Start() => Initialize();
 
@@ -293,39 +289,17 @@ public class Static_Track_Piece_CS : Behaviour
 
     protected override void OnDestroy() => Loose_Track_Chain.Release(World, _looseChains);
 
-    public void Track_Destroyed_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        if (_renderer != null) _renderer.Enabled = false;
-        Enabled = false;
-        isRepairing = true;
-    }
-
-    public void Track_Repaired_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        if (_renderer != null) _renderer.Enabled = true;
-        Enabled = true;
-        isRepairing = false;
-    }
-
-    public void Pause(bool isPaused)
-    {
-        if (!isRepairing) Enabled = !isPaused;
-    }
 }
 
 /// <summary>Swaps a link between two meshes each time its side travels a whole link, so the tread reads as moving.</summary>
-public class Static_Track_Switch_Mesh_CS : Behaviour
+public class Static_Track_Switch_Mesh_CS : Track_Side_Part_CS
 {
     public Static_Track_Piece_CS? Piece_Script;
     public Static_Track_Parent_CS? Parent_Script;
     public MeshFilter? This_MeshFilter;
     public Mesh? Mesh_A;
     public Mesh? Mesh_B;
-    public bool Is_Left;
     [NonSerialized] public Mesh? currentMesh;
-    [NonSerialized] public bool isRepairing;
 
     protected override void Start() => currentMesh = Mesh_A;
 
@@ -337,24 +311,5 @@ public class Static_Track_Switch_Mesh_CS : Behaviour
         if (want == currentMesh) return;
         currentMesh = want;
         This_MeshFilter.Mesh = want;
-    }
-
-    public void Track_Destroyed_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        Enabled = false;
-        isRepairing = true;
-    }
-
-    public void Track_Repaired_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        Enabled = true;
-        isRepairing = false;
-    }
-
-    public void Pause(bool isPaused)
-    {
-        if (!isRepairing) Enabled = !isPaused;
     }
 }

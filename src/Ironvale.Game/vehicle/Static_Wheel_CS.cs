@@ -84,13 +84,11 @@ public class Static_Wheel_Parent_CS : Behaviour
 }
 
 /// <summary>A wheel without physics; turns to its side's angle each frame.</summary>
-public class Static_Wheel_CS : Behaviour
+public class Static_Wheel_CS : Track_Side_Part_CS
 {
-    public bool Is_Left;
     public Static_Wheel_Parent_CS? Parent_Script;
     [NonSerialized] public Transform? thisTransform;
     [NonSerialized] public Vector3 currentAng;
-    [NonSerialized] public bool isRepairing;
 
     protected override void Start()
     {
@@ -110,24 +108,5 @@ public class Static_Wheel_CS : Behaviour
     {
         currentAng.Y = Is_Left ? p.Left_Angle_Y : p.Right_Angle_Y;
         thisTransform!.LocalEulerAngles = currentAng;
-    }
-
-    public void Track_Destroyed_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        Enabled = false;
-        isRepairing = true;
-    }
-
-    public void Track_Repaired_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        Enabled = true;
-        isRepairing = false;
-    }
-
-    public void Pause(bool isPaused)
-    {
-        if (!isRepairing) Enabled = !isPaused;
     }
 }

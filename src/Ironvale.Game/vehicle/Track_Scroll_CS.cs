@@ -5,9 +5,8 @@ using Ironvale.Engine.Rendering;
 namespace Quorvane.VRD;
 
 /// <summary>The far-view track: one mesh per side whose texture scrolls with the reference wheel's turn.</summary>
-public class Track_Scroll_CS : Behaviour
+public class Track_Scroll_CS : Track_Side_Part_CS
 {
-    public bool Is_Left;
     public Transform? Reference_Wheel;
     public string Reference_Name = "";
     public string Reference_Parent_Name = "";
@@ -21,9 +20,6 @@ public class Track_Scroll_CS : Behaviour
     [NonSerialized] public float previousAng;
     [NonSerialized] public Vector2 offset;
     [NonSerialized] public MainBody_Setting_CS? bodyScript;
-    [NonSerialized] public bool isRepairing;
-
-    MeshRenderer? _renderer;
 
     public const string Reference_Error = "'Reference wheel' for Scroll_Track cannot be found.";
 
@@ -62,27 +58,6 @@ public class Track_Scroll_CS : Behaviour
         offset = new Vector2(offset.X - MathF.Floor(offset.X), offset.Y - MathF.Floor(offset.Y));
         thisMaterial?.SetTextureOffset(General_Settings_CS.Main_Tex_Name, offset);
         previousAng = y;
-    }
-
-    public void Track_Destroyed_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        if (_renderer != null) _renderer.Enabled = false;
-        Enabled = false;
-        isRepairing = true;
-    }
-
-    public void Track_Repaired_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        if (_renderer != null) _renderer.Enabled = true;
-        Enabled = true;
-        isRepairing = false;
-    }
-
-    public void Pause(bool isPaused)
-    {
-        if (!isRepairing) Enabled = !isPaused;
     }
 
     protected override void OnDestroy() => thisMaterial = null;
@@ -205,17 +180,13 @@ public class Track_Deform_CS : Behaviour
 }
 
 /// <summary>The pin mesh between two links, placed halfway between their ends.</summary>
-public class Track_Joint_CS : Behaviour
+public class Track_Joint_CS : Track_Side_Part_CS
 {
     public Transform? Base_Transform;
     public Transform? Front_Transform;
     public float Joint_Offset;
-    public bool Is_Left;
     [NonSerialized] public Transform? thisTransform;
     [NonSerialized] public MainBody_Setting_CS? bodyScript;
-    [NonSerialized] public bool isRepairing;
-
-    MeshRenderer? _renderer;
 
     protected override void Start()
     {
@@ -232,26 +203,6 @@ public class Track_Joint_CS : Behaviour
         thisTransform!.SetPositionAndRotation(Mathf.Slerp(p, q, 0.5f), Quaternion.Slerp(Base_Transform.Rotation, Front_Transform.Rotation, 0.5f));
     }
 
-    public void Track_Destroyed_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        if (_renderer != null) _renderer.Enabled = false;
-        Enabled = false;
-        isRepairing = true;
-    }
-
-    public void Track_Repaired_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        if (_renderer != null) _renderer.Enabled = true;
-        Enabled = true;
-        isRepairing = false;
-    }
-
-    public void Pause(bool isPaused)
-    {
-        if (!isRepairing) Enabled = !isPaused;
-    }
 }
 
 /// <summary>Shows the static track when the tank is near the main camera and the scrolling tracks when it is far.</summary>

@@ -5,14 +5,12 @@ using Ironvale.Engine.Physics;
 namespace Quorvane.VRD;
 
 /// <summary>Pins a part's local height and tilt to its template values; it may still slide and turn about its own Y.</summary>
-public class Stabilizer_CS : Behaviour
+public class Stabilizer_CS : Track_Side_Part_CS
 {
     public Transform? This_Transform;
-    public bool Is_Left;
     public float Initial_Pos_Y;
     public Vector3 Initial_Angles;
     [NonSerialized] public Vector3 currentPosition;
-    [NonSerialized] public bool isRepairing;
 
     protected override void Update()
     {
@@ -25,26 +23,7 @@ public class Stabilizer_CS : Behaviour
         Initial_Angles.Y = angles.Y;
     }
 
-    public void Track_Destroyed_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        Enabled = false;
-        isRepairing = true;
-    }
-
-    public void Track_Repaired_Linkage(bool isLeft)
-    {
-        if (isLeft != Is_Left) return;
-        Enabled = true;
-        isRepairing = false;
-    }
-
     public void MainBody_Destroyed_Linkage() => Destroy(this);
-
-    public void Pause(bool isPaused)
-    {
-        if (!isRepairing) Enabled = !isPaused;
-    }
 }
 
 /// <summary>Freezes a part's local rotation while the tank stands on its parking brake.</summary>

@@ -135,4 +135,25 @@ public class WorldStateTests
         t1.Join(); t2.Join();
         Assert.Empty(failures);
     }
+
+    /// <summary>Process-wide on purpose: where the content files are, read before any world exists.</summary>
+    static readonly string[] ProcessWide = ["Ironvale.Content.Tanks.TankCatalog._content"];
+
+    [Fact]
+    public void Game_and_content_code_keep_no_writable_static_fields()
+    {
+        // A static field that can be written is state every world in the process shares (a singleton's Instance, a
+        // setting): it belongs in a WorldLocal, behind the same name. Per-thread scratch lists share nothing.
+        var offenders = new List<string>();
+        foreach (var asm in new[] { typeof(Game_Controller_CS).Assembly, typeof(SceneCatalog).Assembly })
+            foreach (var type in asm.GetTypes())
+                foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsLiteral || f.IsInitOnly || type.Name.StartsWith('<')) continue;
+                    if (f.GetCustomAttribute<ThreadStaticAttribute>() != null) continue;
+                    string name = type.FullName + "." + f.Name;
+                    if (!ProcessWide.Contains(name)) offenders.Add(name);
+                }
+        Assert.True(offenders.Count == 0, "static state shared by every world: " + string.Join(", ", offenders));
+    }
 }

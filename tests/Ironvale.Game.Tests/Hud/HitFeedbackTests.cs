@@ -191,15 +191,18 @@ public class BattleDisplayControlTests
     {
         using var f = new HudFixture();
         var player = f.Tank("Player", Vector3.Zero, 1, relationship: 0);
+        // The level brings the player back 5 s after a loss.
+        var respawn = player.Top.AddComponent<Respawn_Controller_CS>();
+        respawn.Respawn_Times = 2;
+        respawn.Auto_Respawn_Interval = 5f;
         f.Tank("Spare", new Vector3(15f, 0f, 0f), 2, relationship: 0);
         f.Frames(2);
         var d = f.Hud.Displays;
+        Assert.Equal("", d.Respawn_Text!.Content);
 
         player.Center.Receive_Damage(5000f, 0, 0);
         f.Frames(1);
         Assert.Contains(f.Hud.Messages.textList, m => m.textString == "DESTROYED");
-        d.Respawn_Countdown(5f);
-        f.Frames(1);
         Assert.Equal("RESPAWN IN 5", d.Respawn_Text!.Content);
         f.Seconds(2.1f);
         Assert.All(d.Driving_Groups, g => Assert.Equal(0f, g.Alpha));
@@ -212,5 +215,64 @@ public class BattleDisplayControlTests
         Assert.All(d.Driving_Groups, g => Assert.Equal(1f, g.Alpha));
         Assert.Equal("", d.Respawn_Text.Content);
         Assert.Single(f.Hud.Messages.textList, m => m.textString == "DESTROYED");
+    }
+}
+
+public class RangeScoreTests
+{
+    [Fact]
+    public void The_range_score_counts_the_selected_tanks_shots_and_hits_by_band()
+    {
+        using var f = new HudFixture();
+        var ap = f.C.ShellTemplate(0);
+        var player = f.C.Tank("Player", Vector3.Zero, tankId: 1, relationship: 0, apShell: ap);
+        f.Tank("Near", new Vector3(0f, 0f, 150f), 2, relationship: 1, yaw: 90f);
+        var board = Ironvale.Content.Hud.BattleHud.AddRangeScore(f.World, f.Hud);
+        f.Frames(2);
+        Assert.Same(player.Center, board.followed);
+
+        // Aimed at the tank 150 m ahead: the shell flies level from the muzzle and strikes it.
+        player.Aiming.Target_Position = new Vector3(0f, 1.5f, 150f);
+        player.Gun.Generate_Bullet();
+        f.Seconds(1f);
+        // Aimed 450 m out into the empty field: a shot in the third band, no hit.
+        player.Aiming.Target_Position = new Vector3(0f, 0f, 450f);
+        player.Gun.Generate_Bullet();
+        f.Seconds(1f);
+
+        Assert.Equal([1, 0, 1, 0, 0], board.shots);
+        Assert.Equal([1, 0, 0, 0, 0], board.hits);
+        Assert.Equal(board.hits[0], board.damaging[0]);
+        Assert.StartsWith("0-200 m   1 / 1 hit", board.Band_Texts[0].Content);
+        Assert.StartsWith("400-600 m   0 / 1 hit", board.Band_Texts[2].Content);
+        Assert.StartsWith("TOTAL   1 / 2 hit", board.Total_Text!.Content);
+        Assert.Equal(4, board.Band_Of(5000f));
+        Assert.Equal("800+ m", board.Band_Name(4));
+    }
+}
+
+public class GunLineMarkerTests
+{
+    [Fact]
+    public void While_the_turret_lags_the_aim_a_mark_shows_where_the_gun_points_and_goes_once_it_is_on()
+    {
+        using var f = new HudFixture();
+        var player = f.Tank("Player", Vector3.Zero, 1, relationship: 0);
+        var marker = f.World.Find("Gun_Line_Marker")!.GetComponent<Ironvale.Engine.UI.Image>()!;
+        // The aim follows the view's centre; the gun settles on it.
+        f.Seconds(3f);
+        Assert.False(marker.Enabled);
+
+        // The view swings 20° right: the aim with it at once, the turret at its 20°/s.
+        f.Camera.Transform.Rotation = Euler.ToQuaternion(0f, 20f, 0f);
+        f.Frames(3);
+        Assert.True(marker.Enabled);
+        var aimAt = f.Camera.WorldToScreenPoint(player.Aiming.Target_Position);
+        // The gun still points nearly ahead: its mark is left of the aim.
+        Assert.True(marker.Transform.Position.X < aimAt.X - 50f, $"gun mark at {marker.Transform.Position.X}, aim at {aimAt.X}");
+
+        f.Seconds(4f);
+        Assert.True(UI_Gun_Line_Marker_CS.Lag(player.Gun.Transform.Forward, player.Aiming.Target_Position - player.Gun.Transform.Position) < 1.2f);
+        Assert.False(marker.Enabled);
     }
 }

@@ -44,6 +44,9 @@ internal sealed class HudFixture : IDisposable
         UI_Speed_Indicator_Control_CS.Instance = null;
         Speed_Indicator.Instance = null;
         Fade_Control_CS.Instance = null;
+        UI_Hit_Feedback_CS.Instance = null;
+        UI_Battle_Display_Control_CS.Instance = null;
+        RangeScoreBoard.Instance = null;
     }
 
     public void SetScreen(int width, int height)

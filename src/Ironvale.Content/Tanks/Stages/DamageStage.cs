@@ -32,7 +32,9 @@ public sealed class DamageStage : ITankBuildStage
         center.Right_Track_HP = hp.Track;
         center.Track_Repairing_Time = hp.Track_Repair_Time;
         center.Destroyed_Effect = EffectTemplates.Of(ctx.World).Tank_Destruction;
-        center.Destroyed_Effect_Offset = new Vector3(0f, 0.9f, 0f);
+        // The effect's flames start 2.1 m up its own axis: set it so they sit on the roof, not above it.
+        var (_, _, _, roof) = Extent(def.Hull.Profile, def.Hull.Upper_Profile);
+        center.Destroyed_Effect_Offset = new Vector3(0f, roof - 1.9f, 0f);
         center.Turret_Num = ctx.Turrets.Count;
         center.Turret_Props = ctx.Turrets.Select(c => new TurretDamageControlProp
         {
@@ -48,6 +50,8 @@ public sealed class DamageStage : ITankBuildStage
         center.Wreck_Obstacle_Size = new Vector3(MathF.Max(def.Hull.Width, def.Hull.Upper_Width), yMax - yMin, zMax - zMin);
 
         if (hull.GetComponent<Damage_Control_01_MainBody_CS>() == null) hull.AddComponent<Damage_Control_01_MainBody_CS>();
+        var wreck = hull.GetComponent<Wreck_Appearance_CS>() ?? hull.AddComponent<Wreck_Appearance_CS>();
+        wreck.Smoke_Object = EffectTemplates.Of(ctx.World).Wreck_Smoke;
         foreach (var chain in ctx.Turrets)
             chain.Turret_Base.AddComponent<Damage_Control_02_Turret_CS>().Turret_Index = chain.Index;
 

@@ -117,7 +117,7 @@ sealed unsafe class LitShaders : IDisposable
         if (list.Count > RaylibShaders.MaxPointLights) list.Sort(static (a, b) => a.distSq.CompareTo(b.distSq));
     }
 
-    /// <summary>Picks the frame's variants for the camera at <paramref name="camPos"/> and sets their frame-wide uniforms.</summary>
+    /// <summary>Picks the frame's variants for the camera of <paramref name="cf"/> and sets their frame-wide uniforms.</summary>
     public void SetFrameUniforms(RenderFrame frame, CameraFrame cf, ShadowPass shadow)
     {
         var s = frame.Settings;

@@ -89,10 +89,6 @@ internal sealed class ObjectDecl(SourceFile file, YNode node, ObjectDecl? parent
     public Shape? Shape;
 }
 
-/// <summary>
-/// One object of the trees the load will make (or of an object already in the world): enough to resolve
-/// paths and check that a referenced component will be there. After building, <see cref="Built"/> is the object.
-/// </summary>
 /// <summary>Shapes in order, with a by-name index once there are many (a level's roots, a folder of props).</summary>
 internal sealed class NamedShapes
 {
@@ -132,6 +128,10 @@ internal sealed class NamedShapes
     }
 }
 
+/// <summary>
+/// One object of the trees the load will make (or of an object already in the world): enough to resolve
+/// paths and check that a referenced component will be there. After building, <see cref="Built"/> is the object.
+/// </summary>
 internal sealed class Shape
 {
     readonly NamedShapes _children = new();

@@ -66,6 +66,8 @@ public sealed class ValueLimits
     }
 
     /// <summary>The error for <paramref name="value"/> in the field, or null when it keeps its limit.</summary>
+    /// <param name="label">The field's path ("Hull.Parts[2].Size"), as the message names it.</param>
+    /// <param name="value">The number read.</param>
     /// <param name="written">The number as the file wrote it, for the message.</param>
     public string? Check(string label, double value, string? written = null)
     {

@@ -1,0 +1,95 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Ironvale.App;
+
+/// <summary>
+/// Checks of flag values, run while the command line is parsed, before any run starts. A value out of range is
+/// refused with the flag, the range and exit code 2 (see <see cref="CommandLine.Run"/>); nothing is clamped
+/// quietly. A new flag takes its check in one line where it is declared:
+/// <code>
+/// var tank = new Option&lt;int&gt;("--tank") { ... }.InRange(1, 4);
+/// var report = new Option&lt;string?&gt;("--report") { ... }.WritableFile();
+/// </code>
+/// </summary>
+public static class OptionChecks
+{
+    static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static Option<int> InRange(this Option<int> option, int min, int max)
+    {
+        option.Validators.Add(r =>
+        {
+            int v = r.GetValueOrDefault<int>();
+            if (v < min || v > max) r.AddError($"{option.Name} must be a whole number from {min} to {max}; got {v}.");
+        });
+        return option;
+    }
+
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/> (NaN and infinity refused).</summary>
+    public static Option<float> InRange(this Option<float> option, float min, float max)
+    {
+        option.Validators.Add(r =>
+        {
+            float v = r.GetValueOrDefault<float>();
+            if (!float.IsFinite(v) || v < min || v > max)
+                r.AddError($"{option.Name} must be a number from {min.ToString(Invariant)} to {max.ToString(Invariant)}; got {v.ToString(Invariant)}.");
+        });
+        return option;
+    }
+
+    /// <summary>A file this process can create or replace (its folder is made if missing); checked by writing a probe beside it.</summary>
+    public static Option<string?> WritableFile(this Option<string?> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path != null && WritableFileProblem(path) is { } problem) r.AddError($"{option.Name} '{path}' {problem}.");
+        });
+        return option;
+    }
+
+    /// <summary>A folder this process can create and write in.</summary>
+    public static Option<string?> WritableFolder(this Option<string?> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path != null && WritableFolderProblem(path) is { } problem) r.AddError($"{option.Name} '{path}' {problem}.");
+        });
+        return option;
+    }
+
+    /// <summary>Why nothing can be written at <paramref name="path"/>, or null when it can.</summary>
+    public static string? WritableFileProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "names no file";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a valid path"; }
+        if (Directory.Exists(full)) return "is a folder, not a file";
+        string dir = Path.GetDirectoryName(full)!;
+        return WritableFolderProblem(dir) is { } problem ? $"cannot be written: the folder '{dir}' {problem}" : null;
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be used as a folder to write in, or null when it can (it is created if missing).</summary>
+    public static string? WritableFolderProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "names no folder";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a valid path"; }
+        if (File.Exists(full)) return "is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(full);
+            string probe = Path.Combine(full, $".ironvale-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return "cannot be written (permission denied)"; }
+        catch (IOException e) { return "cannot be written (" + e.Message.TrimEnd('.') + ")"; }
+    }
+}
