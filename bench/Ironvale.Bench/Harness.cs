@@ -32,6 +32,7 @@ public static class Benchmarks
         new HudBenchmark(),
         new RecordBenchmark(),
         new ReloadSoakBenchmark(),
+        new FrontEndBenchmark(),
     ];
 }
 

@@ -138,31 +138,49 @@ public class FrontEndTests
     }
 
     [Fact]
-    public void The_loading_bar_ends_at_100_percent_never_beyond_and_then_loads_the_mission()
+    public void The_mission_builds_under_the_loading_bar_which_ends_at_100_percent_never_beyond_and_holds_the_battle_till_then()
     {
         var (world, store, _) = NewWorld();
-        bool missionLoaded = false;
-        world.Scenes.Register(new SceneDefinition("mission", 2, _ => missionLoaded = true));
+        int built = 0;
+        float heldScaled = -1f;
+        world.Scenes.Register(new SceneDefinition("mission", 2, w => { built++; w.CreateObject("battle"); }));
         var (locker, _) = BuildLocker(world);
+        // The screen the bar is on goes with it onto the curtain, over the scene load.
+        locker.Loading = world.CreateObject("Loading");
         locker.filler = world.CreateObject("fill").AddComponent<Image>();
+        locker.filler.Transform.SetParent(locker.Loading.Transform, false);
         locker.Counter = world.CreateObject("counter").AddComponent<Text>();
+        locker.Counter.Transform.SetParent(locker.Loading.Transform, false);
+        locker.Loading.SetActive(false);
         world.Frame(0.02f);
         locker.SelectLevel01();
         int highest = -1;
-        float seconds = 0f;
-        while (!missionLoaded && seconds < 10f)
+        float seconds = 0f, released = -1f;
+        float scaledAtBuild = 0f;
+        while (seconds < 10f)
         {
             world.Frame(0.02f);
             seconds += 0.02f;
-            if (missionLoaded) break;
-            Assert.InRange(locker.filler.FillAmount, 0f, 1f);
-            int shown = int.Parse(locker.Counter.Content.TrimEnd('%'), CultureInfo.InvariantCulture);
-            Assert.True(shown >= highest, "the percentage went back");
-            highest = shown;
+            if (built == 1 && heldScaled < 0f) { heldScaled = world.Time.Time; scaledAtBuild = seconds; }
+            var curtain = world.FindObjectsOfType<LoadingCurtain>().SingleOrDefault();
+            if (curtain == null) break;
+            if (!curtain.Holding && released < 0f) released = seconds;
+            if (curtain.Holding)
+            {
+                Assert.InRange(curtain.filler!.FillAmount, 0f, 1f);
+                int shown = int.Parse(curtain.Counter!.Content.TrimEnd('%'), CultureInfo.InvariantCulture);
+                Assert.True(shown >= highest, "the percentage went back");
+                highest = shown;
+            }
         }
-        Assert.True(missionLoaded);
+        // Built at once, under the bar; the battle's clock stood still until the bar was full and 0.1 s more.
+        Assert.Equal(1, built);
+        Assert.InRange(scaledAtBuild, 0f, 0.1f);
         Assert.Equal(100, highest);
-        Assert.InRange(seconds, 5f, 6.3f);
+        Assert.InRange(released, 5.1f, 6.2f);
+        Assert.Equal(heldScaled, world.Time.Time - (seconds - released), 1);
+        Assert.Equal(1f, world.Time.TimeScale);
+        Assert.Empty(world.FindObjectsOfType<LoadingCurtain>(includeInactive: true));
         Assert.Equal(1, PlayerRecord.Loadads.Get(store));
         Assert.Equal("100%", LoadingBar.Percent(1.7f));
         Assert.Equal("0%", LoadingBar.Percent(-0.2f));
