@@ -26,8 +26,9 @@ public sealed class EnvironmentGround
     /// <summary>The built ground's height at world (x, z), bilinear between its samples as the physics has it, m.</summary>
     public float Sample(float x, float z) => Corner.Y + Field.SampleHeight(x - Corner.X, z - Corner.Z);
 
-    /// <summary>The world's environment ground, or null while there is none.</summary>
-    public static EnvironmentGround? Of(GameWorld world) => world.GetService<EnvironmentGround>();
+    /// <summary>The world's environment ground, or null while there is none (a scene loaded since has taken it away).</summary>
+    public static EnvironmentGround? Of(GameWorld world) =>
+        world.GetService<EnvironmentGround>() is { } g && !g.Drawn.IsDestroyed ? g : null;
 }
 
 /// <summary>

@@ -6,9 +6,24 @@ using Ironvale.Engine.Navigation;
 
 namespace Ironvale.Content.Environments;
 
+/// <summary>Where the walkable-area bakes are kept on disk, first choice first (a world service; the default when none is set).</summary>
+public sealed class EnvironmentNavFolders
+{
+    public required IReadOnlyList<string> Folders { get; init; }
+
+    /// <summary>
+    /// Next to the build (shared by every process of that build, whatever data folder each uses), then under the
+    /// world's data folder for an installation whose own folder cannot be written.
+    /// </summary>
+    public static EnvironmentNavFolders For(GameWorld world) => world.GetService<EnvironmentNavFolders>() ?? new EnvironmentNavFolders
+    {
+        Folders = [Path.Combine(AppContext.BaseDirectory, "nav-cache"), Path.Combine(world.DataDirectory, "cache", "nav")],
+    };
+}
+
 /// <summary>
 /// The walkable area of an environment, baked once and reused by every level on it: kept in memory for the process
-/// and on disk under the data folder (cache/nav), so the campaign's many processes do not each bake it again. The key
+/// and on disk (<see cref="EnvironmentNavFolders"/>), so the campaign's many processes do not each bake it again. The key
 /// is a hash of everything the bake depends on (the environment file, the code that shapes the ground and bakes, the
 /// bake's settings and the obstacles it found), so a changed environment or program never picks up a stale bake.
 /// </summary>
@@ -16,9 +31,6 @@ public static class EnvironmentNav
 {
     static readonly object Gate = new();
     static readonly Dictionary<string, NavGrid> Memory = new(StringComparer.Ordinal);
-
-    /// <summary>Where the bakes are kept on disk for this world.</summary>
-    public static string CacheFolder(GameWorld world) => Path.Combine(world.DataDirectory, "cache", "nav");
 
     /// <summary>
     /// Makes the world's walkable area that of the environment <paramref name="name"/> as built into it now (call it
@@ -79,39 +91,44 @@ public static class EnvironmentNav
         return Convert.ToHexString(h.GetHashAndReset()).ToLowerInvariant();
     }
 
-    static string FileFor(GameWorld world, string name) => Path.Combine(CacheFolder(world), name + ".nav");
-
     static NavGrid? ReadDisk(GameWorld world, string name, string key)
     {
-        var path = FileFor(world, name);
-        if (!File.Exists(path)) return null;
-        try
+        foreach (var folder in EnvironmentNavFolders.For(world).Folders)
         {
-            using var f = File.OpenRead(path);
-            return NavGrid.Read(f, key);
+            var path = Path.Combine(folder, name + ".nav");
+            if (!File.Exists(path)) continue;
+            try
+            {
+                using var f = File.OpenRead(path);
+                if (NavGrid.Read(f, key) is { } grid) return grid;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Info($"Walkable area cache {path} could not be read ({e.Message}).");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Log.Info($"Walkable area cache {path} could not be read ({e.Message}); baking afresh.");
-            return null;
-        }
+        return null;
     }
 
     static void WriteDisk(GameWorld world, string name, string key, NavGrid grid)
     {
-        var path = FileFor(world, name);
-        var temp = path + "." + Environment.ProcessId + ".tmp";
-        try
+        foreach (var folder in EnvironmentNavFolders.For(world).Folders)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = File.Create(temp)) grid.Write(f, key);
-            // Whole files only: a reader sees the old bake or the new one, never half of one.
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Log.Info($"Walkable area cache {path} could not be written ({e.Message}).");
-            try { File.Delete(temp); } catch (IOException) { }
+            var path = Path.Combine(folder, name + ".nav");
+            var temp = path + "." + Environment.ProcessId + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(folder);
+                using (var f = File.Create(temp)) grid.Write(f, key);
+                // Whole files only: a reader sees the old bake or the new one, never half of one.
+                File.Move(temp, path, overwrite: true);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Info($"Walkable area cache {path} could not be written ({e.Message}).");
+                try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 }

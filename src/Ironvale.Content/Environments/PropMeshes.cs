@@ -32,7 +32,7 @@ public static class PropMeshes
             }
             return b.ToMesh(snowy ? "Snowy pine" : "Pine");
         }
-        return Chain(0.3f, Build(8, 3), Build(5, 2), Build(4, 1));
+        return Chain(0.45f, Build(8, 3), Build(5, 2), Build(4, 1));
     }
 
     public static Mesh Broadleaf()
@@ -50,7 +50,7 @@ public static class PropMeshes
             }
             return b.ToMesh("Tree");
         }
-        return Chain(0.3f, Build(4, 7, true), Build(3, 6, false), Build(2, 4, false));
+        return Chain(0.45f, Build(4, 7, true), Build(3, 6, false), Build(2, 4, false));
     }
 
     public static Mesh DeadTree()
@@ -108,6 +108,9 @@ public static class PropMeshes
         return Chain(0.2f, Build(14, 4), Build(8, 2));
     }
 
+    /// <summary>Share of the view's half height below which a prop is not drawn: a 15 m tree about 500 m away.</summary>
+    public const float HiddenScreenSize = 0.03f;
+
     static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     /// <summary>
@@ -116,13 +119,15 @@ public static class PropMeshes
     /// </summary>
     static Mesh Chain(float screen, params Mesh[] levels)
     {
+        // Last of all nothing: beyond about half a kilometre the fog has a prop all but hidden, and a forest is thousands.
+        levels = [.. levels, new Mesh("Hidden in the fog") { Vertices = [], Triangles = [] }];
         for (int i = 0; i < levels.Length; i++)
         {
-            levels[i].RecalculateBounds();
+            if (levels[i].VertexCount > 0) levels[i].RecalculateBounds();
             if (i + 1 < levels.Length)
             {
                 levels[i].LowDetail = levels[i + 1];
-                levels[i].LowDetailScreenSize = screen;
+                levels[i].LowDetailScreenSize = i + 2 == levels.Length ? HiddenScreenSize : screen;
                 screen *= 0.35f;
             }
         }

@@ -50,7 +50,7 @@ public static class WeatherParticles
             ps.StartSize = new MinMaxCurve(0.08f, 0.16f);
             ps.StartColor = new Color(0.97f, 0.98f, 1f, 0.95f);
             ps.GravityModifier = 0.01f;
-            ps.MaxParticles = 4500;
+            ps.MaxParticles = 3000;
             ps.ColorOverLifetime = new ParticleGradient((0f, new Color(1f, 1f, 1f, 0f)), (0.08f, Color.White), (0.9f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
         }
         else

@@ -19,6 +19,10 @@ public class EnvironmentNavTests : IDisposable
     {
         var t = new TestWorld();
         t.World.DataDirectory = _data;
+        // The first choice cannot be made (a file stands where its folder would be): the bakes go to the second.
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "blocker"), "");
+        t.World.SetService(new EnvironmentNavFolders { Folders = [Path.Combine(_data, "blocker", "nav"), Path.Combine(_data, "cache", "nav")] });
         Assert.True(EnvironmentBuilder.Build(t.World, "skirmish"));
         change?.Invoke(t.World);
         var grid = EnvironmentNav.Bake(t.World, "skirmish");
