@@ -50,7 +50,7 @@ public static class PropMeshes
             }
             return b.ToMesh("Tree");
         }
-        return Chain(0.45f, Build(4, 7, true), Build(3, 6, false), Build(2, 4, false));
+        return Chain(0.45f, Build(4, 7, true), Build(3, 6, false), Build(3, 5, false));
     }
 
     public static Mesh DeadTree()
