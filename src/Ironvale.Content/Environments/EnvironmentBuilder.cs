@@ -169,6 +169,7 @@ public static class EnvironmentBuilder
 
         if (ground != null) Stand_On_Ground(props.Transform, ground);
         var looks = PropLooks.For(world);
+        looks.Tree_Shadows = env.Tree_Shadows;
         foreach (var prop in props.GetComponentsInChildren<EnvironmentProp>())
             if (!looks.Dress(prop))
                 world.Log.Warning($"'{prop.GameObject.Name}': unknown prop look '{prop.Look}', drawn as stone.");
