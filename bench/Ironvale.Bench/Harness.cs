@@ -22,6 +22,7 @@ public static class Benchmarks
     public static readonly IBenchmark[] All =
     [
         new BattleBenchmark(),
+        new ScaleBenchmark(),
         new PhysicsFloorBenchmark(),
         new NavigationBenchmark(),
         new ViewerRenderBenchmark(),

@@ -27,6 +27,7 @@ public static class RunReport
             ["tanks"] = Tanks(world),
         };
         AddCombat(world, report);
+        AddMission(world, report);
         if (world.GetService<DriveTestResult>() is { } drive) report["drive_test"] = DriveTest(drive);
         return report;
     }
@@ -116,6 +117,26 @@ public static class RunReport
         }
         report["outcome"] = record?.Outcome ?? "none";
         report["decided_at"] = record?.Decided_At is float d ? Math.Round(d, 2) : null;
+    }
+
+    /// <summary>
+    /// Adds the level's <c>result</c> ("won", "lost" or null) and <c>result_at</c>, and each tank's <c>respawns</c>.
+    /// A level's result is also the battle's <c>outcome</c>.
+    /// </summary>
+    static void AddMission(GameWorld world, JsonObject report)
+    {
+        var mission = world.GetService<MissionResult>();
+        report["result"] = mission?.Text;
+        report["result_at"] = mission?.At is float at ? Math.Round(at, 2) : null;
+        if (mission?.Text is { } text) report["outcome"] = text;
+        var stats = world.GetSystem<BattleStats>();
+        if (report["tanks"] is not JsonArray tanks || stats == null) return;
+        for (int i = 0; i < tanks.Count && i < stats.Tanks.Count; i++)
+        {
+            if (tanks[i] is not JsonObject o) continue;
+            var id = stats.Tanks[i];
+            o["respawns"] = id.IsDestroyed ? 0 : id.GetComponent<Respawn_Controller_CS>()?.respawnCount ?? 0;
+        }
     }
 
     /// <summary>

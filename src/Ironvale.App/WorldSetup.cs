@@ -19,7 +19,7 @@ public static class WorldSetup
         {
             world.Log.Warning($"The log cannot be written to {DataFolders.LogFile(dataDir)} ({e.Message}); this run logs to the console only.");
         }
-        world.Log.Info($"Ironvale starting: scene {options.Scene ?? SceneCatalog.DefaultScene}, seed {options.Seed}, data {dataDir}");
+        world.Log.Info($"Ironvale starting: {(options.Level != null ? "level " + options.Level : "scene " + (options.Scene ?? SceneCatalog.DefaultScene))}, seed {options.Seed}, data {dataDir}");
         // The player's record; the world disposes it. Another process on the same folder stops the run here.
         try { world.SetService<ISettingsStore>(SqliteSettingsStore.Open(dataDir, world.Log)); }
         catch (RecordInUseException) { world.Dispose(); throw; }
@@ -41,6 +41,15 @@ public static class WorldSetup
     public static bool LoadFirstScene(GameWorld world, RunOptions options, out string error)
     {
         error = "";
+        // A scene that cannot be built falls back to the main menu once there is one.
+        world.Scenes.FallbackScene = world.Scenes.Get(1);
+        if (options.Level != null)
+        {
+            var levelScene = LevelRun.Scene(world, options, out error);
+            if (levelScene == null) return false;
+            world.Scenes.LoadNow(levelScene);
+            return true;
+        }
         string name = options.Scene ?? SceneCatalog.DefaultScene;
         var scene = SceneCatalog.Resolve(world, name);
         if (scene == null)

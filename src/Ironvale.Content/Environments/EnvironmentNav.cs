@@ -60,8 +60,10 @@ public static class EnvironmentNav
         return mine;
     }
 
-    /// <summary>Where the last bake came from: "memory", "disk" or "bake" (for tests and the log).</summary>
-    public static string LastSource { get; private set; } = "";
+    static readonly WorldLocal<string> s_lastSource = new();
+
+    /// <summary>Where the current world's last bake came from: "memory", "disk" or "bake" (for tests and the log).</summary>
+    public static string LastSource { get => s_lastSource.Value ?? ""; private set => s_lastSource.Value = value; }
 
     /// <summary>Forgets the bakes kept in memory (tests use it to reach the disk).</summary>
     public static void ClearMemory()

@@ -44,7 +44,8 @@ public static class HudShowcaseScene
         int frame;
         GameObject? player, enemy;
 
-        protected override void Start()
+        // The level's spawn events make the tanks in the battle's first frames.
+        void Find_Tanks()
         {
             player = World.Find("Player");
             enemy = World.Find("Enemy 1");
@@ -58,7 +59,12 @@ public static class HudShowcaseScene
 
         protected override void Update()
         {
-            if (player == null || enemy == null || player.IsDestroyed || enemy.IsDestroyed) return;
+            if (player == null || enemy == null)
+            {
+                Find_Tanks();
+                return;
+            }
+            if (player.IsDestroyed || enemy.IsDestroyed) return;
             frame++;
             var hull = player.Transform.Find("MainBody");
             var enemyHull = enemy.Transform.Find("MainBody");

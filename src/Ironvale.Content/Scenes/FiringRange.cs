@@ -197,30 +197,15 @@ public class FiringRange : Behaviour
         };
     }
 
-    /// <summary>The range as a scene of its own: sky, sun, the battle frame and content/scenes/firing-range.yaml.</summary>
-    public static readonly SceneDefinition Definition = new("firing-range", -1, Build_Scene,
+    /// <summary>The range as a scene of its own: the level levels/firing-range.yaml on the range's strip.</summary>
+    public static readonly SceneDefinition Definition = Ironvale.Content.Scenes.BattleScene.Definition("firing-range", LevelFile, null,
         "Firing range: own tanks on the firing line (keypad Enter / + / − switch), targets of every enemy type at 100 to 800 m, "
         + "standing, moving and behind cover. Mouse aims, left button fires, V switches AP and HE, right button the gun sight.");
 
+    /// <summary>The range as the proving ground includes it (this component lays it out).</summary>
     public static string File => Path.Combine(TankCatalog.ContentDirectory, "scenes", "firing-range.yaml");
 
-    static void Build_Scene(GameWorld world)
-    {
-        new EnvironmentSky
-        {
-            Zenith = new(0.30f, 0.48f, 0.78f), Horizon = new(0.82f, 0.82f, 0.80f), Below_Horizon = new(0.42f, 0.40f, 0.36f),
-            Sun_Disc = new(1f, 0.93f, 0.80f), Ambient = new(0.42f, 0.44f, 0.50f),
-            Fog = new(0.80f, 0.81f, 0.80f), Fog_Density = 0.0011f,
-            Sun_Direction = new(-0.45f, -0.7f, 0.55f), Sun_Light = new(1f, 0.95f, 0.86f), Sun_Intensity = 1.2f, Shadow_Strength = 1f,
-        }.Apply(world);
-
-        var controller = Ironvale.Content.Scenes.SceneCatalog.CreateBattleController(world);
-        // The full battle display, and the score by range band.
-        var hud = Ironvale.Content.Hud.BattleHud.Install(world, controller);
-        Ironvale.Content.Hud.BattleHud.AddRangeScore(world, hud);
-        var result = SceneFileLoader.Load(world, File, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
-        foreach (var e in result.Errors) world.Log.Error(e.ToString());
-    }
+    public static string LevelFile => Path.Combine(TankCatalog.ContentDirectory, "levels", "firing-range.yaml");
 }
 
 /// <summary>

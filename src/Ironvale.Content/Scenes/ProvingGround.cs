@@ -20,17 +20,9 @@ public static class ProvingGround
 
     static void Build(GameWorld world)
     {
-        try
-        {
-            TankCatalog.BuildTemplates(world);
-        }
-        catch (TankDefinitionException e)
-        {
-            world.Log.Error(e.Message);
-            return;
-        }
-        var result = SceneFileLoader.Load(world, File, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
-        foreach (var e in result.Errors) world.Log.Error(e.ToString());
+        // Bad tank or scene files fail the build; the scene manager says where and falls back.
+        TankCatalog.BuildTemplates(world);
+        SceneFileLoader.Load(world, File, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory }).ThrowIfErrors();
         Hud.BattleHud.Install(world, world.Find("Game_Controller"));
     }
 }

@@ -22,8 +22,7 @@ public static class ProvingGroundShowroom
 
     static void Build(GameWorld world)
     {
-        try { TankCatalog.BuildTemplates(world); }
-        catch (TankDefinitionException e) { world.Log.Error(e.Message); return; }
+        TankCatalog.BuildTemplates(world);
 
         var controller = SceneCatalog.CreateBattleController(world);
         controller.GetComponent<Game_Controller_CS>()!.Allow_Pause = true;

@@ -1,21 +1,18 @@
 using System.Numerics;
 using Ironvale.Content.Environments;
-using Ironvale.Content.Navigation;
 using Ironvale.Content.Tanks;
 using Ironvale.Content.Tanks.Stages;
 using Ironvale.Engine;
-using Ironvale.Engine.Physics;
 using Ironvale.Engine.Rendering;
-using Ironvale.Engine.SceneFiles;
 using Quorvane.VRD;
 
 namespace Ironvale.Content.Scenes;
 
 /// <summary>
 /// The skirmish: two sides of computer-driven tanks on rolling ground with a ruined village, rock outcrops and hills
-/// for cover. Each side patrols four routes from its base until the headquarters finds it an enemy; the player's tank
-/// is the first of the friends (driven by the computer with --autopilot). The run ends a few seconds after one side
-/// is left alone on the field. Keypad Plus and Minus switch the view between the friends.
+/// for cover. The battle is the level levels/skirmish.yaml (spawn events, routes, the result events) on the
+/// environment environments/skirmish.yaml (ground, props, light); this class keeps the scene's name and a chase
+/// camera for a player's tank that brings no camera rig. Keypad Plus and Minus switch the view between the friends.
 /// </summary>
 public static class SkirmishScene
 {
@@ -25,14 +22,14 @@ public static class SkirmishScene
     public const float Half_Size = 220f;
 
     /// <summary>Game seconds from the decision to the end of a headless run.</summary>
-    public const float Linger_Seconds = 5f;
+    public const float Linger_Seconds = BattleScene.Linger_Seconds;
 
-    public static SceneDefinition Definition(SceneOptions options) => new(Name, -1, world => Build(world, options),
+    public static SceneDefinition Definition(SceneOptions options) => BattleScene.Definition(Name, LevelFile, options,
         "Friends against enemies, all driven by the computer but the player's tank (or it too, with --autopilot). " +
-        "--friends N --enemies M set the sides; Keypad Plus and Minus switch between the friends.");
+        "--friends N --enemies M set the sides (up to 16 each); Keypad Plus and Minus switch between the friends.");
 
-    /// <summary>The file the layout comes from, below the content folder.</summary>
-    public static string LayoutFile => Path.Combine(TankCatalog.ContentDirectory, "scenes", "skirmish.yaml");
+    /// <summary>The skirmish level, below the content folder.</summary>
+    public static string LevelFile => Path.Combine(TankCatalog.ContentDirectory, "levels", "skirmish.yaml");
 
     /// <summary>The environment the skirmish is fought in (content/environments/skirmish.yaml).</summary>
     public const string Environment = "skirmish";
@@ -40,35 +37,17 @@ public static class SkirmishScene
     /// <summary>Ground height of the skirmish field at world (x, z).</summary>
     public static float Ground_Height(float x, float z) => SkirmishRecipe.Ground_Height(x, z);
 
-    static void Build(GameWorld world, SceneOptions options)
+    /// <summary>A chase camera behind <paramref name="target"/>, for a player's tank that brings no camera rig.</summary>
+    public static void Add_Chase_Camera(GameWorld world, Transform target)
     {
-        var env = EnvironmentBuilder.Load(world, Environment);
-        if (env == null) return;
-        EnvironmentBuilder.Light(world, env);
-        var controller = SceneCatalog.CreateBattleController(world);
-        controller.AddComponent<AI_Headquaters_CS>();
-        Hud.BattleHud.Install(world, controller);
-        EnvironmentBuilder.Ground(world, env);
-        EnvironmentBuilder.Props(world, env);
-
-        var load = SceneFileLoader.Load(world, LayoutFile, new SceneFileOptions { ContentRoot = TankCatalog.ContentDirectory });
-        if (load.Errors.Count > 0)
-        {
-            foreach (var e in load.Errors) world.Log.Error(e.ToString());
-            return;
-        }
-        var layout = load.Roots.ToDictionary(r => r.Name, StringComparer.Ordinal);
-        foreach (var root in load.Roots) Put_On_The_Ground(root);
-        SceneNavBaker.Bake(world);
-
-        BattleStats.For(world);
-        CombatRecord.For(world);
-        TankCatalog.BuildTemplates(world);
-        var friends = Spawn_Side(world, options, 0, Math.Max(1, options.Friends), layout["Friend_Spawns"], layout["Friend_Routes"], Ground_Height);
-        Spawn_Side(world, options, 1, Math.Max(1, options.Enemies), layout["Enemy_Spawns"], layout["Enemy_Routes"], Ground_Height);
-
-        Add_Chase_Camera(world, friends[0]);
-        controller.AddComponent<SkirmishReferee>();
+        var cam = world.CreateObject("Skirmish Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 55f;
+        c.NearClipPlane = 0.3f;
+        c.FarClipPlane = 900f;
+        cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
+        cam.AddComponent<SkirmishCamera>().Place_Behind(target);
     }
 
     /// <summary>A chase camera behind the player's tank, unless the tank brings its own rig.</summary>
@@ -77,31 +56,10 @@ public static class SkirmishScene
         // Tanks with their own camera rig bring the view (and the gun sight) with them; a second main camera would
         // put the picture and the displays' projections on different cameras.
         if (player.GetComponentInChildren<Camera_Points_Manager_CS>(includeInactive: true) == null)
-        {
-            var cam = world.CreateObject("Skirmish Camera");
-            cam.Tag = Camera.MainCameraTag;
-            var c = cam.AddComponent<Camera>();
-            c.FieldOfView = 55f;
-            c.NearClipPlane = 0.3f;
-            c.FarClipPlane = 900f;
-            cam.AddComponent<Ironvale.Engine.Audio.AudioListener>();
-            var chase = cam.AddComponent<SkirmishCamera>();
-            chase.Place_Behind(player.Transform.Find("MainBody") ?? player.Transform);
-        }
+            Add_Chase_Camera(world, player.Transform.Find("MainBody") ?? player.Transform);
     }
 
-    /// <summary>Every object of the layout stands on the ground: its height in the file is above the terrain.</summary>
-    static void Put_On_The_Ground(GameObject root)
-    {
-        foreach (Transform child in root.Transform.Children)
-        {
-            if (child.ChildCount > 0) { Put_On_The_Ground(child.GameObject); continue; }
-            var p = child.Position;
-            child.Position = new Vector3(p.X, Ground_Height(p.X, p.Z) + p.Y, p.Z);
-        }
-    }
-
-    // ---------- tanks ----------
+    // ---------- tanks for sandboxes that are no level (the environment sandboxes) ----------
 
     /// <summary>AI settings every tank of the skirmish drives with: close enough to hit, far enough to use cover.</summary>
     internal static void Apply_Skirmish_Settings(AI_Settings_CS s, GameObject route)
@@ -206,7 +164,8 @@ public sealed class SkirmishCamera : Behaviour
         var f = t.Forward;
         var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z) + new Vector3(0f, 0f, 1e-4f));
         var p = t.Position - flat * Distance + Vector3.UnitY * Height;
-        p.Y = MathF.Max(p.Y, (EnvironmentGround.Of(World)?.Height(p.X, p.Z) ?? SkirmishScene.Ground_Height(p.X, p.Z)) + 2f);
+        var ground = EnvironmentGround.Of(World);
+        p.Y = MathF.Max(p.Y, (ground != null ? ground.Height(p.X, p.Z) : SkirmishScene.Ground_Height(p.X, p.Z)) + 2f);
         return p;
     }
 

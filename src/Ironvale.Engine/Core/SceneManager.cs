@@ -3,6 +3,13 @@ namespace Ironvale.Engine;
 /// <summary>A scene the game can load: its name, its build index (or -1) and how to build its objects.</summary>
 public sealed record SceneDefinition(string Name, int BuildIndex, Action<GameWorld> Build, string Description = "");
 
+/// <summary>An exception about bad content whose message already names the file and line; no stack is logged for it.</summary>
+public interface IContentException
+{
+    /// <summary>One line per problem, each with its file and line.</summary>
+    IEnumerable<string> Problems { get; }
+}
+
 /// <summary>Loads scenes by build index or name, at the end of the frame that asks for it.</summary>
 public sealed class SceneManager
 {
@@ -21,6 +28,15 @@ public sealed class SceneManager
 
     /// <summary>Raised after a scene's objects are created (before any of them starts).</summary>
     public event Action<SceneDefinition>? SceneLoaded;
+
+    /// <summary>Raised when a scene's build threw: the scene, and the exception (already logged).</summary>
+    public event Action<SceneDefinition, Exception>? BuildFailed;
+
+    /// <summary>The scene to fall back to when a scene cannot be built (the menu); none leaves the world empty.</summary>
+    public SceneDefinition? FallbackScene { get; set; }
+
+    /// <summary>The last scene whose build failed, or null.</summary>
+    public SceneDefinition? FailedScene { get; private set; }
 
     public void Register(SceneDefinition scene)
     {
@@ -52,12 +68,43 @@ public sealed class SceneManager
         _world.UnloadSceneObjects();
         ActiveScene = scene;
         LoadCount++;
-        using (_world.BeginCreation())
+        Exception? failure = null;
+        try
         {
-            scene.Build(_world);
+            using (_world.BeginCreation())
+            {
+                scene.Build(_world);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            failure = e;
+        }
+        if (failure != null)
+        {
+            Fail(scene, failure);
+            return;
         }
         SceneLoaded?.Invoke(scene);
     }
+
+    // Bad content must not take the game down: say what is wrong, line by line, and go somewhere that works.
+    void Fail(SceneDefinition scene, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        _world.Log.Error($"The scene '{scene.Name}' could not be built:");
+        var lines = inner is IContentException content ? content.Problems
+            : inner.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var line in lines) _world.Log.Error(line);
+        if (inner is not IContentException)
+            _world.Log.Error($"{inner.GetType().Name} at {inner.StackTrace?.Split('\n').FirstOrDefault()?.Trim()}");
+        _world.UnloadSceneObjects();
+        FailedScene = scene;
+        ActiveScene = null;
+        BuildFailed?.Invoke(scene, inner);
+        if (FallbackScene is { } fallback && fallback != scene) LoadNow(fallback);
+    }
+
 
     public void LoadNow(string name) => LoadNow(Get(name) ?? throw new ArgumentException($"No scene named '{name}'.", nameof(name)));
 

@@ -23,8 +23,11 @@ public class SkirmishTests
         Assert.Empty(report["errors"]!.AsArray());
         Assert.Empty(report["warnings"]!.AsArray());
 
+        // The skirmish is a level: its result is the battle's outcome.
         string outcome = (string)report["outcome"]!;
-        Assert.Contains(outcome, new[] { "friends", "enemies" });
+        Assert.Contains(outcome, new[] { "won", "lost" });
+        Assert.Equal(outcome, (string)report["result"]!);
+        Assert.InRange((double)report["result_at"]!, (double)report["decided_at"]!, (double)report["decided_at"]! + 0.1);
         double decidedAt = (double)report["decided_at"]!;
         // The run ends a few seconds after the decision, well before the time is up.
         Assert.InRange((double)report["game_seconds"]!, decidedAt, decidedAt + SkirmishScene.Linger_Seconds + 0.5);
@@ -36,7 +39,7 @@ public class SkirmishTests
         foreach (var t in tanks) Assert.True((double)t["longest_stuck_seconds"]! < 30.0, $"{t["name"]} stuck for {t["longest_stuck_seconds"]} s");
 
         // The losing side is dead with times of death; the kills add up to the dead.
-        int winner = outcome == "friends" ? 0 : 1;
+        int winner = outcome == "won" ? 0 : 1;
         var losers = tanks.Where(t => (int)t["relationship"]! != winner).ToList();
         Assert.All(losers, t => Assert.False((bool)t["alive"]!));
         Assert.All(losers, t => Assert.InRange((double)t["died_at"]!, 1.0, decidedAt + 0.01));

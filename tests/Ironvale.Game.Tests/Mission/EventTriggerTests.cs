@@ -139,4 +139,67 @@ public class EventTriggerTests
         m.Run(0.1f);
         Assert.Equal("won", m.Result.Text);
     }
+
+    [Fact]
+    public void Only_the_first_result_counts_and_subscribers_hear_it_once()
+    {
+        using var m = new MissionFixture();
+        var heard = new List<bool?>();
+        m.Result.Decided += r => heard.Add(r.Won);
+        m.Load(Level([
+            .. Result_Event("Win", "Trigger_Type: timer, Trigger_Time: 1"),
+            .. Result_Event("Lose", "Trigger_Type: timer, Trigger_Time: 2", result: 1),
+        ]));
+        m.Run(3f);
+        Assert.Equal([true], heard);
+        Assert.Equal("won", m.Result.Text);
+        Assert.True(m.Object("Win_Canvas").GetComponent<Ironvale.Engine.UI.Canvas>()!.Enabled);
+        Assert.False(Game_Controller_CS.Instance!.Allow_Pause);
+    }
+
+    [Fact]
+    public void A_message_event_puts_its_text_on_the_message_line()
+    {
+        using var m = new MissionFixture();
+        m.Load(Level([
+            "{ name: Line, components: [ { type: RectTransform }, { type: Text } ] }",
+            Event("Say", "Trigger_Type: timer, Trigger_Time: 1, Event_Type: message, Event_Text: /Line, Event_Message: Hold the bridge, Event_Message_Color: '#FF0000'"),
+        ]));
+        m.Run(2.5f);
+        var line = m.Object("Line");
+        Assert.Equal("Hold the bridge", line.GetComponent<Ironvale.Engine.UI.Text>()!.Content);
+        Assert.NotNull(line.GetComponent<UI_Text_Control_CS>());
+        Assert.Null(m.World.Find("Say"));
+    }
+
+    [Fact]
+    public void An_AI_change_aimed_at_a_spawn_event_that_has_not_spawned_gives_its_tank_the_new_values()
+    {
+        using var m = new MissionFixture();
+        m.Load(Level([
+            "{ name: Route, children: [ { name: WP, position: [0, 0, -80] } ] }",
+            Spawn("Late", 0, 40, extra: "Trigger_Time: 3"),
+            Event("Change", "Trigger_Type: timer, Trigger_Time: 1, Event_Type: ai_change, Target_Tanks: [/Late], New_WayPoint_Pack: /Route, New_Approach_Distance: 55"),
+        ]));
+        m.Run(4f);
+        var s = m.Tank("Late")!.GetComponent<AI_Settings_CS>()!;
+        Assert.Equal(("Route", 55f), (s.WayPoint_Pack!.Name, s.Approach_Distance));
+    }
+
+    [Fact]
+    public void An_artillery_event_orders_its_barrage_on_the_target_and_one_without_a_battery_warns()
+    {
+        using var m = new MissionFixture();
+        m.Load(Level([
+            "{ name: Battery, components: [ { type: Artillery_Fire_CS, Radius: 5 } ] }",
+            "{ name: Target_Area, position: [0, 0, 60] }",
+            Event("Barrage", "Trigger_Type: timer, Trigger_Time: 1, Event_Type: artillery, Artillery_Script: /Battery, Artillery_Target: /Target_Area, Artillery_Num: 3"),
+            Event("Dud", "Trigger_Type: timer, Event_Type: artillery, Artillery_Target: /Target_Area"),
+        ]));
+        m.Run(1.1f);
+        Assert.True(m.Object("Battery").GetComponent<Artillery_Fire_CS>()!.isFiring);
+        Assert.Null(m.World.Find("Barrage"));
+        Assert.Contains("The event (Dud)  cannot be executed, because the 'Artillery_Script' and 'Artillery_Target' are not assigned.",
+            m.World.Log.Texts(Ironvale.Engine.LogLevel.Warning));
+    }
 }

@@ -7,15 +7,29 @@ using Quorvane.VRD;
 
 namespace Ironvale.Game.Tests.Weapons;
 
-/// <summary>The firing range scene from its file, headless, played through the player's inputs.</summary>
+/// <summary>The firing range level, headless, played through the player's inputs; and the range the proving ground lays out.</summary>
 public class FiringRangeTests
 {
-    static FiringRange Load(TestWorld t)
+    /// <summary>The range level's own tanks (by ID) and targets (down range), once its spawn events have made them.</summary>
+    sealed record Range(List<GameObject> Own, List<GameObject> Targets);
+
+    static Range Load(TestWorld t)
     {
         t.World.Scenes.Register(FiringRange.Definition);
         t.World.Scenes.LoadNow(FiringRange.Definition.Name);
         t.Frames(3);
-        return t.World.FindObjectOfType<FiringRange>()!;
+        var ids = t.World.FindObjectsOfType<ID_Settings_CS>();
+        return new Range(
+            ids.Where(i => i.Relationship == 0).OrderBy(i => i.Tank_ID).Select(i => i.GameObject).ToList(),
+            ids.Where(i => i.Relationship == 1).OrderBy(i => Hull(i.GameObject).Z).Select(i => i.GameObject).ToList());
+    }
+
+    /// <summary>The range as the proving ground includes it: the component laying it out from its file.</summary>
+    static void Build_Component_Range(GameWorld w)
+    {
+        SceneCatalog.CreateBattleController(w);
+        Ironvale.Engine.SceneFiles.SceneFileLoader.Load(w, FiringRange.File,
+            new Ironvale.Engine.SceneFiles.SceneFileOptions { ContentRoot = Ironvale.Content.Tanks.TankCatalog.ContentDirectory }).ThrowIfErrors();
     }
 
     static Damage_Control_Center_CS Centre(GameObject top) => top.GetComponentInChildren<Damage_Control_Center_CS>()!;
@@ -29,41 +43,32 @@ public class FiringRangeTests
     static Vector3 Hull(GameObject top) => top.Transform.Find("MainBody")!.Position;
 
     [Fact]
-    public void The_range_sets_out_own_tanks_and_targets_from_100_to_800_m_with_moving_and_covered_ones()
+    public void The_range_level_sets_out_own_tanks_and_targets_from_100_to_800_m_with_moving_and_covered_ones()
     {
         using var t = new TestWorld();
         var range = Load(t);
         Assert.Empty(t.World.Log.Texts(LogLevel.Warning));
         Assert.Empty(t.World.Log.Texts(LogLevel.Error));
 
-        Assert.Equal(4, range.Own.Count);
         Assert.Equal([1, 2, 3, 4], range.Own.Select(o => o.GetComponent<ID_Settings_CS>()!.Tank_ID));
         Assert.True(range.Own[0].GetComponent<ID_Settings_CS>()!.Is_Selected);
-        Assert.Equal(range.Lanes.Count, range.Targets.Count);
-        var line = range.Transform.Position;
-        var distances = range.Targets.Select(x => Hull(x).Z - line.Z).ToArray();
+        Assert.Equal(12, range.Targets.Count);
+        // The firing line is at z = -450.
+        var distances = range.Targets.Select(x => Hull(x).Z + 450f).ToArray();
         Assert.InRange(distances.Min(), 99f, 101f);
         Assert.InRange(distances.Max(), 799f, 801f);
-        Assert.All(range.Targets, x => Assert.Equal(1, x.GetComponent<ID_Settings_CS>()!.Relationship));
-        Assert.Contains(t.World.FindObjectsOfType<Ironvale.Engine.Physics.BoxCollider>(), b => b.Name == "Cover_Bank");
+        Assert.Equal(3, t.World.FindObjectsOfType<Ironvale.Engine.Physics.BoxCollider>().Count(b => b.Name.StartsWith("Cover_Bank", StringComparison.Ordinal)));
 
         // Every enemy type both stands and drives.
-        var enemyTypes = t.World.Templates.Count(x => x.GetComponent<Ironvale.Content.Tanks.TankDefinition>()?.Role == "enemy");
-        Assert.True(enemyTypes >= 3, $"only {enemyTypes} enemy types");
-        foreach (var template in t.World.Templates.Where(x => x.GetComponent<Ironvale.Content.Tanks.TankDefinition>()?.Role == "enemy"))
-        {
-            var lanes = range.Targets.Zip(range.Lanes).Where(p => p.First.Name.EndsWith("_" + template.Name, StringComparison.Ordinal)).Select(p => p.Second).ToList();
-            Assert.Contains(lanes, l => l.Moving);
-            Assert.Contains(lanes, l => !l.Moving);
-        }
-
         var start = range.Targets.ToDictionary(x => x, Hull);
         t.Frames(500);
-        foreach (var (target, lane) in range.Targets.Zip(range.Lanes))
+        var moving = range.Targets.Where(x => Vector3.Distance(start[x], Hull(x)) > 5f).ToList();
+        Assert.Equal(4, moving.Count);
+        Assert.All(range.Targets.Except(moving), x => Assert.True(Vector3.Distance(start[x], Hull(x)) < 0.5f, $"{x.Name} drifted"));
+        foreach (var type in new[] { "Enemy_Assault", "Enemy_Medium", "Enemy_Scout" })
         {
-            float moved = Vector3.Distance(start[target], Hull(target));
-            if (lane.Moving) Assert.True(moved > 5f, $"the moving target at {lane.Distance} m moved only {moved:0.0} m");
-            else Assert.True(moved < 0.5f, $"the standing target at {lane.Distance} m drifted {moved:0.00} m");
+            Assert.Contains(moving, x => x.Name.EndsWith(type, StringComparison.Ordinal));
+            Assert.Contains(range.Targets.Except(moving), x => x.Name.EndsWith(type, StringComparison.Ordinal));
         }
     }
 
@@ -73,7 +78,7 @@ public class FiringRangeTests
         using var t = new TestWorld();
         t.World.Scenes.Register(new SceneDefinition("with-own-tank", -1, w =>
         {
-            FiringRange.Definition.Build(w);
+            Build_Component_Range(w);
             w.CreateObject("Proving_Ground_Tank").AddComponent<ID_Settings_CS>().Tank_ID = 1;
         }));
         t.World.Scenes.LoadNow("with-own-tank");
@@ -144,7 +149,7 @@ public class FiringRangeTests
         var gun = player.GetComponentInChildren<Bullet_Generator_CS>()!;
         fire.Reload_Time = 1f;
         // The head-on tank 150 m out, some 13° right of the firing line.
-        var target = range.Targets.First(x => Math.Abs(Hull(x).Z - range.Transform.Position.Z - 150f) < 1f);
+        var target = range.Targets.First(x => Math.Abs(Hull(x).Z + 450f - 150f) < 1f);
 
         // The player's hand on the mouse: push the view towards the target until the cross hair is on it.
         bool onTarget = false;

@@ -52,11 +52,13 @@ public sealed class SceneLoadResult
 }
 
 /// <summary>A scene file did not load; <see cref="Errors"/> has every problem found.</summary>
-public sealed class SceneFileException : Exception
+public sealed class SceneFileException : Exception, IContentException
 {
     public SceneFileException(IReadOnlyList<SceneFileError> errors) : base(Format(errors)) => Errors = errors;
 
     public IReadOnlyList<SceneFileError> Errors { get; }
+
+    public IEnumerable<string> Problems => Errors.Select(e => e.ToString());
 
     static string Format(IReadOnlyList<SceneFileError> errors)
     {

@@ -118,6 +118,7 @@ internal sealed partial class SceneLoader
                 _world.ReleaseDetached(r, null, r.Transform.LocalPosition, r.Transform.LocalRotation, worldPose: false);
         }
         var sources = new SourceMap();
+        foreach (var d in _templateOrder) MapSources(d, sources);
         foreach (var d in _rootDecls) MapSources(d, sources);
         return new SceneLoadResult(Array.Empty<SceneFileError>(), roots.ToArray(), templates.ToArray(), _files.Select(f => f.FullPath).ToArray(), sources);
     }
