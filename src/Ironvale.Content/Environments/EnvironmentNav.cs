@@ -33,13 +33,16 @@ public static class EnvironmentNav
     static readonly Dictionary<string, NavGrid> Memory = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Makes the world's walkable area that of the environment <paramref name="name"/> as built into it now (call it
-    /// after the environment's ground and props and before anything else with a collider): from memory, from disk, or baked.
+    /// Makes the world's walkable area that of the environment <paramref name="name"/> as built into it now: its
+    /// ground and props only, whatever else the scene holds (a level's own obstacles carve themselves in, as wrecks
+    /// do). From memory, from disk, or baked.
     /// </summary>
     public static NavGrid Bake(GameWorld world, string name, SceneNavSettings? settings = null)
     {
         settings ??= SceneNavSettings.Default;
-        var input = SceneNavBaker.Collect(world, settings);
+        // Only the environment's own ground and props: a level's objects on it must not make the bake its own.
+        var ground = EnvironmentGround.Of(world);
+        var input = SceneNavBaker.Collect(world, settings, ground == null ? null : c => ground.Holds(c.GameObject));
         string key = Key(name, input);
         NavGrid? grid;
         string source;

@@ -67,6 +67,23 @@ public class EnvironmentNavTests : IDisposable
     }
 
     [Fact]
+    public void A_level_s_objects_beside_the_environment_leave_its_bake_as_it_is()
+    {
+        EnvironmentNav.ClearMemory();
+        var plain = BakeSkirmish();
+        var withWall = BakeSkirmish(w =>
+        {
+            var wall = w.CreateObject("Level wall");
+            wall.Transform.Position = new System.Numerics.Vector3(0f, 3f, 60f);
+            wall.AddComponent<Ironvale.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(30f, 6f, 2f);
+        });
+        Assert.Equal("memory", withWall.Source);
+        Assert.Equal(plain.Grid.StaticWalkableCellCount, withWall.Grid.StaticWalkableCellCount);
+        plain.Owner.Dispose();
+        withWall.Owner.Dispose();
+    }
+
+    [Fact]
     public void A_damaged_cache_file_is_baked_again_without_an_error()
     {
         EnvironmentNav.ClearMemory();
