@@ -6,32 +6,56 @@ using Ironvale.Engine.Navigation;
 
 namespace Ironvale.Content.Environments;
 
-/// <summary>Where the walkable-area bakes are kept on disk, first choice first (a world service; the default when none is set).</summary>
-public sealed class EnvironmentNavFolders
+/// <summary>
+/// Where walkable-area bakes are kept: in memory, and on disk in the first of its folders that can be written. A world
+/// uses the one set as its service, else <see cref="Shared"/>, the process's own.
+/// </summary>
+public sealed class EnvironmentNavCache
 {
-    public required IReadOnlyList<string> Folders { get; init; }
-
     /// <summary>
-    /// Next to the build (shared by every process of that build, whatever data folder each uses), then under the
-    /// world's data folder for an installation whose own folder cannot be written.
+    /// The process's cache: its memory serves every world, and on disk it keeps the bakes next to the build (shared by
+    /// every process of that build, whatever data folder each uses), else under the world's data folder for an
+    /// installation whose own folder cannot be written.
     /// </summary>
-    public static EnvironmentNavFolders For(GameWorld world) => world.GetService<EnvironmentNavFolders>() ?? new EnvironmentNavFolders
+    public static readonly EnvironmentNavCache Shared = new(null);
+
+    readonly IReadOnlyList<string>? _folders;
+    readonly object _gate = new();
+    readonly Dictionary<string, NavGrid> _memory = new(StringComparer.Ordinal);
+
+    /// <param name="folders">The folders to keep the bakes in, first choice first; null for the shared choice.</param>
+    public EnvironmentNavCache(IReadOnlyList<string>? folders) => _folders = folders;
+
+    public static EnvironmentNavCache For(GameWorld world) => world.GetService<EnvironmentNavCache>() ?? Shared;
+
+    public IReadOnlyList<string> Folders(GameWorld world) =>
+        _folders ?? [Path.Combine(AppContext.BaseDirectory, "nav-cache"), Path.Combine(world.DataDirectory, "cache", "nav")];
+
+    internal NavGrid? Remembered(string key)
     {
-        Folders = [Path.Combine(AppContext.BaseDirectory, "nav-cache"), Path.Combine(world.DataDirectory, "cache", "nav")],
-    };
+        lock (_gate) return _memory.TryGetValue(key, out var g) ? g : null;
+    }
+
+    internal void Remember(string key, NavGrid grid)
+    {
+        lock (_gate) _memory[key] = grid;
+    }
+
+    /// <summary>Forgets the bakes kept in memory (the disk keeps its own).</summary>
+    public void ClearMemory()
+    {
+        lock (_gate) _memory.Clear();
+    }
 }
 
 /// <summary>
 /// The walkable area of an environment, baked once and reused by every level on it: kept in memory for the process
-/// and on disk (<see cref="EnvironmentNavFolders"/>), so the campaign's many processes do not each bake it again. The key
+/// and on disk (<see cref="EnvironmentNavCache"/>), so the campaign's many processes do not each bake it again. The key
 /// is a hash of everything the bake depends on (the environment file, the code that shapes the ground and bakes, the
 /// bake's settings and the obstacles it found), so a changed environment or program never picks up a stale bake.
 /// </summary>
 public static class EnvironmentNav
 {
-    static readonly object Gate = new();
-    static readonly Dictionary<string, NavGrid> Memory = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Makes the world's walkable area that of the environment <paramref name="name"/> as built into it now: its
     /// ground and props only, whatever else the scene holds (a level's own obstacles carve themselves in, as wrecks
@@ -44,9 +68,9 @@ public static class EnvironmentNav
         var ground = EnvironmentGround.Of(world);
         var input = SceneNavBaker.Collect(world, settings, ground == null ? null : c => ground.Holds(c.GameObject));
         string key = Key(name, input);
-        NavGrid? grid;
+        var cache = EnvironmentNavCache.For(world);
+        var grid = cache.Remembered(key);
         string source;
-        lock (Gate) Memory.TryGetValue(key, out grid);
         if (grid != null) source = "memory";
         else if ((grid = ReadDisk(world, name, key)) != null) source = "disk";
         else
@@ -55,7 +79,7 @@ public static class EnvironmentNav
             source = "bake";
             WriteDisk(world, name, key, grid);
         }
-        lock (Gate) Memory[key] = grid;
+        cache.Remember(key, grid);
         var mine = grid.CopyBake();
         world.Navigation().Use(mine);
         world.Log.Info($"Walkable area of '{name}' ({source}): {mine.CellsX} x {mine.CellsZ} cells of {mine.CellSize:0.##} m, {mine.StaticWalkableCellCount} walkable, {input.Obstacles.Count} obstacles.");
@@ -67,12 +91,6 @@ public static class EnvironmentNav
 
     /// <summary>Where the current world's last bake came from: "memory", "disk" or "bake" (for tests and the log).</summary>
     public static string LastSource { get => s_lastSource.Value ?? ""; private set => s_lastSource.Value = value; }
-
-    /// <summary>Forgets the bakes kept in memory (tests use it to reach the disk).</summary>
-    public static void ClearMemory()
-    {
-        lock (Gate) Memory.Clear();
-    }
 
     /// <summary>The hash of everything the bake depends on.</summary>
     public static string Key(string name, NavBakeInput input)
@@ -98,7 +116,7 @@ public static class EnvironmentNav
 
     static NavGrid? ReadDisk(GameWorld world, string name, string key)
     {
-        foreach (var folder in EnvironmentNavFolders.For(world).Folders)
+        foreach (var folder in EnvironmentNavCache.For(world).Folders(world))
         {
             var path = Path.Combine(folder, name + ".nav");
             if (!File.Exists(path)) continue;
@@ -117,7 +135,7 @@ public static class EnvironmentNav
 
     static void WriteDisk(GameWorld world, string name, string key, NavGrid grid)
     {
-        foreach (var folder in EnvironmentNavFolders.For(world).Folders)
+        foreach (var folder in EnvironmentNavCache.For(world).Folders(world))
         {
             var path = Path.Combine(folder, name + ".nav");
             var temp = path + "." + Environment.ProcessId + ".tmp";
