@@ -47,6 +47,18 @@ public class EventAllocationTests
     [Fact]
     public void Kills_a_turret_blow_off_and_a_broken_track_build_nothing_mid_fight()
     {
+        // The same battle twice: the first compiles the code the events run (the runtime's own bytes), the second is
+        // measured, its events still the first of their battle.
+        Battle();
+        var (track, blowOff, kill, second) = Battle();
+        Assert.True(kill <= Kill, $"the first kill allocated {kill} B");
+        Assert.True(second <= SecondKill, $"the second kill allocated {second} B");
+        Assert.True(blowOff <= BlowOff, $"the turret blow-off allocated {blowOff} B");
+        Assert.True(track <= BrokenTrack, $"the broken track allocated {track} B");
+    }
+
+    static (long track, long blowOff, long kill, long second) Battle()
+    {
         using var f = new BattleFixture(size: 200f);
         var tanks = new[]
         {
@@ -68,11 +80,7 @@ public class EventAllocationTests
         long kill = OurBytes(f, () => Assert.True(tanks[2].Hull.GetComponent<Damage_Control_01_MainBody_CS>()!.Get_Damage(50000f, 0)), 150);
         // Every tank put one destruction effect in the pool: the second wreck's fire is not built while the first burns.
         long second = OurBytes(f, () => Assert.True(tanks[3].Hull.GetComponent<Damage_Control_01_MainBody_CS>()!.Get_Damage(50000f, 0)), 150);
-
         Assert.True(centres[2].isDead && centres[3].isDead);
-        Assert.True(kill <= Kill, $"the first kill allocated {kill} B");
-        Assert.True(second <= SecondKill, $"the second kill allocated {second} B");
-        Assert.True(blowOff <= BlowOff, $"the turret blow-off allocated {blowOff} B");
-        Assert.True(track <= BrokenTrack, $"the broken track allocated {track} B");
+        return (track, blowOff, kill, second);
     }
 }
