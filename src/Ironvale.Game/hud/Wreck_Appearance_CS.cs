@@ -37,8 +37,7 @@ public class Wreck_Appearance_CS : Behaviour
         if (centerScript != null && centerScript.Turret_Props.Length > 0) mainTurret = centerScript.Turret_Props[0].turretBaseTransform;
         mainGun = mainTurret?.GameObject.GetComponentInChildren<Cannon_Vertical_CS>(true)?.Transform;
         Prepare_Burnt_Materials();
-        // One smoke per tank waits in the pool: every wreck of the battle can smoulder at once.
-        if (Smoke_Object != null) World.PrewarmPool(Smoke_Object, 1);
+        if (Smoke_Object != null && World.PooledCount(Smoke_Object) == 0) World.PrewarmPool(Smoke_Object, 1);
     }
 
     void Prepare_Burnt_Materials()
