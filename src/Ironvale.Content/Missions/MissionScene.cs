@@ -61,11 +61,11 @@ public static class MissionScene
         var chosen = Add_Player_Spawn(world, frame, setup, store, options);
         var score = frame.AddComponent<HpTankChecking>();
         var result = frame.AddComponent<LevelCompleteB_UI>();
-        result.Reload_After_Payout = !world.Headless;
         MissionScreens.Result(world, result);
         var pause = frame.AddComponent<PauseMenu>();
         var pauseCanvas = MissionScreens.Pause(world, pause);
-        if (Game_Controller_CS.Instance is { IsDestroyed: false } gc) gc.Pause_Canvas = pauseCanvas;
+        // The frame's components wake when the whole scene is built, so the controller is found, not asked for.
+        foreach (var gc in world.FindObjectsOfType<Game_Controller_CS>(includeInactive: true)) gc.Pause_Canvas = pauseCanvas;
         string heading = entry != null ? $"{ModeTitle(mode)} {(mode == 0 ? "" : level.ToString(CultureInfo.InvariantCulture))}".Trim() : ModeTitle(mode);
         MissionScreens.Card(world, spawn, score, heading, mode == 0);
         world.CreateObject("Minimap").AddComponent<Minimap>();

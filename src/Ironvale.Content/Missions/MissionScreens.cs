@@ -29,6 +29,7 @@ public static class MissionScreens
         ui.Home = Place(UiBuilder.CreateButton("Home", panel.Transform, "HOME", ButtonStyle.Secondary, Theme), 412, 292, 158, 56);
         ui.Result_Canvas = canvas;
         canvas.Enabled = false;
+        canvas.GameObject.SetActive(false);
     }
 
     /// <summary>The pause menu on its canvas (the game controller's pause canvas): a dim over the battle and its displays.</summary>

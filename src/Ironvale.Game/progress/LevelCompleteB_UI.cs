@@ -31,7 +31,7 @@ public class LevelCompleteB_UI : Behaviour
     /// <summary>The screen itself, shown when the mission is decided.</summary>
     public Canvas? Result_Canvas;
     public Text? Title_Text, Subtitle_Text, Kills_Text, Reward_Text, Cash_Text;
-    /// <summary>After paying, reload onto the next level (a headless run ends instead).</summary>
+    /// <summary>After paying, reload onto the next level.</summary>
     public bool Reload_After_Payout = true;
     /// <summary>Seconds of the "Loading.." label before the reload.</summary>
     public float Loading_Seconds = 2f;
@@ -51,7 +51,11 @@ public class LevelCompleteB_UI : Behaviour
     {
         instance = this;
         _store = World.GetService<ISettingsStore>()!;
-        if (Result_Canvas != null) Result_Canvas.Enabled = false;
+        if (Result_Canvas != null)
+        {
+            Result_Canvas.Enabled = false;
+            Result_Canvas.GameObject.SetActive(false);
+        }
     }
 
     protected override void OnDestroy()
@@ -124,7 +128,11 @@ public class LevelCompleteB_UI : Behaviour
         if (Cash_Text != null) Cash_Text.Content = "Cash " + PlayerRecord.Cash.Get(_store).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A lost mission offers the restart and home, never the reward.
         if (Next != null) Next.GameObject.SetActive(won);
-        if (Result_Canvas != null) Result_Canvas.Enabled = true;
+        if (Result_Canvas != null)
+        {
+            Result_Canvas.GameObject.SetActive(true);
+            Result_Canvas.Enabled = true;
+        }
         if (Game_Controller_CS.Instance is { IsDestroyed: false } gc) gc.Allow_Pause = false;
         World.Input.SetCursor(CursorLockMode.None, true);
         NoAdverts.Of(World).ShowInterstitial();

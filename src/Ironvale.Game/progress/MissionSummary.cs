@@ -34,6 +34,8 @@ public class MissionAutopilot : Behaviour
 
     protected override void Update()
     {
+        // A running interface script is the player's hand: it presses the buttons.
+        if (World.GetService<Ironvale.Engine.UI.Driver.UiScriptRunner>() != null) return;
         var result = MissionResult.For(World);
         if (result.At is not float at) return;
         float since = Time.Time - at;

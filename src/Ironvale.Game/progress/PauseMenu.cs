@@ -18,6 +18,7 @@ public class PauseMenu : Behaviour
     public Button? Settings_Back;
 
     bool _leaving;
+    bool _settings;
 
     protected override void Start()
     {
@@ -27,6 +28,23 @@ public class PauseMenu : Behaviour
         Quit?.OnClick.AddListener(QuitButton);
         Settings_Back?.OnClick.AddListener(SettingsBack);
         SettingsBack();
+        Show_Panels();
+    }
+
+    // The panels are up only while the game controller shows the pause canvas (so nothing hidden takes a click).
+    protected override void LateUpdate() => Show_Panels();
+
+    void Show_Panels()
+    {
+        bool paused = Controller is { isPaused: true } gc && gc.Pause_Canvas is { Enabled: true };
+        if (!paused) _settings = false;
+        Set(Main_Panel, paused && !_settings);
+        Set(Settings_Panel, paused && _settings);
+    }
+
+    static void Set(GameObject? go, bool active)
+    {
+        if (go != null && go.ActiveSelf != active) go.SetActive(active);
     }
 
     static Game_Controller_CS? Controller => Game_Controller_CS.Instance is { IsDestroyed: false } gc ? gc : null;
@@ -50,14 +68,14 @@ public class PauseMenu : Behaviour
     public void SettingsButton()
     {
         MyAudioManager.Instance?.nextSound();
-        Main_Panel?.SetActive(false);
-        Settings_Panel?.SetActive(true);
+        _settings = true;
+        Show_Panels();
     }
 
     public void SettingsBack()
     {
-        Settings_Panel?.SetActive(false);
-        Main_Panel?.SetActive(true);
+        _settings = false;
+        Show_Panels();
     }
 
     public void QuitButton()
