@@ -39,6 +39,7 @@ public class LevelCompleteB_UI : Behaviour
     ISettingsStore _store = null!;
     bool? _won;
     bool _claimed;
+    bool _paid;
 
     /// <summary>True won, false lost, null while the mission runs.</summary>
     public bool? Won => _won;
@@ -173,7 +174,10 @@ public class LevelCompleteB_UI : Behaviour
     public IEnumerator CheckCompleteStatus()
     {
         // Everything the win earns is written at the press, in one frame: a reload or a quit during the loading
-        // label can neither lose the payout nor pay it again (the next load plays the next level).
+        // label can neither lose the payout nor pay it again (the next load plays the next level). Only a won
+        // mission pays, and only once, however the routine is reached.
+        if (_won != true || _paid) yield break;
+        _paid = true;
         levelComplete = true;
         if (!once)
         {
