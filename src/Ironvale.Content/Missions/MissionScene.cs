@@ -88,8 +88,8 @@ public static class MissionScene
         world.Log.Info($"Mission: no level for mode {mode.ToString(CultureInfo.InvariantCulture)}, level {level.ToString(CultureInfo.InvariantCulture)}; nothing is switched on.");
     }
 
-    // The player's templates carry the upgrade and paint component (added once; templates outlive a reload).
-    static void Add_Player_Tank_Parts(GameWorld world)
+    /// <summary>The player's templates carry the upgrade and paint component (added once; templates outlive a reload).</summary>
+    public static void Add_Player_Tank_Parts(GameWorld world)
     {
         for (int n = 1; n <= 4; n++)
         {
