@@ -21,6 +21,8 @@ public class TankhpHandler : Behaviour
 
     protected override void Update()
     {
+        // A respawn builds the tank's hull anew under the same top object: watch the new one.
+        if (!Alive(MainBody)) MainBody = GetComponentInChildren<Damage_Control_Center_CS>();
         if (!Alive(MainBody)) return;
         float hp = MainBody!.MainBody_HP;
         if (!isdead)
