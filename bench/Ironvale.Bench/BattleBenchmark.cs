@@ -140,7 +140,7 @@ public sealed class BattleBenchmark : IBenchmark
         _ => "per frame: our components of " + name,
     };
 
-    static int AliveTanks(GameWorld world)
+    internal static int AliveTanks(GameWorld world)
     {
         var stats = world.GetSystem<global::BattleStats>();
         if (stats == null) return 0;

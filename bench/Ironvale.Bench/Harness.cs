@@ -22,10 +22,12 @@ public static class Benchmarks
     public static readonly IBenchmark[] All =
     [
         new BattleBenchmark(),
+        new ScaleBenchmark(),
         new PhysicsFloorBenchmark(),
         new NavigationBenchmark(),
         new ViewerRenderBenchmark(),
         new SkirmishRenderBenchmark(),
+        new EnvironmentRenderBenchmark(),
         new GunneryBenchmark(),
         new HudBenchmark(),
         new RecordBenchmark(),

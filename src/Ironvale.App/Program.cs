@@ -32,6 +32,7 @@ var root = new RootCommand("Ironvale: a tank battle game.")
 MissionRun.AddChecks(root, mode, level);
 root.Subcommands.Add(LintCommand.Create());
 root.Subcommands.Add(RecordCommand.Build());
+root.Subcommands.Add(CampaignCheck.Create());
 
 root.SetAction(parse =>
 {

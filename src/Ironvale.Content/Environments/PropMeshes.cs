@@ -32,7 +32,7 @@ public static class PropMeshes
             }
             return b.ToMesh(snowy ? "Snowy pine" : "Pine");
         }
-        return Chain(Build(10, 3), Build(6, 2), Build(4, 1));
+        return Chain(0.3f, Build(8, 3), Build(5, 2), Build(4, 1));
     }
 
     public static Mesh Broadleaf()
@@ -50,7 +50,7 @@ public static class PropMeshes
             }
             return b.ToMesh("Tree");
         }
-        return Chain(Build(6, 10, true), Build(4, 6, false), Build(3, 4, false));
+        return Chain(0.3f, Build(4, 7, true), Build(3, 6, false), Build(2, 4, false));
     }
 
     public static Mesh DeadTree()
@@ -62,7 +62,7 @@ public static class PropMeshes
         b.Add(MeshBuilder.Cylinder(0.02f, 0.3f, 4, grey), Matrix4x4.CreateRotationZ(MathF.PI / 2f - 0.9f) * Matrix4x4.CreateRotationY(1.9f) * Matrix4x4.CreateTranslation(-0.06f, 0.72f, 0.06f));
         var low = new MeshBuilder();
         low.Add(MeshBuilder.Cylinder(0.05f, 0.85f, 4, grey), new Vector3(0f, 0.425f, 0f), Upright);
-        return Chain(b.ToMesh("Dead tree"), low.ToMesh("Dead tree far"));
+        return Chain(0.15f, b.ToMesh("Dead tree"), low.ToMesh("Dead tree far"));
     }
 
     /// <summary>A flat-topped butte of layered rock, slightly wider at its foot.</summary>
@@ -105,15 +105,17 @@ public static class PropMeshes
             for (int i = 0; i < segments; i++) b.AddTriangle(c, ids[i], ids[(i + 1) % segments], Vector3.UnitY);
             return b.ToMesh("Mesa");
         }
-        return Chain(Build(14, 4), Build(8, 2));
+        return Chain(0.2f, Build(14, 4), Build(8, 2));
     }
 
     static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    /// <summary>Links the levels finest first; each comes in at half the previous one's screen share.</summary>
-    static Mesh Chain(params Mesh[] levels)
+    /// <summary>
+    /// Links the levels finest first: the second comes in below <paramref name="screen"/> of the view's half height,
+    /// each further one at a third of the previous share (props are many and small: coarse levels come in early).
+    /// </summary>
+    static Mesh Chain(float screen, params Mesh[] levels)
     {
-        float screen = 0.08f;
         for (int i = 0; i < levels.Length; i++)
         {
             levels[i].RecalculateBounds();
@@ -121,7 +123,7 @@ public static class PropMeshes
             {
                 levels[i].LowDetail = levels[i + 1];
                 levels[i].LowDetailScreenSize = screen;
-                screen *= 0.5f;
+                screen *= 0.35f;
             }
         }
         return levels[0];

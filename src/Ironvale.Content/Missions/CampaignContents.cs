@@ -29,8 +29,21 @@ public sealed class CampaignContents : Component
 
     public static string File_Path => Path.Combine(TankCatalog.ContentDirectory, "levels", "campaign.yaml");
 
-    /// <summary>The entry of that mode and level, or null when the campaign has none.</summary>
-    public CampaignLevel? Find(int mode, int level) => Levels.FirstOrDefault(l => l.Mode == mode && l.Level == level);
+    /// <summary>Campaign folders under content/levels by mode code.</summary>
+    public static readonly string[] Folders = ["tdm", "story", "desert", "snow", "forest"];
+
+    /// <summary>
+    /// The entry of that mode and level; a level file in its campaign's folder (levels/story/07.yaml) that the table
+    /// does not list yet stands in with its own number as the reward row. Null when the campaign has neither.
+    /// </summary>
+    public CampaignLevel? Find(int mode, int level)
+    {
+        if (Levels.FirstOrDefault(l => l.Mode == mode && l.Level == level) is { } listed) return listed;
+        if (mode is < 0 or > 4 || level is < 1 or > 20) return null;
+        string file = Folders[mode] + "/" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".yaml";
+        if (!System.IO.File.Exists(Path.Combine(TankCatalog.ContentDirectory, "levels", file))) return null;
+        return new CampaignLevel { Mode = mode, Level = level, File = file, Reward_Row = level };
+    }
 
     /// <summary>The level file of an entry, as a full path.</summary>
     public static string Path_Of(CampaignLevel entry) => Path.Combine(TankCatalog.ContentDirectory, "levels", entry.File);

@@ -76,6 +76,9 @@ public sealed class WorldLocal<T> where T : class
         return made;
     }
 
+    /// <summary>Sets the value in <paramref name="world"/>, current or not.</summary>
+    public void Set(GameWorld world, T? value) => world.SetLocal(_slot, value);
+
     T? OutsideValue()
     {
         if (_outside == null && _create != null) Interlocked.CompareExchange(ref _outside, _create(null), null);

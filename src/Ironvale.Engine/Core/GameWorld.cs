@@ -528,7 +528,9 @@ public sealed partial class GameWorld : IDisposable
     static void MarkRequested(GameObject go)
     {
         go.IsDestroyRequested = true;
-        foreach (var c in go.Components) c.IsDestroyRequested = true;
+        // By index: the components are an interface here, whose enumerator is an object per destroyed part.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyRequested = true;
         foreach (var ch in go.Transform.ChildList) MarkRequested(ch.GameObject);
     }
 

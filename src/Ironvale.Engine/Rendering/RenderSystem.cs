@@ -129,6 +129,23 @@ public sealed class RenderSystem : WorldSystem
         if (spares.Count < MaxSpareBuffersPerLength) spares.Push(buffer);
     }
 
+    readonly List<ParticleSystem> _prewarmScratch = new();
+
+    /// <summary>
+    /// A copy made ahead for a pool plays its particles for the first time when it is taken, mid-fight: what that
+    /// first play needs is made now, its buffers waiting with the spares.
+    /// </summary>
+    protected internal override void PoolCopyPrewarmed(GameObject copy)
+    {
+        copy.GetComponentsInChildren(_prewarmScratch, includeInactive: true);
+        foreach (var ps in _prewarmScratch)
+        {
+            ps.PrepareFirstPlay();
+            if (ps.BufferLength == 0) ReturnParticles(new Particle[ps.PlannedCapacity(ps.EffectiveMaxParticles)]);
+        }
+        _prewarmScratch.Clear();
+    }
+
     /// <summary>The enabled camera on an active object tagged "MainCamera" (the first registered wins).</summary>
     public Camera? MainCamera
     {

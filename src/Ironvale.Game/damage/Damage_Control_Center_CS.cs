@@ -76,7 +76,8 @@ public class Damage_Control_Center_CS : Behaviour
     // that others add at their start (input handlers, the AI's agent) are there too.
     IEnumerator Prepare_Linkage_Messages()
     {
-        // The destruction effects are one-shot and remove themselves: one of each waits in its pool, whoever dies first.
+        // Every tank puts one copy of its destruction effects in their pools: the fires of all the battle's wrecks can
+        // burn at once, and a kill that found the pool empty would build one mid-fight.
         Prewarm_One(Destroyed_Effect);
         foreach (var prop in Turret_Props) Prewarm_One(prop.destroyedEffect);
         // Each track side that can break has a loose chain waiting in the pool.
@@ -84,10 +85,18 @@ public class Damage_Control_Center_CS : Behaviour
             if (Alive(side.Linked_Piece_Script)) side.Linked_Piece_Script!.Prepare_Breaking();
         yield return null;
         var top = Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
-        top.PrepareBroadcast("MainBody_Destroyed_Linkage");
-        top.PrepareBroadcast("Turret_Destroyed_Linkage");
-        top.PrepareBroadcast<bool>("Track_Destroyed_Linkage");
-        top.PrepareBroadcast<bool>("Track_Repaired_Linkage");
+        Prepare_Linkage(top);
+        // The effects go under the hull or the turret they mark, so the messages that follow reach their parts too.
+        if (Destroyed_Effect != null) Prepare_Linkage(Destroyed_Effect);
+        foreach (var prop in Turret_Props) if (prop.destroyedEffect != null) Prepare_Linkage(prop.destroyedEffect);
+    }
+
+    static void Prepare_Linkage(GameObject tree)
+    {
+        tree.PrepareBroadcast("MainBody_Destroyed_Linkage");
+        tree.PrepareBroadcast("Turret_Destroyed_Linkage");
+        tree.PrepareBroadcast<bool>("Track_Destroyed_Linkage");
+        tree.PrepareBroadcast<bool>("Track_Repaired_Linkage");
     }
 
     /// <summary>What the latest hit did, as the rules below scored it; <see cref="Hit_Count"/> tells one hit from the next.</summary>
@@ -202,7 +211,7 @@ public class Damage_Control_Center_CS : Behaviour
 
     void Prewarm_One(GameObject? effect)
     {
-        if (effect != null && World.PooledCount(effect) == 0) World.PrewarmPool(effect, 1);
+        if (effect != null) World.PrewarmPool(effect, 1);
     }
 
     NavMeshObstacle? _wreckObstacle;

@@ -14,7 +14,8 @@ using Ironvale.Engine.UI;
 /// </summary>
 public class MainMenuManager : Behaviour
 {
-    public static MainMenuManager? Instance;
+    static readonly WorldLocal<MainMenuManager> s_instance = new();
+    public static MainMenuManager? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public GameObject? ExitPanel;
     public GameObject? ProfilePanel, NameChangePanel;

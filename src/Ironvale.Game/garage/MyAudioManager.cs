@@ -8,7 +8,8 @@ using Ironvale.Engine.Storage;
 /// </summary>
 public class MyAudioManager : Behaviour
 {
-    public static MyAudioManager? Instance;
+    static readonly WorldLocal<MyAudioManager> s_instance = new();
+    public static MyAudioManager? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public AudioClip? UI_Next;
     public AudioClip? UI_Back;

@@ -20,7 +20,8 @@ public class NameEditor : Behaviour
     public Text? inputtext;
     public Text? WelcomePlayer;
     public GameObject? WelcomePanel, MainMenu;
-    public static int welcome;
+    static readonly WorldLocal<System.Runtime.CompilerServices.StrongBox<int>> s_welcome = new(_ => new());
+    public static int welcome { get => s_welcome.Value!.Value; set => s_welcome.Value!.Value = value; }
     public GameObject? NamePanel, StartPanel;
     public Text? PlayerNameProfile, PlayerNameMenu;
     public GameObject? Help1, Help2, FlagPanel;

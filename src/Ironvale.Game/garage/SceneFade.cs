@@ -8,7 +8,8 @@ using Ironvale.Engine.UI;
 /// </summary>
 public class SceneFade : Behaviour
 {
-    public static SceneFade? Instance;
+    static readonly WorldLocal<SceneFade> s_instance = new();
+    public static SceneFade? Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public Image? Fade_Image;
     /// <summary>Seconds of each fade.</summary>

@@ -17,7 +17,8 @@ public class preload : Behaviour
     public Image? filler;
     public Text? Counter;
     public float lerpAmount;
-    public static int firsttime;
+    static readonly WorldLocal<System.Runtime.CompilerServices.StrongBox<int>> s_firsttime = new(_ => new());
+    public static int firsttime { get => s_firsttime.Value!.Value; set => s_firsttime.Value!.Value = value; }
 
     /// <summary>Seconds of the progress bar.</summary>
     public float Bar_Seconds = 5f;

@@ -137,7 +137,7 @@ public class WorldStateTests
     }
 
     /// <summary>Process-wide on purpose: where the content files are, read before any world exists.</summary>
-    static readonly string[] ProcessWide = ["Ironvale.Content.Tanks.TankCatalog.<ContentDirectory>k__BackingField"];
+    static readonly string[] ProcessWide = ["Ironvale.Content.Tanks.TankCatalog._content"];
 
     [Fact]
     public void Game_and_content_code_keep_no_writable_static_fields()

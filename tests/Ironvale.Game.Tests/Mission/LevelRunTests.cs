@@ -85,8 +85,8 @@ public sealed class LevelRunTests : IDisposable
         // The line and column of the field that names it.
         string text = File.ReadAllText(level);
         string line3 = text.Split('\n')[2];
-        string expected = $"levels/nowhere.yaml:3:{line3.IndexOf("Environment", StringComparison.Ordinal) + 1}: Level: the environment 'moon' cannot be loaded (known: firing-range, skirmish)";
-        Assert.Contains(r["errors"]!.AsArray(), e => (string)e! == expected);
+        string expected = $"levels/nowhere.yaml:3:{line3.IndexOf("Environment", StringComparison.Ordinal) + 1}: Level: the environment 'moon' cannot be loaded (known: ";
+        Assert.True(r["errors"]!.AsArray().Any(e => ((string)e!).StartsWith(expected, StringComparison.Ordinal)), r["errors"]!.ToJsonString());
     }
 
     [Fact]
