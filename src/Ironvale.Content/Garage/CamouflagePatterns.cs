@@ -126,7 +126,7 @@ public static class CamouflagePatterns
     static Func<float, float, Color> Whitewash(Color under, Color white, int seed) => (u, v) =>
     {
         float cover = Fbm(u, v, 3, seed) + (Noise(u * 0.3f, v, 48, seed + 5) - 0.5f) * 0.25f;
-        var c = cover > 0.42f ? Color.Lerp(white * 0.93f, white, Fbm(u, v, 16, seed + 3, 2)) : under;
+        var c = cover > 0.48f ? Color.Lerp(white * 0.93f, white, Fbm(u, v, 16, seed + 3, 2)) : under;
         return Weather(c, u, v, seed);
     };
 
