@@ -30,6 +30,7 @@ var root = new RootCommand("Ironvale: a tank battle game.")
 
 root.Subcommands.Add(LintCommand.Create());
 root.Subcommands.Add(RecordCommand.Build());
+root.Subcommands.Add(CampaignCheck.Create());
 
 root.SetAction(parse =>
 {
