@@ -161,11 +161,9 @@ public static class MenuScene
         }
 
         // ---- garage (the shop's entry point) ----
-        var garage = Panel("Garage Panel", root, "GARAGE", 900, 520);
-        var garageText = Label("Coming", garage.Transform, "Your tanks wait here.", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleLeft);
-        Place(garageText, 28, 84, 600, 30);
-        Place(Button("Back", garage.Transform, "BACK", () => { menu.A_StoreClose(); panels.Home_Screen(); }, ButtonStyle.Secondary), 28, 446, 160, 48);
-        menu.StorePanel = garage.GameObject;
+        var garage = Garage.GarageScreen.Build(world, root, () => { menu.A_StoreClose(); panels.Home_Screen(); },
+            () => { menu.A_StoreClose(); panels.Home_Screen(); menu.A_nextPlayPress(); panels.Open(modes.GameObject); });
+        menu.StorePanel = garage;
 
         // ---- settings, profile, daily reward ----
         var settings = MenuSettingsScreen.Build(root, menu, panels);
@@ -174,7 +172,7 @@ public static class MenuScene
 
         // ---- the home buttons ----
         play.OnClick.AddListener(() => { menu.A_nextPlayPress(); panels.Open(modes.GameObject); });
-        homeButtons["Garage"].OnClick.AddListener(() => { menu.A_StoreOpen(); panels.Open(garage.GameObject); });
+        homeButtons["Garage"].OnClick.AddListener(() => { menu.A_StoreOpen(); panels.Open(garage); });
         homeButtons["Daily Reward"].OnClick.AddListener(() => panels.Open(daily));
         homeButtons["Profile"].OnClick.AddListener(() => panels.Open(profile));
         homeButtons["Settings"].OnClick.AddListener(() => panels.Open(settings));
@@ -226,7 +224,7 @@ public static class MenuScene
         menu.CamoParticle = Burst(root, "Camo Burst", s.Star, Theme.Accent);
 
         panels.Home = home;
-        panels.Screens.AddRange([modes.GameObject, story, desert, snow, forest, tdm.GameObject, garage.GameObject, settings, profile, daily]);
+        panels.Screens.AddRange([modes.GameObject, story, desert, snow, forest, tdm.GameObject, garage, settings, profile, daily]);
         tutorialDim.SetActive(false);
         rateDim.SetActive(false);
         dim.SetActive(false);
