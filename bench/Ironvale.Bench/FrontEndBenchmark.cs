@@ -110,7 +110,7 @@ public sealed class FrontEndBenchmark : IBenchmark
                 buildSeconds = built - before;
             }
             // Playable: the battle runs (the loading screen no longer holds it) with the player's tank in it.
-            bool held = curtain is { Holding: true } || world.Time.TimeScale == 0f;
+            bool held = curtain is { Holding: true };
             if (built > 0 && !held && world.FindObjectsOfType<Camera_Rotation_CS>().Any(r => r.Main_Camera is { Enabled: true })) break;
         }
         double total = clock.Elapsed.TotalSeconds - pressed;

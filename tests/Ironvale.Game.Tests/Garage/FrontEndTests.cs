@@ -137,13 +137,20 @@ public class FrontEndTests
         Assert.Equal(0, PlayerRecord.TDMspanwer.Get(store2));
     }
 
+    /// <summary>Notes when the mission's objects start (real seconds).</summary>
+    sealed class StartProbe : Behaviour
+    {
+        public float StartedAt = -1f;
+        protected override void Start() => StartedAt = World.Time.UnscaledTime;
+    }
+
     [Fact]
-    public void The_mission_builds_under_the_loading_bar_which_ends_at_100_percent_never_beyond_and_holds_the_battle_till_then()
+    public void The_mission_builds_under_the_loading_bar_which_ends_at_100_percent_never_beyond_and_starts_it_only_then()
     {
         var (world, store, _) = NewWorld();
         int built = 0;
-        float heldScaled = -1f;
-        world.Scenes.Register(new SceneDefinition("mission", 2, w => { built++; w.CreateObject("battle"); }));
+        StartProbe? probe = null;
+        world.Scenes.Register(new SceneDefinition("mission", 2, w => { built++; probe = w.CreateObject("battle").AddComponent<StartProbe>(); }));
         var (locker, _) = BuildLocker(world);
         // The screen the bar is on goes with it onto the curtain, over the scene load.
         locker.Loading = world.CreateObject("Loading");
@@ -153,33 +160,33 @@ public class FrontEndTests
         locker.Counter.Transform.SetParent(locker.Loading.Transform, false);
         locker.Loading.SetActive(false);
         world.Frame(0.02f);
+        float pressed = world.Time.UnscaledTime;
         locker.SelectLevel01();
         int highest = -1;
-        float seconds = 0f, released = -1f;
-        float scaledAtBuild = 0f;
-        while (seconds < 10f)
+        float builtAt = -1f, released = -1f;
+        for (int i = 0; i < 500; i++)
         {
             world.Frame(0.02f);
-            seconds += 0.02f;
-            if (built == 1 && heldScaled < 0f) { heldScaled = world.Time.Time; scaledAtBuild = seconds; }
+            float now = world.Time.UnscaledTime - pressed;
+            if (built == 1 && builtAt < 0f) builtAt = now;
             var curtain = world.FindObjectsOfType<LoadingCurtain>().SingleOrDefault();
             if (curtain == null) break;
-            if (!curtain.Holding && released < 0f) released = seconds;
             if (curtain.Holding)
             {
+                Assert.False(probe != null && probe.GameObject.ActiveInHierarchy, "the mission ran behind the bar");
                 Assert.InRange(curtain.filler!.FillAmount, 0f, 1f);
                 int shown = int.Parse(curtain.Counter!.Content.TrimEnd('%'), CultureInfo.InvariantCulture);
                 Assert.True(shown >= highest, "the percentage went back");
                 highest = shown;
             }
+            else if (released < 0f) released = now;
         }
-        // Built at once, under the bar; the battle's clock stood still until the bar was full and 0.1 s more.
+        // Built at once, under the bar; started once the bar was full and 0.1 s more; the screen gone after its fade.
         Assert.Equal(1, built);
-        Assert.InRange(scaledAtBuild, 0f, 0.1f);
+        Assert.InRange(builtAt, 0f, 0.1f);
         Assert.Equal(100, highest);
         Assert.InRange(released, 5.1f, 6.2f);
-        Assert.Equal(heldScaled, world.Time.Time - (seconds - released), 1);
-        Assert.Equal(1f, world.Time.TimeScale);
+        Assert.InRange(probe!.StartedAt - pressed - released, -0.001f, 0.05f);
         Assert.Empty(world.FindObjectsOfType<LoadingCurtain>(includeInactive: true));
         Assert.Equal(1, PlayerRecord.Loadads.Get(store));
         Assert.Equal("100%", LoadingBar.Percent(1.7f));
