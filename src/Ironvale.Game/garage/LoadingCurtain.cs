@@ -1,13 +1,14 @@
 using System.Collections;
 using Ironvale.Engine;
 using Ironvale.Engine.UI;
+using Quorvane.VRD;
 
 /// <summary>
 /// The mission's loading screen once a level is chosen. It outlives the menu, so the mission scene is built under it
 /// while its bar runs: the build's time counts on the bar (real seconds since the press, a slow frame as long as it
-/// took) instead of coming after it. The mission's objects wait switched off (nothing of it starts, runs or counts)
-/// until the bar is full; then they start and the screen fades away over them, so the mission is playable 0.1 s after
-/// 100 %.
+/// took) instead of coming after it, and the mission's start (its set-up and first spawns) runs under it too. The
+/// battle is held as a pause holds it (time scale 0) until the bar is full; then it runs and the screen fades away over
+/// it, so the mission is playable 0.1 s after 100 %.
 /// </summary>
 public class LoadingCurtain : Behaviour
 {
@@ -28,7 +29,6 @@ public class LoadingCurtain : Behaviour
     /// <summary>True while the mission behind waits.</summary>
     public bool Holding { get; private set; } = true;
 
-    readonly List<GameObject> _held = new();
 
     /// <summary>Fill of the bar, 0 … 1.</summary>
     public float Progress => Seconds > 0f ? Math.Clamp(elapsed / Seconds, 0f, 1f) : 1f;
@@ -58,7 +58,6 @@ public class LoadingCurtain : Behaviour
         curtain.Counter = counter;
         curtain.Seconds = seconds;
         curtain.Show();
-        world.Scenes.SceneLoaded += curtain.OnSceneLoaded;
         return curtain;
     }
 
@@ -71,12 +70,17 @@ public class LoadingCurtain : Behaviour
         Show();
         while (elapsed < Seconds)
         {
+            Hold();
             yield return null;
             elapsed += Time.UnscaledDeltaTime;
             Show();
         }
         // The Part's short pause at 100 % before the mission, then the battle runs under the fading screen.
-        for (float t = 0f; t < 0.1f; t += Time.UnscaledDeltaTime) yield return null;
+        for (float t = 0f; t < 0.1f; t += Time.UnscaledDeltaTime)
+        {
+            Hold();
+            yield return null;
+        }
         Release();
         var graphics = GameObject.GetComponentsInChildren<Graphic>(includeInactive: true).Select(g => (g, g.Color.A)).ToList();
         for (float t = 0f; t < Fade_Time; t += Time.UnscaledDeltaTime)
@@ -96,26 +100,15 @@ public class LoadingCurtain : Behaviour
         if (Counter != null && Alive(Counter)) Counter.Content = LoadingBar.Percent(p);
     }
 
-    // The scene is built (every object made and awake); it starts when the bar is full, not now.
-    void OnSceneLoaded(SceneDefinition scene)
-    {
-        if (!Holding) return;
-        foreach (var root in World.RootObjects.ToList())
-            if (root.ActiveSelf && !root.IsDestroyed && root != GameObject)
-            {
-                root.SetActive(false);
-                _held.Add(root);
-            }
-    }
+    // Said again every frame: the mission's own start may set the time scale.
+    void Hold() => Time.TimeScale = 0f;
 
     void Release()
     {
         if (!Holding) return;
         Holding = false;
-        World.Scenes.SceneLoaded -= OnSceneLoaded;
-        foreach (var root in _held)
-            if (!root.IsDestroyed) root.SetActive(true);
-        _held.Clear();
+        // A pause the player asked for behind the screen stands.
+        if (Game_Controller_CS.Instance is not { isPaused: true }) Time.TimeScale = 1f;
     }
 
     protected override void OnDestroy() => Release();

@@ -137,15 +137,19 @@ public class FrontEndTests
         Assert.Equal(0, PlayerRecord.TDMspanwer.Get(store2));
     }
 
-    /// <summary>Notes when the mission's objects start (real seconds).</summary>
+    /// <summary>Notes the battle's clock when the mission's objects start, and the real time its clock first moves.</summary>
     sealed class StartProbe : Behaviour
     {
-        public float StartedAt = -1f;
-        protected override void Start() => StartedAt = World.Time.UnscaledTime;
+        public float StartedAtScaled = -1f, RunningAt = -1f;
+        protected override void Start() => StartedAtScaled = Time.Time;
+        protected override void Update()
+        {
+            if (RunningAt < 0f && Time.DeltaTime > 0f) RunningAt = Time.UnscaledTime;
+        }
     }
 
     [Fact]
-    public void The_mission_builds_under_the_loading_bar_which_ends_at_100_percent_never_beyond_and_starts_it_only_then()
+    public void The_mission_builds_and_starts_under_the_loading_bar_which_ends_at_100_percent_never_beyond_and_holds_it_till_then()
     {
         var (world, store, _) = NewWorld();
         int built = 0;
@@ -160,7 +164,7 @@ public class FrontEndTests
         locker.Counter.Transform.SetParent(locker.Loading.Transform, false);
         locker.Loading.SetActive(false);
         world.Frame(0.02f);
-        float pressed = world.Time.UnscaledTime;
+        float pressed = world.Time.UnscaledTime, pressedScaled = world.Time.Time;
         locker.SelectLevel01();
         int highest = -1;
         float builtAt = -1f, released = -1f;
@@ -173,7 +177,7 @@ public class FrontEndTests
             if (curtain == null) break;
             if (curtain.Holding)
             {
-                Assert.False(probe != null && probe.GameObject.ActiveInHierarchy, "the mission ran behind the bar");
+                Assert.Equal(0f, world.Time.TimeScale);
                 Assert.InRange(curtain.filler!.FillAmount, 0f, 1f);
                 int shown = int.Parse(curtain.Counter!.Content.TrimEnd('%'), CultureInfo.InvariantCulture);
                 Assert.True(shown >= highest, "the percentage went back");
@@ -181,12 +185,14 @@ public class FrontEndTests
             }
             else if (released < 0f) released = now;
         }
-        // Built at once, under the bar; started once the bar was full and 0.1 s more; the screen gone after its fade.
+        // Built and started at once, under the bar, its clock still till the bar was full and 0.1 s more; the screen gone after its fade.
         Assert.Equal(1, built);
         Assert.InRange(builtAt, 0f, 0.1f);
         Assert.Equal(100, highest);
         Assert.InRange(released, 5.1f, 6.2f);
-        Assert.InRange(probe!.StartedAt - pressed - released, -0.001f, 0.05f);
+        Assert.InRange(probe!.StartedAtScaled - pressedScaled, 0f, 0.05f);
+        Assert.InRange(probe.RunningAt - pressed - released, -0.001f, 0.05f);
+        Assert.Equal(1f, world.Time.TimeScale);
         Assert.Empty(world.FindObjectsOfType<LoadingCurtain>(includeInactive: true));
         Assert.Equal(1, PlayerRecord.Loadads.Get(store));
         Assert.Equal("100%", LoadingBar.Percent(1.7f));
