@@ -240,8 +240,10 @@ public class LevelLocker_UI : Behaviour
             ads.ShowBanner(large: true);
         }
         // The mission is built under the loading screen while its bar runs, rather than after it: the screen moves
-        // onto a canvas that outlives the menu, shows once, and the mission scene loads behind it.
+        // onto a canvas that outlives the menu and the mission scene loads behind it. Two frames first: the window
+        // draws a frame while the next one runs, so the screen is up before the build holds the loop.
         Curtain = LoadingCurtain.Raise(this, Loading, filler, Counter, seconds);
+        yield return null;
         yield return null;
         World.Scenes.LoadScene(MissionScene);
     }
