@@ -32,7 +32,8 @@ public static class Benchmarks
         new HudBenchmark(),
         new RecordBenchmark(),
         new ReloadSoakBenchmark(),
-        new FrontEndBenchmark(),
+        new MenuRenderBenchmark(),
+        new MissionLoadBenchmark(),
     ];
 }
 

@@ -10,36 +10,45 @@ using Quorvane.VRD;
 namespace Ironvale.Bench;
 
 /// <summary>
-/// The front end: the main menu drawn at 1280×720, quality 1, against the skirmish measured the same way in the same
-/// run; and the way from a level button to a playable mission on the wall clock, at the game's 50 frames a second.
+/// The main menu drawn at 1280×720, quality 1, against the skirmish measured the same way in the same benchmark (the
+/// menu should draw at least as fast). Named with the render benchmarks, so <c>--only render</c> runs it beside them.
 /// </summary>
-public sealed class FrontEndBenchmark : IBenchmark
+public sealed class MenuRenderBenchmark : IBenchmark
 {
-    public string Name => "front-end";
+    public string Name => "render-menu";
 
     public void Run(BenchSettings settings, BenchResults results)
     {
-        MeasureMissionLoad(results);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("front-end: no display (run under xvfb-run); the menu's frame rate skipped");
+            Console.Error.WriteLine("render-menu: no display (run under xvfb-run); skipped");
             return;
         }
         int frames = settings.Quick ? 60 : 300, warmup = settings.Quick ? 40 : 60;
         // The menu as a returning player sees it (no welcome or tutorial over it), in the render benchmark's own data folder.
         string data = Path.Combine(Path.GetTempPath(), $"ironvale-bench-render-{Environment.ProcessId}");
         Directory.CreateDirectory(data);
-        using (var store = SqliteSettingsStore.Open(data, new Log())) ReturningPlayer(store);
+        using (var store = SqliteSettingsStore.Open(data, new Log())) MissionLoadBenchmark.ReturningPlayer(store);
         var skirmish = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, extras: false, scene: SkirmishScene.Name)[0];
         var menu = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, extras: false, scene: FrontEndScenes.MenuName)[0];
         results.Add("render_fps_menu_q1", menu.Fps, "fps",
             $"the main menu (its tank, sky and panels) at 1280x720, quality 1 (mean over {menu.FrameCount} frames; {menu.Fps / skirmish.Fps:0.00}x the skirmish measured beside it; goal ≥ 1)");
         results.Add("render_fps_menu_skirmish_q1", skirmish.Fps, "fps", "the 16-tank skirmish measured the same way in this benchmark, the menu's yardstick");
         results.Add("render_frame_ms_p99_menu_q1", menu.P99Ms, "ms", "the menu's 99th-percentile frame");
+        results.Add("render_world_ms_menu_q1", menu.World, "ms", $"the menu's world frame on its own thread (the skirmish's {skirmish.World:F1} ms)");
+        results.Add("render_draw_ms_menu_q1", menu.Draw, "ms", $"drawing the menu's frame before meanwhile (the skirmish's {skirmish.Draw:F1} ms; {menu.LastFrame.DrawCalls} draw calls, {menu.LastFrame.Triangles} triangles)");
         results.Add("render_cpu_ms_menu_q1", menu.Cpu, "ms", $"the menu's processor time a frame on all threads ({menu.Cpu / skirmish.Cpu:0.00}x the skirmish's)");
     }
+}
 
-    static void ReturningPlayer(ISettingsStore store)
+/// <summary>The way from a level button to a playable mission, on the wall clock at the game's 50 frames a second (headless).</summary>
+public sealed class MissionLoadBenchmark : IBenchmark
+{
+    public string Name => "mission-load";
+
+    public void Run(BenchSettings settings, BenchResults results) => MeasureMissionLoad(results);
+
+    internal static void ReturningPlayer(ISettingsStore store)
     {
         PlayerRecord.Welcomes.Set(store, 1);
         PlayerRecord.Tutorial.Set(store, 1);
@@ -91,7 +100,7 @@ public sealed class FrontEndBenchmark : IBenchmark
             last = now;
         }
         while (script.State == UiScriptState.Running) { script.BeforeFrame(); Step(); }
-        if (script.State != UiScriptState.Passed) throw new InvalidOperationException("front-end: the menu script failed: " + script.Failure);
+        if (script.State != UiScriptState.Passed) throw new InvalidOperationException("mission-load: the menu script failed: " + script.Failure);
 
         var press = new UiScriptRunner(world, UiScript.Parse("click \"Menu Canvas/Story Levels/Pages/Page 1/Level 01\"\n"));
         double pressed = clock.Elapsed.TotalSeconds, built = 0, buildSeconds = 0, barFull = 0;
@@ -100,7 +109,7 @@ public sealed class FrontEndBenchmark : IBenchmark
         {
             double before = clock.Elapsed.TotalSeconds;
             if (press.State == UiScriptState.Running) press.BeforeFrame();
-            else if (press.State == UiScriptState.Failed) throw new InvalidOperationException("front-end: the level button: " + press.Failure);
+            else if (press.State == UiScriptState.Failed) throw new InvalidOperationException("mission-load: the level button: " + press.Failure);
             Step();
             var curtain = world.FindObjectsOfType<LoadingCurtain>().FirstOrDefault();
             if (barFull == 0 && curtain != null && curtain.Progress >= 1f) barFull = clock.Elapsed.TotalSeconds - pressed;
@@ -114,7 +123,7 @@ public sealed class FrontEndBenchmark : IBenchmark
             if (built > 0 && !held && world.FindObjectsOfType<Camera_Rotation_CS>().Any(r => r.Main_Camera is { Enabled: true })) break;
         }
         double total = clock.Elapsed.TotalSeconds - pressed;
-        if (built == 0) throw new InvalidOperationException("front-end: the mission did not load within 60 s");
+        if (built == 0) throw new InvalidOperationException("mission-load: the mission did not load within 60 s");
         results.Add("mission_load_seconds", total, "s", $"level button to the first frame of a playable mission ({what}), wall clock at 50 frames a second; the mission is built under the loading bar; goal ≤ the bar (5 or 6 s) + 0.1 s");
         results.Add("mission_load_bar_seconds", barFull, "s", "of which the loading bar, from the press to 100 %");
         results.Add("mission_build_seconds", buildSeconds, "s", "the frame that built the mission scene (under the bar)");
