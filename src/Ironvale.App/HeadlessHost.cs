@@ -19,15 +19,23 @@ public static class HeadlessHost
             Console.Error.WriteLine(error);
             return 2;
         }
+        if (!UiScriptHost.TryCreate(world, options, screenshot: null, out var script, out var scriptError))
+        {
+            Console.Error.WriteLine(scriptError);
+            return 1;
+        }
         float frameTime = options.FrameTime > 0 ? options.FrameTime : 0.02f;
-        int frames = (int)MathF.Round(options.Seconds / frameTime);
+        // A script runs to its end instead of for --seconds.
+        int frames = script != null ? int.MaxValue : (int)MathF.Round(options.Seconds / frameTime);
         using var trace = options.TracePosesFile != null ? new PoseTrace(options.TracePosesFile, options.TraceDetail) : null;
         for (int i = 0; i < frames && !world.QuitRequested && stop?.Requested != true; i++)
         {
+            script?.BeforeFrame();
+            if (script is { Finished: true }) break;
             world.Frame(frameTime);
             trace?.Record(world);
         }
-        int code = GameRunner.Finish(world, options, wall, stop, 0);
+        int code = GameRunner.Finish(world, options, wall, stop, script?.Finish() ?? 0);
         // A run whose log holds errors did not go as it should: say so to whoever started it.
         var errors = world.Log.Texts(LogLevel.Error).ToList();
         if (errors.Count > 0 && code == 0)

@@ -26,6 +26,8 @@ public sealed record RunOptions
     public string? TracePosesFile { get; init; }
     /// <summary>With <see cref="TracePosesFile"/>: every object's pose under each frame's hash.</summary>
     public bool TraceDetail { get; init; }
+    /// <summary>An interface script to run against the live interface (see <see cref="UiScriptHost"/>).</summary>
+    public string? UiScript { get; init; }
     /// <summary>Fixed frame time of the virtual clock in headless runs (seconds).</summary>
     public float FrameTime { get; init; } = 0.02f;
 }

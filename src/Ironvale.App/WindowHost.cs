@@ -32,6 +32,8 @@ public static class WindowHost
             return 1;
         }
         window.UpdateScreen(world.Screen());
+        var windowControl = new RaylibWindowControl();
+        world.SetService<Ironvale.Engine.Services.IWindowControl>(windowControl);
         RenderSystem.Of(world);
         var audio = world.Audio();
         // A screenshot run is silent on purpose.
@@ -54,17 +56,23 @@ public static class WindowHost
             return 2;
         }
 
+        if (!UiScriptHost.TryCreate(world, options, renderer.RequestScreenshot, out var script, out var scriptError))
+        {
+            Console.Error.WriteLine(scriptError);
+            return 1;
+        }
         int exitCode;
-        if (options.ScreenshotFile != null) exitCode = Loop(world, window, renderer, options, stop);
+        // A script owns the input and steps between frames, so it runs in the plain loop too.
+        if (options.ScreenshotFile != null || script != null) exitCode = Loop(world, window, windowControl, renderer, options, stop, script);
         else
         {
             using var pipeline = new FramePipeline(renderer, world) { Input = input };
-            exitCode = PipelinedLoop(world, window, renderer, pipeline, stop);
+            exitCode = PipelinedLoop(world, window, windowControl, renderer, pipeline, stop);
         }
         return GameRunner.Finish(world, options, wall, stop, exitCode);
     }
 
-    static int Loop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, RunOptions options, StopSignals? stop)
+    static int Loop(GameWorld world, RaylibWindow window, RaylibWindowControl windowControl, RaylibRenderBackend renderer, RunOptions options, StopSignals? stop, UiScriptHost? script)
     {
         bool shotMode = options.ScreenshotFile != null;
         int framesLeft = Math.Max(1, options.Frames);
@@ -72,12 +80,15 @@ public static class WindowHost
         bool shotDone = false;
         while (!window.ShouldClose && !world.QuitRequested && stop?.Requested != true)
         {
+            windowControl.Apply();
             window.ApplyTiming(world.Time, uncapped: shotMode);
             window.UpdateScreen(world.Screen());
             UiPainterRaylib.SyncScreen(world.Ui());
             float dt = shotMode ? ScreenshotFrameTime : window.FrameTime;
             if (dt <= 0f) dt = ScreenshotFrameTime;
 
+            script?.BeforeFrame();
+            if (script is { Finished: true }) { exitCode = script.Finish(); break; }
             world.Frame(dt);
 
             if (world.Input.GetKeyDown(KeyCode.F12)) SaveScreenshot(world, renderer);
@@ -102,7 +113,7 @@ public static class WindowHost
     /// The game's loop: the world's frame runs on its own thread while this one draws the frame before. Screenshot
     /// runs keep the plain loop above, so their picture is of the frame just simulated.
     /// </summary>
-    static int PipelinedLoop(GameWorld world, RaylibWindow window, RaylibRenderBackend renderer, FramePipeline pipeline, StopSignals? stop)
+    static int PipelinedLoop(GameWorld world, RaylibWindow window, RaylibWindowControl windowControl, RaylibRenderBackend renderer, FramePipeline pipeline, StopSignals? stop)
     {
         Action<GameWorld, float> frame = (w, dt) =>
         {
@@ -111,6 +122,7 @@ public static class WindowHost
         };
         while (!window.ShouldClose && !world.QuitRequested && stop?.Requested != true)
         {
+            windowControl.Apply();
             window.ApplyTiming(world.Time);
             window.UpdateScreen(world.Screen());
             UiPainterRaylib.SyncScreen(world.Ui());

@@ -8,7 +8,7 @@ namespace Ironvale.Content.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The scene a run starts in when none is named.</summary>
-    public const string DefaultScene = SkirmishScene.Name;
+    public const string DefaultScene = Menus.FrontEndScenes.SplashName;
 
     public static void RegisterAll(GameWorld world, SceneOptions options)
     {
@@ -24,6 +24,8 @@ public static class SceneCatalog
         world.Scenes.Register(Hud.HudShowcaseScene.SightDefinition(options));
         world.Scenes.Register(Hud.HudShowcaseScene.ShotsDefinition(options));
         world.Scenes.Register(Hud.HudShowcaseScene.WreckDefinition(options));
+        // Last, so a mission scene registered above keeps build index 2.
+        Menus.FrontEndScenes.RegisterAll(world);
     }
 
     /// <summary>A scene by name or build index, or null.</summary>

@@ -63,7 +63,7 @@ public class CommandLineTests
         { ["--report", Scratch], $"--report '{Scratch}' is a folder, not a file." },
         { ["--screenshot", AFile + "/s.png"], $"--screenshot '{AFile}/s.png' cannot be written: the folder '{AFile}' is a file, not a folder." },
         { ["--trace-poses", AFile + "/t.txt"], $"--trace-poses '{AFile}/t.txt' cannot be written" },
-        { ["--scene", "2"], "No scene has build index 2" },
+        { ["--scene", "9"], "No scene has build index 9" },
         { ["--no-such-flag"], "Unrecognized command or argument '--no-such-flag'" },
     };
 
