@@ -28,6 +28,7 @@ var root = new RootCommand("Ironvale: a tank battle game.")
     headless, seconds, seed, dataDir, scene, level, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality, tracePoses, traceDetail, uiScript,
 };
 
+root.Options.Add(AdsOption.Option);
 root.Subcommands.Add(LintCommand.Create());
 root.Subcommands.Add(RecordCommand.Build());
 
@@ -56,6 +57,7 @@ root.SetAction(parse =>
         TracePosesFile = parse.GetValue(tracePoses),
         TraceDetail = parse.GetValue(traceDetail),
         UiScript = parse.GetValue(uiScript),
+        Ads = parse.GetValue(AdsOption.Option) ?? "house",
     };
     return GameRunner.Run(options);
 });

@@ -77,14 +77,16 @@ public class Game_Controller_CS : Behaviour
     public void Pause()
     {
         isPaused = !isPaused;
-        // No advert service exists in this build, so the interstitial and banner requests are skipped.
+        var ads = AdsManager.Instance is { IsDestroyed: false } a ? a : null;
         if (isPaused)
         {
+            if (ads != null) { ads.canShowBottom = true; ads.ShowInterstitialAd(); }
             Time.TimeScale = 0f;
             Switch_Cursor(true);
         }
         else
         {
+            ads?.ShowBanner();
             Time.TimeScale = 1f;
         }
         if (Pause_Canvas != null) Pause_Canvas.Enabled = isPaused;

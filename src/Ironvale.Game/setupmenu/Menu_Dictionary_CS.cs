@@ -136,9 +136,15 @@ public class Menu_Dictionary_CS : Behaviour
         {
             if (!Alive(d) || d.Key_Name == null || d.This_Dropdown == null || d.Prefabs_Array == null) continue;
             if (!tankDictionary!.TryGetValue(d.Key_Name, out var template)) continue;
-            // The last matching index wins.
+            // The last matching index wins. Templates made again for the reloaded scene match by name, and the map
+            // then holds the live one (the old copy may be gone by the next battle).
             for (int j = 0; j < d.Prefabs_Array.Length; j++)
-                if (d.Prefabs_Array[j] == template) d.This_Dropdown.Value = j;
+            {
+                var candidate = d.Prefabs_Array[j];
+                if (candidate != template && (candidate == null || template == null || candidate.Name != template.Name)) continue;
+                d.This_Dropdown.Value = j;
+                tankDictionary![d.Key_Name] = candidate;
+            }
         }
     }
 

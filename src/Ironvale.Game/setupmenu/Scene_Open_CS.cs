@@ -32,7 +32,8 @@ public class Scene_Open_CS : Behaviour
         // Nothing else can be pressed on the way out.
         foreach (var b in World.FindObjectsOfType<Button>())
         {
-            if (b == pressed) continue;
+            // What survives the load (the advert cards) must keep working on the other side.
+            if (b == pressed || b.GameObject.IsPersistent) continue;
             if (b.TargetGraphic != null) b.TargetGraphic.Enabled = false;
             var label = b.GetComponentInChildren<Text>();
             if (label != null) label.Enabled = false;
