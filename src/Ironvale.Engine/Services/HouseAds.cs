@@ -160,6 +160,8 @@ public sealed class HouseAdStage : WorldSystem
     /// </summary>
     public static HouseAdStage Install(GameWorld world, AdFillPolicy policy, IReadOnlyList<HouseAdCard> cards)
     {
+        // The cards draw on the interface, which must exist before the stage's frame work could make it mid-frame.
+        UI.GameWorldUiExtensions.Ui(world);
         var stage = world.GetSystem<HouseAdStage>() ?? world.AddSystem(new HouseAdStage(policy, cards));
         world.SetService<IPrimaryAdSdk>(new HousePrimaryAds(stage));
         world.SetService<ISecondaryAdSdk>(new HouseSecondaryAds(stage));
@@ -215,6 +217,7 @@ public sealed class HouseFullScreenCard
         if (Kind == HouseCardKind.Rewarded && !Paid && SecondsLeft <= 0f)
         {
             Paid = true;
+            _stage.World.Log.Info($"{Network}: a rewarded card counted down and paid");
             // The reward comes before the close, as the real networks do it.
             _stage.Post(() => _rewarded?.Invoke());
         }
