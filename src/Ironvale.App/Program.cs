@@ -31,6 +31,7 @@ var root = new RootCommand("Ironvale: a tank battle game.")
 root.Options.Add(AdsOption.Option);
 root.Subcommands.Add(LintCommand.Create());
 root.Subcommands.Add(RecordCommand.Build());
+root.Subcommands.Add(CampaignCheck.Create());
 
 root.SetAction(parse =>
 {

@@ -92,6 +92,10 @@ public static class MenuSettingsScreen
         var schemes = UiBuilder.CreateDropdown("Control Scheme", controls, DesktopSettings.SchemeNames, scheme is >= 0 and <= 4 ? scheme : 1, Theme);
         Place(schemes, 120, 182, 240, 38);
         schemes.OnValueChanged.AddListener(i => { DesktopSettings.ControlScheme.Set(store, i); DesktopSettings.ApplyControlScheme(store); });
+        // The option manager survives the load into the battle, whose own input type then gives way to this choice.
+        var options = world.CreateObject("Option_Manager").AddComponent<Quorvane.VRD.Option_Manager_CS>();
+        options.Input_Type = schemes.Value;
+        options.Input_Dropdown = schemes;
         Row(controls, "Pad layout", 4);
         var joy = Button("Joystick", controls, "Stick", menu.JoySelected, ButtonStyle.Secondary);
         Place(joy, 120, 232, 116, 36);

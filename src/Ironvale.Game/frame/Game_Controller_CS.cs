@@ -39,6 +39,8 @@ public class Game_Controller_CS : Behaviour
             Time.VSync = false;
             Time.TargetFrameRate = Target_Frame_Rate;
         }
+        // What the player chose in the settings (frame limit, mouse) stands over the scene's own.
+        DesktopSettings.ApplyToBattle(World);
         if (Pause_Canvas != null) Pause_Canvas.Enabled = false;
     }
 

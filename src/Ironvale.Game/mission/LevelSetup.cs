@@ -12,6 +12,8 @@ public sealed class LevelSetup : Component
     public string Briefing = "";
     /// <summary>Name of the environment the level is placed on (content/environments/NAME.yaml).</summary>
     public string Environment = "skirmish";
+    /// <summary>What the mission asks of the player; the campaign check reports it beside each level's results.</summary>
+    public MissionKind Kind;
     /// <summary>The spawn events of the player's tanks 1 … 4; the one of the chosen tank stays, the others go.</summary>
     public Event_Controller_CS?[] Player_Spawns = [];
     /// <summary>The other friendly spawn events, in the order a smaller side keeps them (--friends).</summary>
@@ -20,4 +22,22 @@ public sealed class LevelSetup : Component
     public Event_Controller_CS?[] Enemy_Spawns = [];
     /// <summary>The battle display shows the hits scored by range band (a firing range).</summary>
     public bool Range_Score;
+}
+
+/// <summary>The kinds of mission a level can be.</summary>
+public enum MissionKind
+{
+    None,
+    /// <summary>Destroy every enemy tank.</summary>
+    Destroy,
+    /// <summary>Hold a position against waves for a time.</summary>
+    Hold,
+    /// <summary>Reach a point through defended ground.</summary>
+    Reach,
+    /// <summary>Protect friendly tanks that must survive.</summary>
+    Protect,
+    /// <summary>Break through to an area before a timer ends.</summary>
+    Breakthrough,
+    /// <summary>Two respawning teams.</summary>
+    Deathmatch,
 }

@@ -39,11 +39,8 @@ public class EventAllocationTests
 
     // Building anything of an effect mid-fight costs far more than these: the destruction effect's copy 25 KB, the
     // message receivers of its parts 28 KB. What is left is small and named beside each bound.
-    // A kill: each of the fire's five particle systems makes its random sequence at its first particle (1.8 KB: its
-    // seed is the next in the battle's order, so it cannot be drawn ahead), the wreck's obstacle switched on, the
-    // routine that frees the wreck.
-    const long Kill = 5 * 1024;
-    const long SecondKill = 7 * 1024;    // the same, and the headquarters' next order
+    const long Kill = 3 * 1024;          // the wreck's obstacle switched on, the routine that frees the wreck
+    const long SecondKill = 5 * 1024;    // the same, and the headquarters' next order
     const long BlowOff = 6 * 1024;       // the turret's own rigid body and its colliders' shapes
     const long BrokenTrack = 10 * 1024;  // the loose chain's bodies and joints set up again, the repair routine
 

@@ -15,8 +15,8 @@ public abstract class ProvingGroundCourse(ITestOutputHelper output)
     public static readonly string[] Tanks = ["Player1", "Player2", "Player3", "Player4", "Enemy_Scout", "Enemy_Medium", "Enemy_Assault"];
     public static readonly int[] InputTypes = [0, 1, 2, 3, 4, 10];
 
-    public static IEnumerable<object[]> TanksOf(bool players) =>
-        Tanks.Where(t => t.StartsWith("Player", StringComparison.Ordinal) == players).Select(t => new object[] { t });
+    /// <summary>Two of the tanks (group 0: the first two, 1: the next two, …).</summary>
+    public static IEnumerable<object[]> TanksOf(int pair) => Tanks.Where((_, i) => i / 2 == pair).Select(t => new object[] { t });
 
     /// <summary>Half of the input schemes other than held keys (0 or 1: every other one).</summary>
     public static IEnumerable<object[]> OtherSchemes(int half) =>
@@ -174,19 +174,26 @@ public abstract class ProvingGroundCourse(ITestOutputHelper output)
 
 // The course takes seconds a run, so its cases are spread over classes of a few each: classes run side by side.
 
-/// <summary>The player tanks on the held-key scheme; the input schemes' own logic is covered by the drive-control tests.</summary>
+/// <summary>Tanks two by two on the held-key scheme; the input schemes' own logic is covered by the drive-control tests.</summary>
 public class ProvingGroundCourseTests(ITestOutputHelper output) : ProvingGroundCourse(output)
 {
     [Theory]
-    [MemberData(nameof(TanksOf), true)]
+    [MemberData(nameof(TanksOf), 0)]
     public void Every_tank_drives_the_course(string template) => Course(template, 1);
 }
 
-/// <summary>The enemy tanks on the held-key scheme.</summary>
+public class ProvingGroundCourseTests2(ITestOutputHelper output) : ProvingGroundCourse(output)
+{
+    [Theory]
+    [MemberData(nameof(TanksOf), 1)]
+    public void Every_tank_drives_the_course(string template) => Course(template, 1);
+}
+
 public class ProvingGroundEnemyCourseTests(ITestOutputHelper output) : ProvingGroundCourse(output)
 {
     [Theory]
-    [MemberData(nameof(TanksOf), false)]
+    [MemberData(nameof(TanksOf), 2)]
+    [MemberData(nameof(TanksOf), 3)]
     public void Every_tank_drives_the_course(string template) => Course(template, 1);
 }
 

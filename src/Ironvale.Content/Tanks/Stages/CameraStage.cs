@@ -50,7 +50,36 @@ public sealed class CameraStage : ITankBuildStage
         // The commander looks out from just above the turret roof, left of the gun, wherever the turret turns.
         var commanderWorld = hull.TransformPoint(def.Pivot + new Vector3(-0.45f, -0.25f, -0.2f));
         var commanderParent = turret?.Turret_Base.Transform ?? hull;
+        commanderWorld = Clear_Of_Roof(commanderParent, commanderWorld);
         Build_Rig(ctx.World, hull, layout, pivot, commanderParent, commanderParent.InverseTransformPoint(commanderWorld), sight);
+    }
+
+    /// <summary>Head room over a cupola or hatch: the eye goes above every part of the turret drawn right at its spot.</summary>
+    const float Eye_Clearance = 0.12f;
+
+    /// <summary>How far round the eye the turret's surface counts as over or under it, m.</summary>
+    const float Eye_Radius = 0.3f;
+    /// <summary>Most the eye is raised, m: a cupola is lower than this; what reaches higher is a rod (an antenna) to look past.</summary>
+    const float Max_Raise = 0.6f;
+
+    // An eye inside a part (a cupola, a hatch lid) sees that part's inside as a dark band across the view. The turret's
+    // details are one mesh (cupola, hatches and antenna together), so its vertices near the eye decide, not its box.
+    static Vector3 Clear_Of_Roof(Transform turret, Vector3 eye)
+    {
+        float top = float.NegativeInfinity;
+        foreach (var r in turret.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.Mesh is not { } mesh) continue;
+            var t = r.Transform;
+            foreach (var v in mesh.Vertices)
+            {
+                var p = t.TransformPoint(v);
+                float dx = p.X - eye.X, dz = p.Z - eye.Z;
+                if (dx * dx + dz * dz <= Eye_Radius * Eye_Radius && p.Y <= eye.Y + Max_Raise) top = MathF.Max(top, p.Y);
+            }
+        }
+        if (float.IsFinite(top) && eye.Y < top + Eye_Clearance) eye.Y = top + Eye_Clearance;
+        return eye;
     }
 
     /// <summary>The rig and sight on a hull whose turret chain carries the usual names (the gunnery range uses this).</summary>
