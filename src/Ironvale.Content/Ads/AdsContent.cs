@@ -70,6 +70,7 @@ public static class AdsContent
     public static void AddMenuEntries(GameWorld world, Transform home, MainMenuManager menu)
     {
         AddAdsManager(world);
+        home.GameObject.AddComponent<MenuBannerPlace>();
         var cash = Button("Free Cash", home, "FREE CASH +" + AdsManager.FreeCashReward, menu._WatchVideo, ButtonStyle.Secondary);
         Place(cash, 360, 258, 230, 48);
         var custom = Button("Custom Battle", home, "CUSTOM BATTLE", () => { }, ButtonStyle.Secondary);
@@ -95,5 +96,17 @@ public static class AdsContent
             }
         });
         return toggle;
+    }
+}
+
+/// <summary>In the main menu the small banner sits top right under the top bar, so the cash and level stay in view.</summary>
+public sealed class MenuBannerPlace : Behaviour
+{
+    /// <summary>Canvas units below the top edge: the menu's top bar and a gap.</summary>
+    public float Inset = 64f;
+
+    protected override void Start()
+    {
+        if (AdsManager.Instance is { IsDestroyed: false } ads) ads.bannerView?.SetPosition(AdCorner.TopRight, Inset);
     }
 }

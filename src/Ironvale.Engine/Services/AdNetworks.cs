@@ -28,8 +28,8 @@ public interface IBannerView
     void Show();
     /// <summary>Hides the banner.</summary>
     void Hide();
-    /// <summary>Moves the banner to a corner.</summary>
-    void SetPosition(AdCorner corner);
+    /// <summary>Moves the banner to a corner, <paramref name="edgeInset"/> canvas units further from its top or bottom edge (clear of a menu's top bar).</summary>
+    void SetPosition(AdCorner corner, float edgeInset = 0f);
     /// <summary>Removes the banner for good.</summary>
     void Destroy();
     /// <summary>Whether the banner is on screen now.</summary>

@@ -67,7 +67,8 @@ sealed class HouseAdView
         _seconds.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-34, -70), new Vector2(150, 150));
 
         _status = UiBuilder.CreateText("Status", panel.Transform, "", _theme.BodySize, _theme.TextMuted, TextAnchor.MiddleLeft);
-        _status.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-130, 38), new Vector2(-316, 52));
+        _status.Wrap = true;
+        _status.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(28, 34), new Vector2(340, 56));
         _skip = UiBuilder.CreateButton("Skip", panel.Transform, "Skip", ButtonStyle.Secondary, _theme);
         _skip.GetComponent<RectTransform>()!.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-214, 34), new Vector2(150, 52));
         _skip.OnClick.AddListener(() => _shown?.Skip());
@@ -78,8 +79,8 @@ sealed class HouseAdView
         _card.SetActive(false);
     }
 
-    public void SetBanner(AdBannerSize size, bool visible, AdCorner corner, HouseAdCard card) =>
-        (size == AdBannerSize.Standard ? _small : _large).Set(visible, corner, card);
+    public void SetBanner(AdBannerSize size, bool visible, AdCorner corner, float inset, HouseAdCard card) =>
+        (size == AdBannerSize.Standard ? _small : _large).Set(visible, corner, inset, card);
 
     public void Present(HouseFullScreenCard card)
     {
@@ -115,6 +116,7 @@ sealed class HouseAdView
         int whole = (int)MathF.Ceiling(card.SecondsLeft);
         _close.Interactable = card.CanClose;
         _skip.Interactable = rewarded && !card.Paid;
+        if (_skip.GameObject.ActiveSelf != (rewarded && !card.Paid)) _skip.GameObject.SetActive(rewarded && !card.Paid);
         if (whole == _shownWhole) return;
         // Text changes only when the whole second does: no new string every frame.
         _shownWhole = whole;
@@ -122,8 +124,9 @@ sealed class HouseAdView
         _seconds.Content = card.Paid ? "✓" : n;
         if (rewarded)
         {
-            _status.Content = card.Paid ? "Reward earned. Close the card to collect it." : $"Your reward arrives in {n} s. Skipping pays nothing.";
-            _closeLabel.Content = card.Paid ? "Collect" : "Close";
+            bool partner = card.Network == HouseSecondaryAds.NetworkName;
+            _status.Content = card.Paid ? "Reward earned: it is yours." : partner ? $"Your reward arrives in {n} s." : $"Your reward arrives in {n} s. Skipping pays nothing.";
+            _closeLabel.Content = "Close";
         }
         else
         {
@@ -175,15 +178,15 @@ sealed class HouseAdView
             _root.SetActive(false);
         }
 
-        public void Set(bool visible, AdCorner corner, HouseAdCard card)
+        public void Set(bool visible, AdCorner corner, float inset, HouseAdCard card)
         {
             _title.Content = card.Title;
             if (_body != null) _body.Content = card.Body;
             float x = corner is AdCorner.TopRight or AdCorner.BottomRight ? 1f : 0f;
             float y = corner is AdCorner.TopLeft or AdCorner.TopRight ? 1f : 0f;
-            const float margin = 12f;
+            float margin = 12f + inset;
             var anchor = new Vector2(x, y);
-            _rect.Set(anchor, anchor, anchor, new Vector2(x > 0 ? -margin : margin, y > 0 ? -margin : margin), _size);
+            _rect.Set(anchor, anchor, anchor, new Vector2(x > 0 ? -12f : 12f, y > 0 ? -margin : margin), _size);
             if (_root.ActiveSelf != visible) _root.SetActive(visible);
         }
     }

@@ -328,6 +328,7 @@ sealed class HouseBannerView : IBannerView
     readonly AdBannerSize _size;
     readonly HouseAdCard _card;
     bool _loaded, _destroyed;
+    float _inset;
 
     public HouseBannerView(HouseAdStage stage, string unitId, AdBannerSize size, AdCorner corner)
     {
@@ -369,9 +370,10 @@ sealed class HouseBannerView : IBannerView
         Refresh();
     }
 
-    public void SetPosition(AdCorner corner)
+    public void SetPosition(AdCorner corner, float edgeInset = 0f)
     {
         Corner = corner;
+        _inset = edgeInset;
         Refresh();
     }
 
@@ -381,7 +383,7 @@ sealed class HouseBannerView : IBannerView
         Hide();
     }
 
-    void Refresh() => _stage.View.SetBanner(_size, IsVisible && !_destroyed, Corner, _card);
+    void Refresh() => _stage.View.SetBanner(_size, IsVisible && !_destroyed, Corner, _inset, _card);
 }
 
 /// <summary>The secondary house network: named placements.</summary>
