@@ -107,6 +107,6 @@ public sealed class MenuBannerPlace : Behaviour
 
     protected override void Start()
     {
-        if (AdsManager.Instance is { IsDestroyed: false } ads) ads.bannerView?.SetPosition(AdCorner.TopRight, Inset);
+        if (AdsManager.Instance is { IsDestroyed: false } ads) ads.PlaceSmallBanner(AdCorner.TopRight, Inset);
     }
 }

@@ -190,6 +190,15 @@ public partial class AdsManager : Behaviour, ISecondaryAdListener
         bannerView?.Show();
     }
 
+    /// <summary>Moves the small banner, and the frame shown with it, to a corner, <paramref name="edgeInset"/> further from its edge.</summary>
+    public void PlaceSmallBanner(AdCorner corner, float edgeInset)
+    {
+        bannerView?.SetPosition(corner, edgeInset);
+        // The frame is laid out for the top-right corner; it follows the banner down.
+        if (TopADCanvas != null && TopADCanvas.Transform.ChildCount > 0 && TopADCanvas.Transform.GetChild(0).GameObject.GetComponent<RectTransform>() is { } frame)
+            frame.AnchoredPosition = new System.Numerics.Vector2(frame.AnchoredPosition.X, -6f - edgeInset);
+    }
+
     public void HideBanner()
     {
         if (!isBannerLoaded) return;

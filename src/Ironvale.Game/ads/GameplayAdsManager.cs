@@ -8,7 +8,7 @@ public class GameplayAdsManager : Behaviour
     {
         var ads = AdsManager.Instance;
         if (ads == null || !Alive(ads)) return;
-        ads.bannerView?.SetPosition(AdCorner.TopRight);
+        ads.PlaceSmallBanner(AdCorner.TopRight, 0f);
         ads.largeBannerView?.SetPosition(AdCorner.BottomRight);
         ads.canShowBottom = false;
         ads.HideLargeBanner();
