@@ -124,12 +124,13 @@ public static class CustomBattleScenes
         BattleScene.Definition(BattleSceneName, LevelFile, battle).Build(world);
         var canvas = UiBuilder.CreateCanvas(world, "Custom Battle Canvas", 20);
         var toSetup = Button("Set-up", canvas.Transform, "SET-UP", () => { }, ButtonStyle.Secondary);
-        Place(toSetup, 20, 660, 150, 42);
+        Place(toSetup, 20, 18, 150, 42);
         var open = toSetup.GameObject.AddComponent<Scene_Open_CS>();
         open.Scene_Type = 0;
         open.Scene_Name = MenuSceneName;
-        var roster = Label("Roster", canvas.Transform, "", Theme.SmallSize, Theme.TextMuted, TextAnchor.LowerLeft);
-        Place(roster, 190, 640, 700, 60);
+        var roster = Label("Roster", canvas.Transform, "", Theme.SmallSize, Theme.TextMuted, TextAnchor.UpperLeft);
+        roster.Wrap = true;
+        Place(roster, 190, 14, 700, 52);
         roster.GameObject.AddComponent<Custom_Battle_Roster>();
         AddFade(world);
     }

@@ -177,7 +177,9 @@ public class Menu_Dictionary_CS : Behaviour
         foreach (var e in World.FindObjectsOfType<Event_Controller_CS>(includeInactive: true))
         {
             if (e.Event_Type != 0 || e.Key_Name == null) continue;
-            if (tankDictionary != null && tankDictionary.TryGetValue(e.Key_Name, out var template)) e.Prefab_Object = template;
+            // Each scene makes its templates anew: the battle spawns its own template of the chosen name.
+            if (tankDictionary != null && tankDictionary.TryGetValue(e.Key_Name, out var template))
+                e.Prefab_Object = template == null ? null : World.GetTemplate(template.Name) ?? template;
             if (attackMultiplierDictionary != null && attackMultiplierDictionary.TryGetValue(e.Key_Name, out float a)) e.Attack_Multiplier = a;
             if (defenceMultiplierDictionary != null && defenceMultiplierDictionary.TryGetValue(e.Key_Name, out float d)) e.Defence_Multiplier = d;
         }

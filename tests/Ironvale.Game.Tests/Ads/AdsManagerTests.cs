@@ -202,4 +202,43 @@ public class AdsManagerTests
         Run(f.World, 3f);
         Assert.True(menuLoaded);
     }
+
+    [Theory]
+    [InlineData("cash", 300, 0, false)]
+    [InlineData("name", 0, 0, true)]
+    [InlineData("tank3", 0, 1, false)]
+    public void Each_video_pays_its_own_reward_and_no_other(string reward, int cash, int tank3, bool namePanel)
+    {
+        MainMenuManager? menu = null;
+        var f = NewAds(before: w => menu = w.CreateObject("menu").AddComponent<MainMenuManager>());
+        var panel = f.World.CreateObject("Name Change");
+        menu!.NameChangePanel = panel;
+        panel.SetActive(false);
+        int callbacks = 0;
+        Assert.True(f.Ads.ShowRewarded(reward, () => callbacks++));
+        Run(f.World, 5.2f);
+        f.Stage.ShowingCard!.Close();
+        Run(f.World, 0.1f);
+        Assert.Equal(cash, Cash(f));
+        Assert.Equal(tank3, PlayerRecord.Freetank(3).Get(f.Store));
+        Assert.Equal(0, PlayerRecord.Freetank(2).Get(f.Store));
+        Assert.Equal(namePanel, panel.ActiveSelf);
+        Assert.Equal(1, f.Ads.RewardsPaid);
+        Assert.False(f.Ads.freeCashButtonPressed || menu.freename_ || menu.freetank2_ || menu.freetank3_ || menu.freetank4_);
+        // The name's payout is the menu's own (the callback is the same method): it runs once, not twice.
+        Assert.Equal(reward == "name" ? 0 : 1, callbacks);
+    }
+
+    [Fact]
+    public void The_manager_survives_scene_loads_and_a_later_scene_s_copy_removes_itself()
+    {
+        var f = NewAds();
+        f.World.Scenes.Register(new SceneDefinition("next", -1, w => w.CreateObject("AdsManager").AddComponent<AdsManager>()));
+        f.World.Scenes.LoadNow("next");
+        Run(f.World, 0.1f);
+        Assert.Same(f.Ads, AdsManager.Instance);
+        Assert.False(f.Ads.IsDestroyed);
+        Assert.Single(f.World.FindObjectsOfType<AdsManager>());
+        Assert.Same(f.Ads, f.World.GetService<IAdvertHook>());
+    }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Ironvale.Engine;
+using Ironvale.Engine.UI;
+using Quorvane.VRD;
 
 namespace Ironvale.Game.Tests.SetupMenu;
 
@@ -94,5 +96,82 @@ public class SetupMenuTests
             Assert.EndsWith((2500 + 300 * paid).ToString(), cash.TrimEnd());
             Assert.Contains(log, l => l.Contains("Custom battle: Blue_1 Player3 x1.8/x1.8", StringComparison.Ordinal));
         }
+    }
+
+    sealed record Widgets(Dropdown Tank, Slider Attack, Slider Defence);
+
+    static Widgets BuildMenu(GameWorld world, GameObject?[] templates, List<Widgets> made)
+    {
+        world.CreateObject("state").AddComponent<Menu_Dictionary_CS>().Scene_Type = 1;
+        var canvas = UiBuilder.CreateCanvas(world, "Canvas");
+        var dropdown = UiBuilder.CreateDropdown("Tank", canvas.Transform, [], 0);
+        var chooser = dropdown.GameObject.AddComponent<Menu_Dropdown_CS>();
+        chooser.Key_Name = "Slot";
+        chooser.Prefabs_Array = templates;
+        chooser.Default_Value = 0;
+        Slider MakeSlider(string name, int type)
+        {
+            var slider = UiBuilder.CreateSlider(name, canvas.Transform, 0.5f, 3f, 1f);
+            var s = slider.GameObject.AddComponent<Menu_Slider_CS>();
+            s.Key_Name = "Slot";
+            s.Type = type;
+            s.Initial_Value = 1f;
+            return slider;
+        }
+        var w = new Widgets(dropdown, MakeSlider("Attack", 0), MakeSlider("Defence", 1));
+        made.Add(w);
+        return w;
+    }
+
+    [Fact]
+    public void The_choices_reach_the_battle_s_spawn_event_by_key_and_come_back_to_the_reloaded_menu()
+    {
+        using var world = new GameWorld(1);
+        var a = world.CreateTemplate("Alpha_Tank");
+        var b = world.CreateTemplate("Bravo");
+        var made = new List<Widgets>();
+        Event_Controller_CS? spawn = null, other = null;
+        GameObject? battleBravo = null;
+        world.Scenes.Register(new SceneDefinition("Test_00_Range_Menu", -1, w => BuildMenu(w, [a, null, b], made)));
+        world.Scenes.Register(new SceneDefinition("Test_01_Range", -1, w =>
+        {
+            // Scenes make their templates anew: the battle must spawn its own, not the menu's.
+            battleBravo = w.CreateTemplate("Bravo");
+            spawn = w.CreateObject("Slot event").AddComponent<Event_Controller_CS>();
+            spawn.Key_Name = "Slot";
+            spawn.Prefab_Object = a;
+            other = w.CreateObject("Unchosen").AddComponent<Event_Controller_CS>();
+            other.Key_Name = "Nobody";
+            other.Prefab_Object = a;
+        }));
+        world.Scenes.Register(new SceneDefinition("elsewhere", -1, _ => { }));
+
+        world.Scenes.LoadNow("Test_00_Range_Menu");
+        var first = made[0];
+        Assert.Equal(["Alpha", "Empty", "Bravo"], first.Tank.Options.Select(o => o.Text));
+        first.Tank.Value = 2;
+        first.Attack.Value = 1.25f;
+        first.Defence.Value = 2.35f;
+        Assert.Equal(1.2f, first.Attack.Value);
+        Assert.Equal(2.4f, first.Defence.Value);
+
+        world.Scenes.LoadNow("Test_01_Range");
+        Assert.Same(battleBravo, spawn!.Prefab_Object);
+        Assert.Equal(1.2f, spawn.Attack_Multiplier);
+        Assert.Equal(2.4f, spawn.Defence_Multiplier);
+        Assert.Same(a, other!.Prefab_Object);
+        Assert.Equal(1f, other.Attack_Multiplier);
+
+        world.Scenes.LoadNow("Test_00_Range_Menu");
+        var again = made[1];
+        Assert.Equal(2, again.Tank.Value);
+        Assert.Equal(1.2f, again.Attack.Value);
+        Assert.Equal(2.4f, again.Defence.Value);
+        Assert.Single(world.FindObjectsOfType<Menu_Dictionary_CS>());
+
+        // Any other scene ends the menu state.
+        world.Scenes.LoadNow("elsewhere");
+        world.Frame(0.02f);
+        Assert.Empty(world.FindObjectsOfType<Menu_Dictionary_CS>());
     }
 }
