@@ -25,10 +25,13 @@ public class Scene_Open_CS : Behaviour
 
     protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(Button_Push);
 
+    readonly List<Button> _switchedOff = new();
+
     public void Button_Push()
     {
         var pressed = GetComponent<Button>();
         if (pressed != null) pressed.Interactable = false;
+        _switchedOff.Clear();
         // Nothing else can be pressed on the way out.
         foreach (var b in World.FindObjectsOfType<Button>())
         {
@@ -38,6 +41,7 @@ public class Scene_Open_CS : Behaviour
             var label = b.GetComponentInChildren<Text>();
             if (label != null) label.Enabled = false;
             b.Enabled = false;
+            _switchedOff.Add(b);
         }
         StartCoroutine(Open_Scene());
     }
@@ -66,12 +70,31 @@ public class Scene_Open_CS : Behaviour
         }
         string? target = Target_Scene(Scene_Type, Scene_Name, World.Scenes.ActiveScene?.Name ?? "");
         Time.TimeScale = 1f;
-        if (target == null) yield break;
-        if (World.Scenes.Get(target) == null)
+        if (target == null || World.Scenes.Get(target) == null)
         {
-            World.Log.Warning($"Scene_Open_CS: there is no scene '{target}' to open.");
+            if (target != null) World.Log.Warning($"Scene_Open_CS: there is no scene '{target}' to open.");
+            Give_Back_Buttons();
             yield break;
         }
         World.Scenes.LoadScene(target);
+    }
+
+    // Going nowhere must not leave the screen without a working button.
+    void Give_Back_Buttons()
+    {
+        var fade = Fade_Control_CS.Instance;
+        if (fade != null && Alive(fade)) fade.StartCoroutine("Fade_In");
+        var game = Game_Controller_CS.Instance;
+        if (game != null && Alive(game)) game.Allow_Pause = true;
+        foreach (var b in _switchedOff)
+        {
+            if (!Alive(b)) continue;
+            b.Enabled = true;
+            if (b.TargetGraphic != null) b.TargetGraphic.Enabled = true;
+            var label = b.GetComponentInChildren<Text>();
+            if (label != null) label.Enabled = true;
+        }
+        _switchedOff.Clear();
+        if (GetComponent<Button>() is { } pressed) pressed.Interactable = true;
     }
 }

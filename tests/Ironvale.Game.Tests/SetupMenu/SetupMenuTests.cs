@@ -174,4 +174,25 @@ public class SetupMenuTests
         world.Frame(0.02f);
         Assert.Empty(world.FindObjectsOfType<Menu_Dictionary_CS>());
     }
+
+    [Fact]
+    public void A_scene_opener_that_leads_nowhere_gives_every_button_back()
+    {
+        using var world = new GameWorld(1);
+        var canvas = UiBuilder.CreateCanvas(world, "Canvas");
+        var go = UiBuilder.CreateButton("Go", canvas.Transform, "GO");
+        var other = UiBuilder.CreateButton("Other", canvas.Transform, "OTHER");
+        var open = go.GameObject.AddComponent<Scene_Open_CS>();
+        open.Scene_Name = "no such scene";
+        var fade = UiBuilder.CreateImage("Fade", canvas.Transform, null, Color.Black);
+        fade.GameObject.AddComponent<Fade_Control_CS>().Fade_Image = fade;
+        for (int i = 0; i < 60; i++) world.Frame(0.02f);
+        open.Button_Push();
+        Assert.False(other.Enabled);
+        Assert.Equal(0f, world.Time.TimeScale);
+        for (int i = 0; i < 60; i++) world.Frame(0.02f);
+        Assert.True(other.Enabled);
+        Assert.True(go.Interactable);
+        Assert.Equal(1f, world.Time.TimeScale);
+    }
 }
