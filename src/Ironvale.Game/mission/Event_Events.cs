@@ -250,7 +250,9 @@ public class Event_Event_07_Show_Result_Canvas_CS : Event_Event_00_Base_CS
             if (!c.Result_Canvas.GameObject.ActiveSelf) c.Result_Canvas.GameObject.SetActive(true);
             c.Result_Canvas.Enabled = true;
         }
-        if (AdsManager.Instance is { IsDestroyed: false } ads) { ads.canShowBottom = true; ads.ShowInterstitialAd(); }
+        var ads = NoAdverts.Of(World);
+        ads.CanShowBottom = true;
+        ads.ShowInterstitial();
         // No result screen or music manager exists in this build; the result is announced instead.
         World.Input.SetCursor(CursorLockMode.None, true);
         MissionResult.For(World).Decide(c.Result_Type == 0, Name);
