@@ -13,6 +13,8 @@ using Quorvane.VRD;
 public class LoadingCurtain : Behaviour
 {
     public const string CanvasName = "Loading Canvas";
+    /// <summary>Sort order of the loading screen's canvas.</summary>
+    public const int SortOrder = 850;
 
     /// <summary>The loading screen, moved under this canvas.</summary>
     public GameObject? Screen;
@@ -42,7 +44,8 @@ public class LoadingCurtain : Behaviour
         var world = from.World;
         var own = screen?.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas;
         var ownScaler = own?.GameObject.GetComponent<CanvasScaler>();
-        var canvas = UiBuilder.CreateCanvas(world, CanvasName, 900, ownScaler?.ReferenceResolution);
+        // Over every scene's canvases, under the adverts' (banners 900, full-screen cards 950): the loading shows its banner.
+        var canvas = UiBuilder.CreateCanvas(world, CanvasName, SortOrder, ownScaler?.ReferenceResolution);
         if (ownScaler != null && canvas.GameObject.GetComponent<CanvasScaler>() is { } scaler)
         {
             scaler.ScaleMode = ownScaler.ScaleMode;
