@@ -18,7 +18,7 @@ public static class GarageScreen
     public const string PanelName = "Garage Panel";
 
     /// <summary>Builds the screen under <paramref name="root"/> with its shop, paint shop, stage and view; returns the screen.</summary>
-    public static GameObject Build(GameWorld world, Transform root, Action back, Action play)
+    public static GameObject Build(GameWorld world, Transform root, Action back, Action play, Action open)
     {
         var s = world.Ui().Sprites;
         var skins = TankSkins.Of(world);
@@ -31,6 +31,13 @@ public static class GarageScreen
         var view = shopObject.AddComponent<GarageView>();
         view.Shop = shop;
         view.Screen = screen;
+        view.Open = open;
+        view.TryRequested += (n, upgraded) =>
+        {
+            MyAudioManager.Instance?.nextSound();
+            TestDrives.Of(world).Begin(n, upgraded);
+            world.Scenes.LoadScene(TestDriveScene.Name);
+        };
 
         var info = UiBuilder.CreatePanel("Info", screen.Transform, Theme);
         Place(info, 24, 96, 430, 600);
@@ -287,6 +294,10 @@ public class GarageView : Behaviour
     public GameObject?[] Price = new GameObject?[4];
     public GameObject?[] Select = new GameObject?[4];
     public Text? LastTry;
+    /// <summary>Opens the garage's screen (coming back from a test drive).</summary>
+    public Action? Open;
+    /// <summary>Seconds the not-enough-cash panel stays up over the garage before it hides itself.</summary>
+    public float Error_Cash_Seconds = 2.5f;
 
     /// <summary>The tank shown, 1 … 4.</summary>
     public int Shown { get; private set; } = 1;
@@ -295,17 +306,43 @@ public class GarageView : Behaviour
     public event Action<int, bool>? TryRequested;
 
     bool _wasOpen;
+    int _returnTo;
+    float _errorShown;
+    string? _lastTry;
+
+    protected override void Start()
+    {
+        var drives = TestDrives.Of(World);
+        if (!drives.ReturnPending) return;
+        drives.ReturnPending = false;
+        _returnTo = drives.Tank;
+    }
 
     protected override void Update()
     {
         if (Shop == null) return;
+        // Opened on the first frame, once the menu's screens have all started (and hidden themselves).
+        if (_returnTo != 0 && !_wasOpen && Screen != null && !Screen.ActiveInHierarchy) Open?.Invoke();
         bool open = Screen != null && Screen.ActiveInHierarchy;
         if (open && !_wasOpen)
         {
             int selected = TankManager.playerTank;
-            ShowTank(selected is >= 1 and <= 4 ? selected : Shown);
+            ShowTank(_returnTo != 0 ? _returnTo : selected is >= 1 and <= 4 ? selected : Shown);
+            _returnTo = 0;
         }
         _wasOpen = open;
+        if (LastTry != null && open)
+        {
+            string text = TestDrives.Of(World).Describe(Shown);
+            if (text != _lastTry) LastTry.Content = _lastTry = text;
+        }
+        // The panel has no timer of its own; over the garage it would cover the paint shop.
+        if (MainMenuManager.Instance?.ErrorCash is { } error && error.ActiveSelf)
+        {
+            _errorShown += Time.UnscaledDeltaTime;
+            if (_errorShown >= Error_Cash_Seconds) { error.SetActive(false); _errorShown = 0f; }
+        }
+        else _errorShown = 0f;
         for (int n = 1; n <= 4; n++)
         {
             bool owned = Shop.Owned(n) == 1;

@@ -26,6 +26,7 @@ public static class SceneCatalog
         world.Scenes.Register(Hud.HudShowcaseScene.WreckDefinition(options));
         // Last, so a mission scene registered above keeps build index 2.
         Menus.FrontEndScenes.RegisterAll(world);
+        world.Scenes.Register(Garage.TestDriveScene.Definition);
     }
 
     /// <summary>A scene by name or build index, or null.</summary>
