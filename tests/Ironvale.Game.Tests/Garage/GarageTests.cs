@@ -6,6 +6,7 @@ using Ironvale.Engine.Rendering;
 using Ironvale.Engine.Services;
 using Ironvale.Engine.Storage;
 using Ironvale.Engine.UI.Driver;
+using Ironvale.Engine.Input;
 
 namespace Ironvale.Game.Tests.Garage;
 
@@ -269,5 +270,50 @@ public class GarageTests
             for (int b = a + 1; b < all.Count; b++)
                 Assert.True(all[a].Zip(all[b]).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 40) > all[a].Length / 5,
                     $"schemes {a} and {b} look alike");
+    }
+}
+
+/// <summary>The test drive measures what the upgrade changes, on the real firing range.</summary>
+public class TestDriveTests
+{
+    static DriveFigures Drive(int tank, bool upgraded, float seconds)
+    {
+        var world = new GameWorld(3);
+        world.SetService<IDeviceServices>(new FixedDeviceServices());
+        Ironvale.Content.Scenes.SceneCatalog.RegisterAll(world, new Ironvale.Content.Scenes.SceneOptions());
+        TestDrives.Of(world).Begin(tank, upgraded);
+        world.Scenes.LoadNow(TestDriveScene.Name);
+        var input = new Ironvale.Engine.Input.ScriptedInput();
+        world.Input.Backend = input;
+        input.Hold('w');
+        for (int i = 0; i < (int)(seconds / 0.02f); i++)
+        {
+            // A shot now and then, so a reload is measured.
+            if (i % 150 == 100) input.PressAndRelease(Ironvale.Engine.Input.KeyCode.Mouse0);
+            // Swing the aim round, so the turret traverses as fast as it can.
+            if (i > 50) input.MoveMouse(new System.Numerics.Vector2(60f, 0f));
+            world.Frame(0.02f);
+        }
+        var meter = world.FindObjectOfType<TestDriveMeter>()!;
+        meter.BackToGarage();
+        // What the garage keeps is what was measured.
+        Assert.Equal(meter.Measured, TestDrives.Of(world).Last(tank, upgraded));
+        return meter.Measured;
+    }
+
+    [Fact]
+    public void An_upgraded_Warden_is_measured_faster_quicker_to_reload_and_to_traverse_than_the_base_one()
+    {
+        var base1 = Drive(1, upgraded: false, 14f);
+        var up1 = Drive(1, upgraded: true, 14f);
+        // The base tank runs into its 10 m/s cap; the upgraded one goes past it.
+        Assert.InRange(base1.Top_Speed, 7f, 10.6f);
+        Assert.True(up1.Top_Speed > base1.Top_Speed + 1.5f, $"base {base1.Top_Speed:0.0} m/s, upgraded {up1.Top_Speed:0.0} m/s");
+        Assert.NotNull(base1.Reload_Seconds);
+        Assert.NotNull(up1.Reload_Seconds);
+        Assert.InRange(base1.Reload_Seconds!.Value, 3.8f, 4.3f);
+        Assert.InRange(up1.Reload_Seconds!.Value, 1.8f, 2.3f);
+        // 120 against 180 °/s of traverse: the measured full turn is clearly shorter.
+        Assert.True(up1.Turret_Turn_Seconds < base1.Turret_Turn_Seconds * 0.85f, $"turret turn {base1.Turret_Turn_Seconds:0.00} s, upgraded {up1.Turret_Turn_Seconds:0.00} s");
     }
 }
