@@ -10,6 +10,10 @@ public sealed record RunOptions
     public string? Scene { get; init; }
     /// <summary>A level file to play instead of a scene (see <see cref="LevelRun"/>).</summary>
     public string? Level { get; init; }
+    /// <summary>`--mode M`: start the mission scene on campaign level <see cref="Level"/> of mode M (see <see cref="MissionRun"/>).</summary>
+    public int? Mode { get; init; }
+    /// <summary>--tank was given on the command line (not its default).</summary>
+    public bool TankGiven { get; init; }
     public string? ReportFile { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;

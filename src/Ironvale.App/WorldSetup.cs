@@ -43,6 +43,7 @@ public static class WorldSetup
         error = "";
         // A scene that cannot be built falls back to the main menu once there is one.
         world.Scenes.FallbackScene = world.Scenes.Get(1);
+        if (options.Mode != null) return MissionRun.Start(world, options, out error);
         if (options.Level != null)
         {
             var levelScene = LevelRun.Scene(world, options, out error);

@@ -34,7 +34,7 @@ public static class DesktopSettings
     public static readonly (int W, int H)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
     public static readonly string[] SchemeNames = ["Stepwise keys", "Held keys", "One stick", "Two sticks", "Triggers"];
 
-    public static string FrameLimitName(int fps) => fps <= 0 ? "None" : fps.ToString(CultureInfo.InvariantCulture);
+    public static string FrameLimitName(int fps) => fps <= 0 ? "Unlimited" : fps.ToString(CultureInfo.InvariantCulture) + " fps";
 
     /// <summary>Applies every stored setting: at launch, and after a reset of the record.</summary>
     public static void ApplyAll(GameWorld world)

@@ -97,7 +97,7 @@ public class SettingsInBattleTests
             click "{Controls}/Invert"
             click "{Display}/Frame Limit"
             click "Dropdown List/List/Viewport/Content/Item 2"
-            expect-text "{Display}/Frame Limit" "120"
+            expect-text "{Display}/Frame Limit" "120 fps"
             """);
         var store = world.GetService<ISettingsStore>()!;
         Assert.Equal(1.6f, DesktopSettings.MouseSensitivity.Get(store), 2);
