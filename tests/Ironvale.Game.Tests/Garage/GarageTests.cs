@@ -317,3 +317,32 @@ public class TestDriveTests
         Assert.True(up1.Turret_Turn_Seconds < base1.Turret_Turn_Seconds * 0.85f, $"turret turn {base1.Turret_Turn_Seconds:0.00} s, upgraded {up1.Turret_Turn_Seconds:0.00} s");
     }
 }
+
+/// <summary>The record's camouflage and flag on the player's tank of a real mission.</summary>
+public class MissionLookTests
+{
+    [Theory]
+    // tank, skintank n, flags → scheme worn, flag flown (null: the template's own look, no flag)
+    [InlineData(1, 0, 0, 1, 1)]
+    [InlineData(2, 2, 6, 3, 7)]
+    [InlineData(4, 1, 15, 2, 16)]
+    [InlineData(3, 3, 16, null, null)]
+    [InlineData(2, -1, -1, null, null)]
+    public void The_records_scheme_and_flag_reach_the_mission_tank(int tank, int skin, int flag, int? scheme, int? flown)
+    {
+        var world = new GameWorld(2);
+        world.SetService<IDeviceServices>(new FixedDeviceServices());
+        var store = world.GetService<ISettingsStore>()!;
+        PlayerRecord.Modeindex.Set(store, 1);
+        PlayerRecord.Spanwer.Set(store, 1);
+        PlayerRecord.Playertank.Set(store, tank);
+        PlayerRecord.Skintank(tank).Set(store, skin);
+        PlayerRecord.Flags.Set(store, flag);
+        Ironvale.Content.Scenes.SceneCatalog.RegisterAll(world, new Ironvale.Content.Scenes.SceneOptions());
+        world.Scenes.LoadNow(world.Scenes.Get(2)!);
+        for (int i = 0; i < 50; i++) world.Frame(0.02f);
+        var cus = world.FindObjectsOfType<PlayerCus>().Single(c => c.Transform.Parent?.GameObject.Name == "Player_" + tank);
+        Assert.Equal(scheme, PlayerLook.Scheme(world, cus.GameObject, tank));
+        Assert.Equal(flown, PlayerLook.Flag(world, cus.GameObject));
+    }
+}
