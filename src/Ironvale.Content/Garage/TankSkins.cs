@@ -239,3 +239,15 @@ public static class PlayerLook
         return null;
     }
 }
+
+/// <summary>A tank shown outside the garage (the main menu's) in the colours the record chose for it.</summary>
+public static class RecordLook
+{
+    public static void Wear(GameWorld world, GameObject tank, int n)
+    {
+        if (world.GetService<Ironvale.Engine.Storage.ISettingsStore>() is not { } store) return;
+        var paint = new GarageTankPaint(world);
+        paint.Camouflage(tank, n, PlayerRecord.Skintank(n).Get(store));
+        paint.Flag(tank, PlayerRecord.Flags.Get(store));
+    }
+}

@@ -254,6 +254,40 @@ public class GarageTests
     }
 
     [Fact]
+    public void Dragging_turns_the_garage_view_the_wheel_zooms_it_and_the_right_stick_turns_it_too()
+    {
+        var (world, _) = Menu(_ => { });
+        Passes(world, "wait 0.1");
+        var cam = world.FindObjectOfType<GarageCamera>()!;
+        Assert.True(cam.Active);
+        var input = new ScriptedInput { MousePosition = new System.Numerics.Vector2(900, 300) };
+        world.Input.Backend = input;
+        void Frames(int n) { for (int i = 0; i < n; i++) world.Frame(0.02f); }
+        Frames(2);
+        float yaw = cam.Yaw, distance = cam.Distance;
+        var before = cam.Transform.Position;
+        input.Hold(KeyCode.Mouse0);
+        Frames(1);
+        for (int i = 0; i < 10; i++) { input.MoveMouse(new System.Numerics.Vector2(20, 0)); Frames(1); }
+        input.Release(KeyCode.Mouse0);
+        Frames(1);
+        Assert.InRange(cam.Yaw - yaw, 200 * cam.Drag_Degrees - 1f, 200 * cam.Drag_Degrees + 1f);
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Transform.Position) > 1f);
+        // Moving the pointer without the button held turns nothing.
+        yaw = cam.Yaw;
+        for (int i = 0; i < 5; i++) { input.MoveMouse(new System.Numerics.Vector2(20, 0)); Frames(1); }
+        Assert.InRange(cam.Yaw - yaw, -0.01f, 0.2f);
+        input.Scroll(2f);
+        Frames(1);
+        Assert.True(cam.Distance < distance - 1f);
+        yaw = cam.Yaw;
+        input.PadConnected = true;
+        input.SetPadAxis(GamepadAxis.RightX, 1f);
+        Frames(25);
+        Assert.InRange(cam.Yaw - yaw, 0.4f * cam.Stick_Speed, 0.6f * cam.Stick_Speed);
+    }
+
+    [Fact]
     public void Each_tanks_schemes_are_patterns_of_their_own()
     {
         // Two colours or more in real proportions: a pattern, not a tint; and no two schemes alike.
