@@ -58,8 +58,8 @@ public static class GarageScreen
             blurb.Wrap = true;
             Place(blurb, 24, 98, 382, 44);
 
-            var baseRow = GarageFigures.Of(n, 0)!.Value;
-            var upRow = GarageFigures.Of(n, 1)!.Value;
+            var baseRow = ProgressTables.Upgrade(n, 0)!.Value;
+            var upRow = ProgressTables.Upgrade(n, 1)!.Value;
             var level1 = Group("Base Level", card.Transform);
             var level2 = Group("Upgraded Level", card.Transform);
             shop.TankLevelInfo1[i] = level1;
@@ -239,11 +239,11 @@ public static class GarageScreen
 
     static string F(float v) => v.ToString(v % 1f == 0f ? "0" : "0.0", CultureInfo.InvariantCulture);
 
-    static void FigureRows(Transform parent, GarageFigures.Row b, GarageFigures.Row u, string armour, string gun, bool upgraded)
+    static void FigureRows(Transform parent, UpgradeRow b, UpgradeRow u, string armour, string gun, bool upgraded)
     {
         (string Caption, string Before, string After)[] rows =
         [
-            ("TOP SPEED", F(GarageFigures.Kmh(b.Max_Speed)) + " km/h", F(GarageFigures.Kmh(u.Max_Speed)) + " km/h"),
+            ("TOP SPEED", F((b.Max_Speed * 3.6f)) + " km/h", F((u.Max_Speed * 3.6f)) + " km/h"),
             ("RELOAD", F(b.Reload_Time) + " s", F(u.Reload_Time) + " s"),
             ("TURRET", F(b.Speed_Mag) + " °/s", F(u.Speed_Mag) + " °/s"),
             ("ARMOUR", armour, armour),

@@ -161,7 +161,7 @@ public class TestDriveMeter : Behaviour
         {
             _shown = key;
             var m = Measured;
-            var row = GarageFigures.Of(Tank, Level)!.Value;
+            var row = ProgressTables.Upgrade(Tank, Level)!.Value;
             string R(float? v, string unit) => v is { } x ? x.ToString("0.0", CultureInfo.InvariantCulture) + unit : "-";
             Figures.Content =
                 $"Top speed reached  {(m.Top_Speed * 3.6f).ToString("0", CultureInfo.InvariantCulture)} km/h  (of {(row.Max_Speed * 3.6f).ToString("0", CultureInfo.InvariantCulture)})\n" +
@@ -185,7 +185,7 @@ public class TestDriveMeter : Behaviour
         _body = body?.GetComponent<Rigidbody>();
         _gun = _tank.GetComponentInChildren<Cannon_Fire_CS>(includeInactive: true);
         _turret = _tank.GetComponentInChildren<Turret_Horizontal_CS>(includeInactive: true);
-        if (GarageFigures.Of(Tank, Level) is not { } row) return;
+        if (ProgressTables.Upgrade(Tank, Level) is not { } row) return;
         if (body?.GetComponent<Drive_Control_CS>() is { } drive)
         {
             drive.Max_Speed = row.Max_Speed;
