@@ -27,6 +27,7 @@ public static class SceneCatalog
         world.Scenes.Register(Missions.MissionScene.Definition);
         // Last, so a mission scene registered above keeps build index 2.
         Menus.FrontEndScenes.RegisterAll(world);
+        SetupMenu.CustomBattleScenes.RegisterAll(world);
         world.Scenes.Register(Garage.TestDriveScene.Definition);
         // The player's tank in a mission wears the garage's camouflage and flag.
         world.SetService<ITankPaint>(new Garage.GarageTankPaint(world));

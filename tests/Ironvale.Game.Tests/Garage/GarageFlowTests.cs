@@ -33,7 +33,7 @@ public class GarageFlowTests
         var data = Directory.CreateTempSubdirectory("ironvale-garage").FullName;
         Assert.Equal(0, Game("record", "set", "cash", "5000", "--data-dir", data).Code);
         var reportFile = Path.Combine(data, "report.json");
-        var (code, output) = Game("--headless", "--data-dir", data, "--report", reportFile, "--ui-script", Path.Combine(Root(), "tests", "ui-scripts", "garage-to-battle.txt"));
+        var (code, output) = Game("--headless", "--ads", "none", "--data-dir", data, "--report", reportFile, "--ui-script", Path.Combine(Root(), "tests", "ui-scripts", "garage-to-battle.txt"));
         Assert.True(code == 0, output);
         // The mission's tank: the Lynx, upgraded to 15 m/s, in its third camouflage under flag 7.
         var report = JsonDocument.Parse(File.ReadAllText(reportFile)).RootElement;

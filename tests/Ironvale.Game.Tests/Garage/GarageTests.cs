@@ -15,28 +15,8 @@ public class GarageTests
 {
     const string G = "\"Menu Canvas/Garage Panel";
 
-    /// <summary>An advert stand-in that, like the ads manager, raises the tank's video count when a video pays.</summary>
-    sealed class PayingAdverts(bool ready) : IAdvertHook
-    {
-        public GameWorld? World;
-        public int Shown;
-        public bool ShowInterstitial(Action? closed = null) => false;
-        public bool ShowSecondaryInterstitial() => false;
-        public void ShowBanner(bool large) { }
-        public bool CanShowBottom { get; set; }
-        public bool ShowRewarded(string reward, Action rewarded)
-        {
-            if (!ready) return false;
-            Shown++;
-            var store = World!.GetService<ISettingsStore>()!;
-            int n = reward[^1] - '0';
-            PlayerRecord.Freetank(n).Set(store, PlayerRecord.Freetank(n).Get(store) + 1);
-            rewarded();
-            return true;
-        }
-    }
-
-    static (GameWorld World, ISettingsStore Store) Menu(Action<ISettingsStore> record, IAdvertHook? adverts = null)
+    /// <summary>The menu on a fresh world; its ads manager runs on the house networks with the fill given.</summary>
+    static (GameWorld World, ISettingsStore Store) Menu(Action<ISettingsStore> record, AdStandInMode adverts = AdStandInMode.None)
     {
         var world = new GameWorld(1);
         world.SetService<IDeviceServices>(new FixedDeviceServices { InternetReachable = true });
@@ -44,7 +24,7 @@ public class GarageTests
         PlayerRecord.Welcomes.Set(store, 1);
         PlayerRecord.Tutorial.Set(store, 1);
         record(store);
-        if (adverts != null) world.SetService(adverts);
+        world.SetService(HouseAdStage.Install(world, new AdFillPolicy(adverts, 1), [new HouseAdCard("Card", "Body")]));
         FrontEndScenes.RegisterAll(world);
         world.Scenes.LoadNow(world.Scenes.Get(1)!);
         return (world, store);
@@ -67,6 +47,8 @@ public class GarageTests
     static GameObject Tank(GameWorld world, int n) => world.FindObjectOfType<TankManager>()!.Tanks[n - 1]!;
 
     static void Passes(GameWorld world, params string[] lines) { var f = Play(world, lines); Assert.True(f == null, f); }
+
+    static void Then(GameWorld world, params string[] lines) { var f = More(world, lines); Assert.True(f == null, f); }
 
     [Fact]
     public void A_fresh_record_owns_and_selects_tank_1_with_its_upgrade_on_offer()
@@ -133,34 +115,36 @@ public class GarageTests
     }
 
     [Theory]
-    // videos watched before, a video ready, presses → owned after, videos after, videos shown
-    [InlineData(0, false, 1, false, 0, 0)]
-    [InlineData(1, false, 2, false, 1, 0)]
-    [InlineData(1, true, 1, false, 2, 1)]
-    [InlineData(1, true, 2, true, 2, 1)]
-    [InlineData(0, true, 2, false, 2, 2)]
-    [InlineData(2, false, 1, true, 2, 0)]
-    public void A_video_unlock_needs_two_paid_videos_and_one_more_press(int before, bool ready, int presses, bool owned, int after, int shown)
+    // videos watched before, a video ready, presses → owned after, videos after
+    [InlineData(0, false, 1, false, 0)]
+    [InlineData(1, false, 2, false, 1)]
+    [InlineData(1, true, 1, false, 2)]
+    [InlineData(1, true, 2, true, 2)]
+    [InlineData(0, true, 2, false, 2)]
+    [InlineData(2, false, 1, true, 2)]
+    public void A_video_unlock_needs_two_paid_videos_and_one_more_press(int before, bool ready, int presses, bool owned, int after)
     {
-        var adverts = new PayingAdverts(ready);
-        var (world, store) = Menu(s => PlayerRecord.Freetank(3).Set(s, before), adverts);
-        adverts.World = world;
-        var lines = new List<string> { $"click {G}/Next\"", $"click {G}/Next\"" };
-        for (int i = 0; i < presses; i++) lines.AddRange([$"click {G}/Info/Tank 3/Video\"", "wait 0.1"]);
-        Passes(world, [.. lines]);
+        var (world, store) = Menu(s => PlayerRecord.Freetank(3).Set(s, before), ready ? AdStandInMode.House : AdStandInMode.None);
+        var stage = world.GetService<HouseAdStage>()!;
+        Passes(world, $"click {G}/Next\"", $"click {G}/Next\"", "wait 1");
+        for (int i = 0; i < presses; i++)
+        {
+            Then(world, $"click {G}/Info/Tank 3/Video\"", "wait 5.5");
+            // The video has run its course: the player closes the sponsor's card and it pays.
+            stage.ShowingCard?.Close();
+            Then(world, "wait 1");
+        }
         Assert.Equal(owned ? 1 : 0, PlayerRecord.Btank(3).Get(store));
         Assert.Equal(after, PlayerRecord.Freetank(3).Get(store));
-        Assert.Equal(shown, adverts.Shown);
         Assert.Equal(0, PlayerRecord.Cash.Get(store));
+        if (after >= 2) Assert.True(world.FindObjectOfType<TankManager>()!.VideoCompleted_[1]!.ActiveSelf);
         if (owned) Assert.Equal((3, 1, 1), (PlayerRecord.Playertank.Get(store), PlayerRecord.Tankowns.Get(store), PlayerRecord.Utank(3).Get(store)));
     }
 
     [Fact]
     public void A_video_press_without_internet_shows_the_message_and_grants_nothing()
     {
-        var adverts = new PayingAdverts(true);
-        var (world, store) = Menu(s => PlayerRecord.Freetank(2).Set(s, 2), adverts);
-        adverts.World = world;
+        var (world, store) = Menu(s => PlayerRecord.Freetank(2).Set(s, 2), AdStandInMode.House);
         ((FixedDeviceServices)world.GetService<IDeviceServices>()!).InternetReachable = false;
         Passes(world, $"click {G}/Next\"", $"click {G}/Info/Tank 2/Video\"", "wait 0.1", "expect-active \"Menu Canvas/No Internet\"");
         Assert.Equal(0, PlayerRecord.Btank(2).Get(store));
