@@ -4,6 +4,7 @@ using Ironvale.Content.Tanks;
 using Ironvale.Engine;
 using Ironvale.Engine.Storage;
 using Ironvale.Engine.UI;
+using Ironvale.Content.Menus;
 using static Ironvale.Content.Menus.MenuKit;
 
 namespace Ironvale.Content.Garage;
@@ -16,6 +17,13 @@ namespace Ironvale.Content.Garage;
 public static class GarageScreen
 {
     public const string PanelName = "Garage Panel";
+
+    /// <summary>The main menu with its garage open (the benchmark's and a look at the garage).</summary>
+    public static readonly SceneDefinition Sandbox = new("garage", -1, world =>
+    {
+        MenuScene.Build(world);
+        if (world.FindObjectOfType<GarageView>() is { } view) view.Open_At_Start = true;
+    }, "The main menu with the garage open: the tanks on the turntable, the shop and the paint shop.");
 
     /// <summary>Builds the screen under <paramref name="root"/> with its shop, paint shop, stage and view; returns the screen.</summary>
     public static GameObject Build(GameWorld world, Transform root, Action back, Action play, Action open)
@@ -296,6 +304,8 @@ public class GarageView : Behaviour
     public Text? LastTry;
     /// <summary>Opens the garage's screen (coming back from a test drive).</summary>
     public Action? Open;
+    /// <summary>Opens the garage on the first frame (the garage sandbox scene).</summary>
+    public bool Open_At_Start;
     /// <summary>Seconds the not-enough-cash panel stays up over the garage before it hides itself.</summary>
     public float Error_Cash_Seconds = 2.5f;
 
@@ -322,7 +332,8 @@ public class GarageView : Behaviour
     {
         if (Shop == null) return;
         // Opened on the first frame, once the menu's screens have all started (and hidden themselves).
-        if (_returnTo != 0 && !_wasOpen && Screen != null && !Screen.ActiveInHierarchy) Open?.Invoke();
+        if ((_returnTo != 0 || Open_At_Start) && !_wasOpen && Screen != null && !Screen.ActiveInHierarchy) Open?.Invoke();
+        Open_At_Start = false;
         bool open = Screen != null && Screen.ActiveInHierarchy;
         if (open && !_wasOpen)
         {

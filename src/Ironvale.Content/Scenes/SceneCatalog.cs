@@ -29,6 +29,7 @@ public static class SceneCatalog
         Menus.FrontEndScenes.RegisterAll(world);
         SetupMenu.CustomBattleScenes.RegisterAll(world);
         world.Scenes.Register(Garage.TestDriveScene.Definition);
+        world.Scenes.Register(Garage.GarageScreen.Sandbox);
         // The player's tank in a mission wears the garage's camouflage and flag.
         world.SetService<ITankPaint>(new Garage.GarageTankPaint(world));
     }
