@@ -72,7 +72,9 @@ public class GarageTests
         var (world, store) = Menu(s => PlayerRecord.Cash.Set(s, cash));
         var browse = Enumerable.Repeat($"click {G}/Next\"", tank - 1);
         Passes(world, [.. browse, $"click {G}/Info/Tank {tank}/Buy\"", "wait 0.1",
-            buys ? $"expect-active {G}/Info/Tank {tank}/Owned\"" : "expect-active \"Menu Canvas/Not Enough Cash\""]);
+            buys ? $"expect-active {G}/Info/Tank {tank}/Owned\"" : "expect-active \"Menu Canvas/Not Enough Cash\"",
+            // The panel has no timer of its own; over the garage it goes after a moment, so the paint shop stays usable.
+            "wait 2.7", "expect-inactive \"Menu Canvas/Not Enough Cash\""]);
         int price = TankManager.BuyPrices[tank - 1];
         Assert.Equal(buys ? cash - price : cash, PlayerRecord.Cash.Get(store));
         Assert.Equal(buys ? 1 : 0, PlayerRecord.Btank(tank).Get(store));
