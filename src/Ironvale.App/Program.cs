@@ -29,6 +29,7 @@ var root = new RootCommand("Ironvale: a tank battle game.")
     headless, seconds, seed, dataDir, scene, level, mode, report, width, height, fullscreen, screenshot, frames, tank, autopilot, driveTest, friends, enemies, quality, tracePoses, traceDetail, uiScript,
 };
 
+root.Options.Add(AdsOption.Option);
 MissionRun.AddChecks(root, mode, level);
 root.Subcommands.Add(LintCommand.Create());
 root.Subcommands.Add(RecordCommand.Build());
@@ -61,6 +62,7 @@ root.SetAction(parse =>
         TracePosesFile = parse.GetValue(tracePoses),
         TraceDetail = parse.GetValue(traceDetail),
         UiScript = parse.GetValue(uiScript),
+        Ads = parse.GetValue(AdsOption.Option) ?? "house",
     };
     return GameRunner.Run(options);
 });

@@ -32,6 +32,8 @@ public sealed record RunOptions
     public bool TraceDetail { get; init; }
     /// <summary>An interface script to run against the live interface (see <see cref="UiScriptHost"/>).</summary>
     public string? UiScript { get; init; }
+    /// <summary>Advert stand-ins: house, none or flaky (see <see cref="AdsOption"/>).</summary>
+    public string Ads { get; init; } = "house";
     /// <summary>Fixed frame time of the virtual clock in headless runs (seconds).</summary>
     public float FrameTime { get; init; } = 0.02f;
 }

@@ -26,6 +26,7 @@ public static class WorldSetup
         world.Time.FixedDeltaTime = 0.02f;
         // The library's solve is deterministic on any number of threads, so this changes speed, never results.
         world.Physics().MultiThreaded = Environment.ProcessorCount >= 4;
+        AdsOption.Install(world, options);
         SceneCatalog.RegisterAll(world, new SceneOptions
         {
             Tank = options.Tank,

@@ -105,6 +105,8 @@ public static class MenuScene
         tankName.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-36, 80), new Vector2(500, 34));
         tankName.Content = MenuBackdrop.ShownTankTitle(world);
 
+        Ads.AdsContent.AddMenuEntries(world, home.Transform, menu);
+
         // ---- modes ----
         var modes = Panel("Modes", root, "CHOOSE YOUR BATTLE", 1200, 520);
         var modeCards = new GameObject[5];

@@ -68,6 +68,7 @@ public static class MenuSettingsScreen
         var limit = UiBuilder.CreateDropdown("Frame Limit", gfx, limits, Math.Max(0, Array.IndexOf(DesktopSettings.FrameLimits, DesktopSettings.FrameLimit.Get(store))), Theme);
         Place(limit, 120, 182, 240, 38);
         limit.OnValueChanged.AddListener(i => { DesktopSettings.FrameLimit.Set(store, DesktopSettings.FrameLimits[i]); DesktopSettings.ApplyFrameTiming(world, store); });
+        Ads.AdsContent.AddSponsorSwitch(gfx, store);
 
         // ---- controls ----
         var controls = Column(panel.Transform, "Controls", "CONTROLS", 796);

@@ -52,6 +52,7 @@ public static class BattleScene
         Keep_First(world, level.Setup.Enemy_Spawns, Math.Max(0, options.Enemies));
         Add_Camera_If_None(world, player);
         level.Controller.AddComponent<MissionReferee>();
+        Ads.AdsContent.AddGameplayAds(world);
         var setup = level.Setup;
         if (setup.Title.Length > 0) world.Log.Info($"Level '{setup.Title}' ({Display(levelFile)}) on '{setup.Environment}'.");
     }

@@ -32,7 +32,7 @@ public class GarageFlowTests
     {
         var data = Directory.CreateTempSubdirectory("ironvale-garage").FullName;
         Assert.Equal(0, Game("record", "set", "cash", "5000", "--data-dir", data).Code);
-        var (code, output) = Game("--headless", "--data-dir", data, "--ui-script", Path.Combine(Root(), "tests", "ui-scripts", "garage-to-battle.txt"));
+        var (code, output) = Game("--headless", "--ads", "none", "--data-dir", data, "--ui-script", Path.Combine(Root(), "tests", "ui-scripts", "garage-to-battle.txt"));
         Assert.True(code == 0, output);
         var (showCode, json) = Game("record", "show", "--json", "--data-dir", data);
         Assert.Equal(0, showCode);
