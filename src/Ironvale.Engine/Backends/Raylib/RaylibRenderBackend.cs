@@ -191,6 +191,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     /// <summary>
+    /// Called between the passes of a concurrent draw and through the frame cap's wait, on this thread: the frame
+    /// pipeline polls input there, so a quick click is seen even while drawing takes the whole frame.
+    /// </summary>
+    public Action? BetweenPasses { get; set; }
+
+    /// <summary>
     /// Draws a frame taken by <see cref="Capture"/> (the thread that owns the GL): presents the one before, then the
     /// shadow map, every camera, the overlays and the interface, and hands the frame to the GL without waiting for
     /// it (software GL rasterises on its own threads meanwhile; <see cref="PresentPending"/> shows it when the next
@@ -200,6 +206,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void Draw(RenderFrame frame, bool concurrent = false)
     {
         var world = frame.World!;
+        var between = concurrent ? BetweenPasses : null;
         _world = world;
                 _gpu.BeginFrame();
         _counts.Clear();
@@ -207,12 +214,14 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
         _batches.BeginFrame();
         _prof.StartMarks();
-        PresentPending();
+        PresentPending(between);
+        between?.Invoke();
         _prof.Mark(RenderPass.Present);
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
 
         _shadow.Render(frame.Shadow);
+        between?.Invoke();
         _prof.Mark(RenderPass.Shadow);
 
         for (int i = 0; i < frame.CameraCount; i++)
@@ -226,6 +235,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 EndTextureMode();
             }
             else DrawCamera(frame, cf);
+            between?.Invoke();
         }
 
         long overlayStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -257,12 +267,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     /// <summary>Shows the frame submitted last (waiting for the GL to finish it) and keeps the frame clock.</summary>
-    public void PresentPending()
+    public void PresentPending(Action? whileWaiting = null)
     {
         if (!_framePending) return;
         _framePending = false;
         SwapScreenBuffer();
-        RaylibFrameClock.Presented();
+        RaylibFrameClock.Presented(whileWaiting);
     }
 
     /// <summary>Sends what has been drawn so far to the GL without waiting for it.</summary>
