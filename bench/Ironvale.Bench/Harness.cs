@@ -28,6 +28,7 @@ public static class Benchmarks
         new ViewerRenderBenchmark(),
         new SkirmishRenderBenchmark(),
         new EnvironmentRenderBenchmark(),
+        new GarageRenderBenchmark(),
         new MissionRenderBenchmark(),
         new GunneryBenchmark(),
         new HudBenchmark(),

@@ -327,6 +327,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     protected override void Step(float dt)
     {
         if (dt <= 0f) return;
+        var prof = _game.Profiler;
+        long b0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         FlushStructure();
         PushMovedObjects();
         FlushStructure();
@@ -341,9 +343,8 @@ public sealed partial class PhysicsWorld : WorldSystem
 
         _inStep = true;
         _substepIndex = 0;
-        var prof = _game.Profiler;
         long a0 = 0, t0 = 0;
-        if (prof != null) { _callbackTicks = 0; a0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp(); }
+        if (prof != null) { _callbackTicks = 0; a0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp(); prof.Section(FramePhase.Step, BeforeSection, t0 - b0, 0); }
         try { _world.Step(dt, _multiThreaded); }
         finally { _inStep = false; }
         if (prof != null)
@@ -353,9 +354,11 @@ public sealed partial class PhysicsWorld : WorldSystem
             prof.Section(FramePhase.Step, CallbackSection, _callbackTicks, 0);
         }
 
+        long p0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         FinishForces();
         PullPoses();
         CheckJointBreaks();
+        if (prof != null) prof.Section(FramePhase.Step, AfterSection, Stopwatch.GetTimestamp() - p0, 0);
         DeliverEvents();
     }
 
@@ -485,6 +488,12 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     /// <summary>Profiler section: our sub-step callbacks (forces in, spin caps, contact impulses) inside the library's step.</summary>
     public const string CallbackSection = "physics.callbacks";
+
+    /// <summary>Profiler section: our work before the library's step (structure, moved objects, forces and events set up).</summary>
+    public const string BeforeSection = "physics.before";
+
+    /// <summary>Profiler section: our work after it (poses into the transforms, joint breaks), events out.</summary>
+    public const string AfterSection = "physics.after";
 
     long _callbackTicks;
     uint _hierarchySeen;
