@@ -69,6 +69,15 @@ public class CommandLineTests
         { ["--mode", "1", "--level", "content/levels/story/01.yaml"], "--level with --mode 1 must be a whole number from 1 to 20; got 'content/levels/story/01.yaml'." },
         { ["--mode", "1"], "--mode 1 needs --level N, a whole number from 1 to 20." },
         { ["--no-such-flag"], "Unrecognized command or argument '--no-such-flag'" },
+        // Text that is not a number at all once ended in an unhandled exception (exit code 134) in the range checks.
+        { ["--tank", "abc"], "Cannot parse argument 'abc' for option '--tank'" },
+        { ["--seconds", "abc"], "Cannot parse argument 'abc' for option '--seconds'" },
+        { ["--mode", "x"], "Cannot parse argument 'x' for option '--mode'" },
+        { ["--mode", "1.5", "--level", "1"], "Cannot parse argument '1.5' for option '--mode'" },
+        { ["--ui-script", Path.Combine(Scratch, "no-such-script.txt")], $"--ui-script '{Path.Combine(Scratch, "no-such-script.txt")}' does not exist." },
+        { ["--ui-script", Scratch], $"--ui-script '{Scratch}' is a folder, not a file." },
+        { ["--ui-script", AFile], $"--ui-script '{AFile}' is empty or not a regular file." },
+        { ["--level", AFile], $"--level: '{AFile}' is not inside a content folder" },
     };
 
     [Theory]
