@@ -100,6 +100,24 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Lint_of_a_level_lists_a_broken_tank_file_of_its_content_as_a_problem()
+    {
+        // Checking a level builds its content's tanks; a tank file that cannot be read once ended lint in a stack trace.
+        string content = Path.Combine(Scratch, "lint-" + Guid.NewGuid().ToString("N"), "content");
+        Directory.CreateDirectory(Path.Combine(content, "tanks"));
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        File.WriteAllBytes(Path.Combine(content, "tanks", "bad.yaml"), [.. "Name: x\nA: \""u8, 0xFF, .. "\"\n"u8]);
+        string level = Path.Combine(content, "levels", "l.yaml");
+        File.WriteAllText(level, "Name: l\n");
+
+        var (code, output) = Finish(Start("lint", level));
+
+        Assert.True(code == 1, $"exit code {code}: {output}");
+        Assert.Contains("tanks/bad.yaml:2:5: the file is not valid UTF-8 (byte 0xFF)", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    [Fact]
     public void Three_processes_logging_to_one_data_folder_keep_every_line_whole()
     {
         string data = Path.Combine(Scratch, "shared-" + Guid.NewGuid().ToString("N"));
