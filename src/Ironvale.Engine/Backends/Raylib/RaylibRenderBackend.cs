@@ -196,6 +196,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// </summary>
     public Action? BetweenPasses { get; set; }
 
+    // The draw's BetweenPasses while a concurrent draw runs: each hand-over of work to the GL calls it too.
+    Action? _between;
+
     /// <summary>
     /// Draws a frame taken by <see cref="Capture"/> (the thread that owns the GL): presents the one before, then the
     /// shadow map, every camera, the overlays and the interface, and hands the frame to the GL without waiting for
@@ -207,6 +210,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         var world = frame.World!;
         var between = concurrent ? BetweenPasses : null;
+        _between = between;
         _world = world;
                 _gpu.BeginFrame();
         _counts.Clear();
@@ -260,6 +264,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
         LastStats = new RenderStats(frame.CameraCount, _counts.Draws, _counts.Culled, _counts.Particles, _counts.Triangles);
         _gpu.Evict(frame.SceneLoads);
+        _between = null;
         if (concurrent) return;
         // Input is polled here, as the end of a raylib frame would, so the next world frame sees the newest events.
         PollInputEvents();
@@ -279,9 +284,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     void Flush()
     {
         Rlgl.DrawRenderBatchActive();
-        if (!_flushWorks) return;
-        try { GlNative.Flush(); }
-        catch (Exception e) when (GlNative.IsMissing(e)) { _flushWorks = false; }
+        if (_flushWorks)
+        {
+            try { GlNative.Flush(); }
+            catch (Exception e) when (GlNative.IsMissing(e)) { _flushWorks = false; }
+        }
+        _between?.Invoke();
     }
 
     Camera? LastScreenCamera()
