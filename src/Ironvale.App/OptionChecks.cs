@@ -103,6 +103,30 @@ public static class OptionChecks
         return option;
     }
 
+    /// <summary>A path that is or can become a folder (nothing is created or written: for commands that only read there).</summary>
+    public static Option<string?> FolderPath(this Option<string?> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path != null && FolderPathProblem(path) is { } problem) r.AddError($"{option.Name} '{path}' {problem}.");
+        });
+        return option;
+    }
+
+    /// <summary>Why <paramref name="path"/> can never be a folder (it, or a folder above it, is a file), or null.</summary>
+    public static string? FolderPathProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "names no folder";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a valid path"; }
+        if (File.Exists(full)) return "is a file, not a folder";
+        for (string? up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"cannot be a folder: '{up}' is a file";
+        return null;
+    }
+
     /// <summary>Why nothing can be written at <paramref name="path"/>, or null when it can.</summary>
     public static string? WritableFileProblem(string path)
     {

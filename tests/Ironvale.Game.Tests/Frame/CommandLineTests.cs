@@ -99,6 +99,22 @@ public class CommandLineTests
         if (flag[0] != "--report" && flag[0] != "--scene") Assert.False(File.Exists(report), "the run went ahead");
     }
 
+    [Theory]
+    [InlineData("show")]
+    [InlineData("set", "cash", "5")]
+    [InlineData("reset", "--yes")]
+    public void Record_refuses_a_data_folder_that_is_a_file(params string[] command)
+    {
+        // It once read such a folder as a fresh install (exit 0), or "played on" with a record in memory.
+        var (code, output) = Finish(Start(["record", .. command, "--data-dir", AFile]));
+        Assert.True(code == 2, $"exit code {code}: {output}");
+        Assert.Contains($"--data-dir '{AFile}' is a file, not a folder.", output);
+
+        (code, output) = Finish(Start(["record", .. command, "--data-dir", Path.Combine(AFile, "below")]));
+        Assert.True(code == 2, $"exit code {code}: {output}");
+        Assert.Contains($"cannot be a folder: '{AFile}' is a file.", output);
+    }
+
     [Fact]
     public void Lint_of_a_level_lists_a_broken_tank_file_of_its_content_as_a_problem()
     {
