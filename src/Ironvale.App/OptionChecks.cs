@@ -40,6 +40,29 @@ public static class OptionChecks
         return option;
     }
 
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, when given at all.</summary>
+    public static Option<int?> InRange(this Option<int?> option, int min, int max)
+    {
+        option.Validators.Add(r =>
+        {
+            if (!Converted(r, out int? v) || v is not int n) return;
+            if (n < min || n > max) r.AddError($"{option.Name} must be a whole number from {min} to {max}; got {n}.");
+        });
+        return option;
+    }
+
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/> (NaN and infinity refused).</summary>
+    public static Option<double> InRange(this Option<double> option, double min, double max)
+    {
+        option.Validators.Add(r =>
+        {
+            if (!Converted(r, out double v)) return;
+            if (!double.IsFinite(v) || v < min || v > max)
+                r.AddError($"{option.Name} must be a number from {min.ToString(Invariant)} to {max.ToString(Invariant)}; got {v.ToString(Invariant)}.");
+        });
+        return option;
+    }
+
     /// <summary>
     /// The option's value, or false when its text is not of the option's type ("abc" for a number): the parser
     /// reports that itself, with the flag, and asking for the value then would throw.

@@ -100,6 +100,28 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--seconds", "NaN", "--seconds must be a number from 1 to 86400; got NaN.")]
+    [InlineData("--min-seconds", "-1", "--min-seconds must be a number from 0 to 86400; got -1.")]
+    [InlineData("--min-win-rate", "NaN", "--min-win-rate must be a number from 0 to 1; got NaN.")]
+    [InlineData("--jobs", "0", "--jobs must be a whole number from 1 to 64; got 0.")]
+    [InlineData("--mode", "9", "--mode must be a whole number from 0 to 4; got 9.")]
+    [InlineData("--level", "0", "--level must be a whole number from 1 to 20; got 0.")]
+    [InlineData("--report", "{file}/r.json", "--report '{file}/r.json' cannot be written: the folder '{file}' is a file, not a folder.")]
+    public void Campaign_check_refuses_a_bad_value_before_playing_anything(string flag, string value, string message)
+    {
+        // NaN and negative limits once went through and played every level, each run failing or passing for nothing.
+        value = value.Replace("{file}", AFile);
+        var args = new List<string> { "campaign-check" };
+        if (flag != "--report") args.AddRange(["--report", Path.Combine(Scratch, "campaign-" + Guid.NewGuid().ToString("N") + ".json")]);
+        args.AddRange([flag, value]);
+
+        var (code, output) = Finish(Start([.. args]), seconds: 60);
+
+        Assert.True(code == 2, $"exit code {code}: {output}");
+        Assert.Contains(message.Replace("{file}", AFile), output);
+    }
+
+    [Theory]
     [InlineData("show")]
     [InlineData("set", "cash", "5")]
     [InlineData("reset", "--yes")]
