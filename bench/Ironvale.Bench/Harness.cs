@@ -28,11 +28,14 @@ public static class Benchmarks
         new ViewerRenderBenchmark(),
         new SkirmishRenderBenchmark(),
         new EnvironmentRenderBenchmark(),
+        new GarageRenderBenchmark(),
         new MissionRenderBenchmark(),
         new GunneryBenchmark(),
         new HudBenchmark(),
         new RecordBenchmark(),
         new ReloadSoakBenchmark(),
+        new MenuRenderBenchmark(),
+        new MissionLoadBenchmark(),
     ];
 }
 

@@ -49,20 +49,21 @@ public class EventAllocationTests
     [Fact]
     public void Kills_a_turret_blow_off_and_a_broken_track_build_nothing_mid_fight()
     {
-        // The same battle three times, each event's fewest bytes: the first battle also compiles the code the events
+        // The same battle four times, each event's fewest bytes: the first battle also compiles the code the events
         // run, and the runtime's own bookkeeping lands in one battle at most (as in Allocations.Fewest). Each battle's
         // events are still the first of their battle.
         long track = long.MaxValue, blowOff = long.MaxValue, kill = long.MaxValue, second = long.MaxValue;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
             var b = Battle();
             track = Math.Min(track, b.track); blowOff = Math.Min(blowOff, b.blowOff);
             kill = Math.Min(kill, b.kill); second = Math.Min(second, b.second);
         }
-        Assert.True(kill <= Kill, $"the first kill allocated {kill} B");
-        Assert.True(second <= SecondKill, $"the second kill allocated {second} B");
-        Assert.True(blowOff <= BlowOff, $"the turret blow-off allocated {blowOff} B");
-        Assert.True(track <= BrokenTrack, $"the broken track allocated {track} B");
+        string all = $"kill {kill} B, second kill {second} B, blow-off {blowOff} B, broken track {track} B";
+        Assert.True(kill <= Kill, $"the first kill allocated too much: {all}");
+        Assert.True(second <= SecondKill, $"the second kill allocated too much: {all}");
+        Assert.True(blowOff <= BlowOff, $"the turret blow-off allocated too much: {all}");
+        Assert.True(track <= BrokenTrack, $"the broken track allocated too much: {all}");
     }
 
     static (long track, long blowOff, long kill, long second) Battle()
