@@ -72,8 +72,10 @@ public sealed class ScaleBenchmark : IBenchmark
             results.Add($"scale_{tanks}_step_ms_per_tank_mt", mtMs / tanks, "ms", $"per tank, multithreaded ({tanks} tanks)");
             results.Add($"scale_{tanks}_peak_working_set_mb", peak, "MB", $"the process's peak working set after the {tanks}-tank battle (the smaller battles before it included)");
             results.Add($"scale_{tanks}_working_set_mb", now, "MB", $"the process's working set at the end of the {tanks}-tank battle, the battle still loaded");
-            results.Add($"battle{tanks}_realtime_factor", Dt * 1000.0 / stMs, "x", $"game time over wall time, {tanks} tanks, one thread");
-            results.Add($"battle{tanks}_realtime_factor_mt", Dt * 1000.0 / mtMs, "x", $"game time over wall time, {tanks} tanks, multithreaded{(tanks == 32 ? " (goal ≥ 5)" : "")}");
+            // The 16-tank battle has rows of its own (battle16_*): its row here goes by the scale's name.
+            string name = tanks == 16 ? "scale_16" : $"battle{tanks}";
+            results.Add($"{name}_realtime_factor", Dt * 1000.0 / stMs, "x", $"game time over wall time, {tanks} tanks, one thread");
+            results.Add($"{name}_realtime_factor_mt", Dt * 1000.0 / mtMs, "x", $"game time over wall time, {tanks} tanks, multithreaded{(tanks == 32 ? " (goal ≥ 5)" : "")}");
         }
         results.Add("scale_step_per_tank_32_over_8", perTank[(32, false)] / perTank[(8, false)], "x", "per-tank step time at 32 tanks over that at 8, one thread (goal ≤ 1.3)");
         results.Add("scale_step_per_tank_32_over_8_mt", perTank[(32, true)] / perTank[(8, true)], "x", "the same, multithreaded physics");

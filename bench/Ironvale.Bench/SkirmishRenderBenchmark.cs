@@ -33,13 +33,21 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
             results.Add("render_world_ms_q2_1080", r.World, "ms", "the world's frame on its own thread, quality 2 at 1920x1080");
             results.Add("render_draw_ms_q2_1080", r.Draw, "ms", "drawing the frame before meanwhile, quality 2 at 1920x1080");
         }
+        double serialFps = 0;
         foreach (var r in Measure(1280, 720, [1, 0, 2], frames, warmup))
         {
             if (r.Serial)
             {
-                results.Add("render_fps_q1_serial", r.Fps, "fps", $"the same at quality 1 with the world's frame and the drawing one after the other on one thread, as before (mean over {r.FrameCount} frames)");
+                serialFps = r.Fps;
+                results.Add("render_fps_q1_serial", r.Fps, "fps", $"quality 1 with the world's frame and the drawing one after the other on one thread, as before (mean over {r.FrameCount} frames, in blocks alternating with the next row's)");
                 results.Add("render_world_ms_q1_serial", r.World, "ms", "of which the world's frame, one after the other");
                 results.Add("render_draw_ms_q1_serial", r.Draw, "ms", "of which the drawing, one after the other");
+                continue;
+            }
+            if (r.Paired)
+            {
+                results.Add("render_fps_q1_paired", r.Fps, "fps", $"quality 1 the game's way (the world's frame on its own thread while the frame before is drawn), in the blocks alternating with the row above ({r.FrameCount} frames)");
+                results.Add("render_pipeline_speedup_q1", r.Fps / serialFps, "x", "the game's way over the old way, frames per second in the alternating blocks");
                 continue;
             }
             results.Add($"render_fps_q{r.Quality}", r.Fps, "fps", $"16-tank skirmish at 1280x720, quality {r.Quality} (mean over {r.FrameCount} frames; goals ≥ 90 at 0, ≥ 72 at 1)");
@@ -74,6 +82,9 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
     {
         /// <summary>Measured with the world's frame and the drawing one after the other on one thread.</summary>
         public bool Serial { get; init; }
+
+        /// <summary>Measured in blocks alternating with the <see cref="Serial"/> ones.</summary>
+        public bool Paired { get; init; }
         public int Quality => Frames.Quality;
         public double Fps => Frames.Fps;
         public double P99Ms => Frames.P99Ms;
@@ -84,11 +95,11 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
     static void Frame(GameWorld world, float dt) => world.Frame(dt);
 
     /// <param name="extras">Also quality 1 the old way (world, then drawing, on one thread) and the pass profile.</param>
-    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true, string scene = "skirmish")
+    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true, string scene = "skirmish", int? mode = null)
     {
         var options = new RunOptions
         {
-            Scene = scene, Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
+            Scene = scene, Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height, Mode = mode, Level = mode is >= 1 ? "1" : null,
             Quality = qualities.Length > 0 ? qualities[0] : 1,
             DataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-render-{Environment.ProcessId}"),
         };
@@ -111,22 +122,18 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         renderer.Interface = uiPainter;
         if (!WorldSetup.LoadFirstScene(world, options, out var sceneError)) throw new InvalidOperationException(sceneError);
 
-        // Each level drawn as the game's window does (the world's frame on its own thread while the frame before is
-        // drawn), then quality 1 once more the old way, one after the other on one thread, for the comparison.
+        // Each level drawn as the game's window does: the world's frame on its own thread while the frame before is drawn.
         using var pipeline = new FramePipeline(renderer, world);
-        var results = new Result[qualities.Length + (extras ? 1 : 0)];
+        var results = new List<Result>();
         var sw = new Stopwatch();
-        for (int k = 0; k < results.Length; k++)
+
+        // Frames of one kind; times[i] is each frame's whole time, and the world's and the drawing's parts are summed.
+        (double[] times, double worldMs, double drawMs) Block(bool serial, int count, int warm)
         {
-            bool serial = k == qualities.Length;
-            q.Level = serial ? 1 : qualities[k];
-            var times = new double[frames];
+            var times = new double[count];
             double worldMs = 0, drawMs = 0;
-            TimeSpan cpuStart = default;
-            Dictionary<string, double> threadsStart = new();
-            for (int i = -warmup; i < frames; i++)
+            for (int i = -warm; i < count; i++)
             {
-                if (i == 0) { cpuStart = Process.GetCurrentProcess().TotalProcessorTime; threadsStart = ThreadCpu.Sample(); }
                 sw.Restart();
                 window.UpdateScreen(world.Screen());
                 UiPainterRaylib.SyncScreen(world.Ui());
@@ -151,15 +158,48 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
                 drawMs += d;
             }
             if (!serial) pipeline.DrawLast();
-            Array.Sort(times);
-            double mean = times.Average();
-            double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
-            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
-            if (q.Level == 1 && !serial) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / frames);
-            results[k] = new Result(new RenderBenchResult(scene, width, height, q.Level, frames, mean, p99, renderer.LastStats), worldMs / frames, drawMs / frames, cpuMs) { Serial = serial };
+            return (times, worldMs, drawMs);
         }
 
-        if (!extras) return results;
+        foreach (int level in qualities)
+        {
+            q.Level = level;
+            var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            var threadsStart = ThreadCpu.Sample();
+            var (times, worldMs, drawMs) = Block(false, frames, warmup);
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / (frames + warmup);
+            if (level == 1) ThreadsQ1 = ThreadCpu.Delta(threadsStart, ThreadCpu.Sample()).ToDictionary(kv => kv.Key, kv => kv.Value / (frames + warmup));
+            results.Add(Summary(times, level, worldMs, drawMs, cpuMs, serial: false));
+        }
+
+        if (extras)
+        {
+            // Quality 1 the old way (the world's frame, then the drawing, on one thread) against the game's way, in
+            // alternating blocks, so that the machine's load falls on both alike.
+            q.Level = 1;
+            var serialTimes = new List<double>(); var pipedTimes = new List<double>();
+            double sw0 = 0, sd0 = 0, pw0 = 0, pd0 = 0;
+            for (int c = 0; c < 4; c++)
+            {
+                var s1 = Block(true, frames / 2, 10);
+                var p1 = Block(false, frames / 2, 10);
+                serialTimes.AddRange(s1.times); sw0 += s1.worldMs; sd0 += s1.drawMs;
+                pipedTimes.AddRange(p1.times); pw0 += p1.worldMs; pd0 += p1.drawMs;
+            }
+            results.Add(Summary(serialTimes.ToArray(), 1, sw0, sd0, 0, serial: true));
+            results.Add(Summary(pipedTimes.ToArray(), 1, pw0, pd0, 0, serial: false) with { Paired = true });
+        }
+
+        Result Summary(double[] times, int level, double worldMs, double drawMs, double cpuMs, bool serial)
+        {
+            int n = times.Length;
+            var sorted = (double[])times.Clone();
+            Array.Sort(sorted);
+            double p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))];
+            return new Result(new RenderBenchResult(scene, width, height, level, n, sorted.Average(), p99, renderer.LastStats), worldMs / n, drawMs / n, cpuMs) { Serial = serial };
+        }
+
+        if (!extras) return results.ToArray();
 
         // Where the drawing time goes at quality 1 (slower frames: the profile waits for the GPU per pass).
         q.Level = 1;
@@ -175,6 +215,6 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
         }
         renderer.Profile = null;
         Profile = prof;
-        return results;
+        return results.ToArray();
     }
 }

@@ -10,6 +10,10 @@ public sealed record RunOptions
     public string? Scene { get; init; }
     /// <summary>A level file to play instead of a scene (see <see cref="LevelRun"/>).</summary>
     public string? Level { get; init; }
+    /// <summary>`--mode M`: start the mission scene on campaign level <see cref="Level"/> of mode M (see <see cref="MissionRun"/>).</summary>
+    public int? Mode { get; init; }
+    /// <summary>--tank was given on the command line (not its default).</summary>
+    public bool TankGiven { get; init; }
     public string? ReportFile { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -28,6 +32,8 @@ public sealed record RunOptions
     public bool TraceDetail { get; init; }
     /// <summary>An interface script to run against the live interface (see <see cref="UiScriptHost"/>).</summary>
     public string? UiScript { get; init; }
+    /// <summary>Advert stand-ins: house, none or flaky (see <see cref="AdsOption"/>).</summary>
+    public string Ads { get; init; } = "house";
     /// <summary>Fixed frame time of the virtual clock in headless runs (seconds).</summary>
     public float FrameTime { get; init; } = 0.02f;
 }

@@ -22,6 +22,8 @@ public sealed class UiScriptHost
         _world = world;
         _file = file;
         _runner = new UiScriptRunner(world, steps, line => world.Log.Info(line), screenshot);
+        // Components that would press buttons themselves (the autopilot's) leave the interface to the script.
+        world.SetService(_runner);
     }
 
     /// <summary>The host for the options' script, null when there is none; false with a message when the script is unreadable.</summary>

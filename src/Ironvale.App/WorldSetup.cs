@@ -26,6 +26,7 @@ public static class WorldSetup
         world.Time.FixedDeltaTime = 0.02f;
         // The library's solve is deterministic on any number of threads, so this changes speed, never results.
         world.Physics().MultiThreaded = Environment.ProcessorCount >= 4;
+        AdsOption.Install(world, options);
         SceneCatalog.RegisterAll(world, new SceneOptions
         {
             Tank = options.Tank,
@@ -43,6 +44,7 @@ public static class WorldSetup
         error = "";
         // A scene that cannot be built falls back to the main menu once there is one.
         world.Scenes.FallbackScene = world.Scenes.Get(1);
+        if (options.Mode != null) return MissionRun.Start(world, options, out error);
         if (options.Level != null)
         {
             var levelScene = LevelRun.Scene(world, options, out error);

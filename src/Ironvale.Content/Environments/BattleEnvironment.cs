@@ -34,7 +34,9 @@ public sealed class BattleEnvironment : Behaviour
     public WeatherKind Weather = WeatherKind.None;
     /// <summary>Particles a second the weather emits round the camera at the highest quality.</summary>
     public float Weather_Rate = 400f;
-    /// <summary>The named areas levels start and fight in (documentation for the designers; the lint checks them).</summary>
+    /// <summary>Whether trees cast shadows; off for a forest, where thousands of them cost the shadow pass more than they show.</summary>
+    public bool Tree_Shadows = true;
+    /// <summary>The named areas levels start and fight in (docs/environments.md lists them; scattered props keep out of the open ones).</summary>
     public List<EnvironmentArea> Areas = new();
 
     protected override void Awake() => EnvironmentBuilder.Build(World, this, Transform);

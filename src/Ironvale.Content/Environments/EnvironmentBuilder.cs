@@ -17,6 +17,17 @@ public sealed class EnvironmentGround
     /// <summary>World position of the terrain's corner (the height field's sample 0, 0).</summary>
     public required Vector3 Corner { get; init; }
 
+    /// <summary>The root objects the environment was built as (its terrain, props and weather), in the order made.</summary>
+    public List<GameObject> Built { get; } = new();
+
+    /// <summary>Whether the object is part of the environment (under one of <see cref="Built"/>).</summary>
+    public bool Holds(GameObject go)
+    {
+        var root = go.Transform;
+        while (root.Parent != null && !Built.Contains(root.GameObject)) root = root.Parent;
+        return Built.Contains(root.GameObject);
+    }
+
     /// <summary>Half the ground's edge, m.</summary>
     public float Half => Settings.Size * 0.5f;
 
@@ -26,8 +37,9 @@ public sealed class EnvironmentGround
     /// <summary>The built ground's height at world (x, z), bilinear between its samples as the physics has it, m.</summary>
     public float Sample(float x, float z) => Corner.Y + Field.SampleHeight(x - Corner.X, z - Corner.Z);
 
-    /// <summary>The world's environment ground, or null while there is none.</summary>
-    public static EnvironmentGround? Of(GameWorld world) => world.GetService<EnvironmentGround>();
+    /// <summary>The world's environment ground, or null while there is none (a scene loaded since has taken it away).</summary>
+    public static EnvironmentGround? Of(GameWorld world) =>
+        world.GetService<EnvironmentGround>() is { } g && !g.Drawn.IsDestroyed ? g : null;
 }
 
 /// <summary>
@@ -142,6 +154,7 @@ public static class EnvironmentBuilder
         });
         go.AddComponent<TerrainCollider>().HeightField = field;
         var ground = new EnvironmentGround { Settings = t, Recipe = recipe, Field = field, Drawn = terrain, Corner = go.Transform.Position };
+        ground.Built.Add(go);
         world.SetService(ground);
         return ground;
     }
@@ -166,8 +179,13 @@ public static class EnvironmentBuilder
         }
         else props = world.CreateObject("Props", parent);
 
-        if (ground != null) Stand_On_Ground(props.Transform, ground);
+        if (ground != null)
+        {
+            ground.Built.Add(props);
+            Stand_On_Ground(props.Transform, ground);
+        }
         var looks = PropLooks.For(world);
+        looks.Tree_Shadows = env.Tree_Shadows;
         foreach (var prop in props.GetComponentsInChildren<EnvironmentProp>())
             if (!looks.Dress(prop))
                 world.Log.Warning($"'{prop.GameObject.Name}': unknown prop look '{prop.Look}', drawn as stone.");

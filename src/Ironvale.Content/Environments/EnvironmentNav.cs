@@ -7,31 +7,70 @@ using Ironvale.Engine.Navigation;
 namespace Ironvale.Content.Environments;
 
 /// <summary>
+/// Where walkable-area bakes are kept: in memory, and on disk in the first of its folders that can be written. A world
+/// uses the one set as its service, else <see cref="Shared"/>, the process's own.
+/// </summary>
+public sealed class EnvironmentNavCache
+{
+    /// <summary>
+    /// The process's cache: its memory serves every world, and on disk it keeps the bakes next to the build (shared by
+    /// every process of that build, whatever data folder each uses), else under the world's data folder for an
+    /// installation whose own folder cannot be written.
+    /// </summary>
+    public static readonly EnvironmentNavCache Shared = new(null);
+
+    readonly IReadOnlyList<string>? _folders;
+    readonly object _gate = new();
+    readonly Dictionary<string, NavGrid> _memory = new(StringComparer.Ordinal);
+
+    /// <param name="folders">The folders to keep the bakes in, first choice first; null for the shared choice.</param>
+    public EnvironmentNavCache(IReadOnlyList<string>? folders) => _folders = folders;
+
+    public static EnvironmentNavCache For(GameWorld world) => world.GetService<EnvironmentNavCache>() ?? Shared;
+
+    public IReadOnlyList<string> Folders(GameWorld world) =>
+        _folders ?? [Path.Combine(AppContext.BaseDirectory, "nav-cache"), Path.Combine(world.DataDirectory, "cache", "nav")];
+
+    internal NavGrid? Remembered(string key)
+    {
+        lock (_gate) return _memory.TryGetValue(key, out var g) ? g : null;
+    }
+
+    internal void Remember(string key, NavGrid grid)
+    {
+        lock (_gate) _memory[key] = grid;
+    }
+
+    /// <summary>Forgets the bakes kept in memory (the disk keeps its own).</summary>
+    public void ClearMemory()
+    {
+        lock (_gate) _memory.Clear();
+    }
+}
+
+/// <summary>
 /// The walkable area of an environment, baked once and reused by every level on it: kept in memory for the process
-/// and on disk under the data folder (cache/nav), so the campaign's many processes do not each bake it again. The key
+/// and on disk (<see cref="EnvironmentNavCache"/>), so the campaign's many processes do not each bake it again. The key
 /// is a hash of everything the bake depends on (the environment file, the code that shapes the ground and bakes, the
 /// bake's settings and the obstacles it found), so a changed environment or program never picks up a stale bake.
 /// </summary>
 public static class EnvironmentNav
 {
-    static readonly object Gate = new();
-    static readonly Dictionary<string, NavGrid> Memory = new(StringComparer.Ordinal);
-
-    /// <summary>Where the bakes are kept on disk for this world.</summary>
-    public static string CacheFolder(GameWorld world) => Path.Combine(world.DataDirectory, "cache", "nav");
-
     /// <summary>
-    /// Makes the world's walkable area that of the environment <paramref name="name"/> as built into it now (call it
-    /// after the environment's ground and props and before anything else with a collider): from memory, from disk, or baked.
+    /// Makes the world's walkable area that of the environment <paramref name="name"/> as built into it now: its
+    /// ground and props only, whatever else the scene holds (a level's own obstacles carve themselves in, as wrecks
+    /// do). From memory, from disk, or baked.
     /// </summary>
     public static NavGrid Bake(GameWorld world, string name, SceneNavSettings? settings = null)
     {
         settings ??= SceneNavSettings.Default;
-        var input = SceneNavBaker.Collect(world, settings);
+        // Only the environment's own ground and props: a level's objects on it must not make the bake its own.
+        var ground = EnvironmentGround.Of(world);
+        var input = SceneNavBaker.Collect(world, settings, ground == null ? null : c => ground.Holds(c.GameObject));
         string key = Key(name, input);
-        NavGrid? grid;
+        var cache = EnvironmentNavCache.For(world);
+        var grid = cache.Remembered(key);
         string source;
-        lock (Gate) Memory.TryGetValue(key, out grid);
         if (grid != null) source = "memory";
         else if ((grid = ReadDisk(world, name, key)) != null) source = "disk";
         else
@@ -40,7 +79,7 @@ public static class EnvironmentNav
             source = "bake";
             WriteDisk(world, name, key, grid);
         }
-        lock (Gate) Memory[key] = grid;
+        cache.Remember(key, grid);
         var mine = grid.CopyBake();
         world.Navigation().Use(mine);
         world.Log.Info($"Walkable area of '{name}' ({source}): {mine.CellsX} x {mine.CellsZ} cells of {mine.CellSize:0.##} m, {mine.StaticWalkableCellCount} walkable, {input.Obstacles.Count} obstacles.");
@@ -52,12 +91,6 @@ public static class EnvironmentNav
 
     /// <summary>Where the current world's last bake came from: "memory", "disk" or "bake" (for tests and the log).</summary>
     public static string LastSource { get => s_lastSource.Value ?? ""; private set => s_lastSource.Value = value; }
-
-    /// <summary>Forgets the bakes kept in memory (tests use it to reach the disk).</summary>
-    public static void ClearMemory()
-    {
-        lock (Gate) Memory.Clear();
-    }
 
     /// <summary>The hash of everything the bake depends on.</summary>
     public static string Key(string name, NavBakeInput input)
@@ -81,39 +114,44 @@ public static class EnvironmentNav
         return Convert.ToHexString(h.GetHashAndReset()).ToLowerInvariant();
     }
 
-    static string FileFor(GameWorld world, string name) => Path.Combine(CacheFolder(world), name + ".nav");
-
     static NavGrid? ReadDisk(GameWorld world, string name, string key)
     {
-        var path = FileFor(world, name);
-        if (!File.Exists(path)) return null;
-        try
+        foreach (var folder in EnvironmentNavCache.For(world).Folders(world))
         {
-            using var f = File.OpenRead(path);
-            return NavGrid.Read(f, key);
+            var path = Path.Combine(folder, name + ".nav");
+            if (!File.Exists(path)) continue;
+            try
+            {
+                using var f = File.OpenRead(path);
+                if (NavGrid.Read(f, key) is { } grid) return grid;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Info($"Walkable area cache {path} could not be read ({e.Message}).");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Log.Info($"Walkable area cache {path} could not be read ({e.Message}); baking afresh.");
-            return null;
-        }
+        return null;
     }
 
     static void WriteDisk(GameWorld world, string name, string key, NavGrid grid)
     {
-        var path = FileFor(world, name);
-        var temp = path + "." + Environment.ProcessId + ".tmp";
-        try
+        foreach (var folder in EnvironmentNavCache.For(world).Folders(world))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = File.Create(temp)) grid.Write(f, key);
-            // Whole files only: a reader sees the old bake or the new one, never half of one.
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Log.Info($"Walkable area cache {path} could not be written ({e.Message}).");
-            try { File.Delete(temp); } catch (IOException) { }
+            var path = Path.Combine(folder, name + ".nav");
+            var temp = path + "." + Environment.ProcessId + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(folder);
+                using (var f = File.Create(temp)) grid.Write(f, key);
+                // Whole files only: a reader sees the old bake or the new one, never half of one.
+                File.Move(temp, path, overwrite: true);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Info($"Walkable area cache {path} could not be written ({e.Message}).");
+                try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 }

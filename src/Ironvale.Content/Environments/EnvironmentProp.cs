@@ -45,6 +45,9 @@ public sealed class PropLooks
         return true;
     }
 
+    /// <summary>Whether trees cast shadows (a forest of them costs the shadow pass more than it shows).</summary>
+    public bool Tree_Shadows = true;
+
     /// <summary>Draws the object as its look; false (drawn as stone) when the look is unknown.</summary>
     public bool Dress(EnvironmentProp prop)
     {
@@ -53,6 +56,7 @@ public sealed class PropLooks
         prop.GameObject.AddComponent<MeshFilter>().Mesh = mesh;
         var r = prop.GameObject.AddComponent<MeshRenderer>();
         r.Material = mat;
+        if (!Tree_Shadows && StandsOnBase(prop.Look) && prop.Look != "mesa") r.CastShadows = false;
         return known;
     }
 

@@ -20,7 +20,8 @@ public static class PropMeshes
         Mesh Build(int segments, int tiers)
         {
             var b = new MeshBuilder();
-            b.Add(MeshBuilder.Cylinder(0.045f, 0.3f, Math.Max(4, segments / 2), Bark), new Vector3(0f, 0.15f, 0f), Upright);
+            // Far off the trunk is a line of pixels under the crown: the coarsest level leaves it out.
+            if (tiers > 1) b.Add(MeshBuilder.Cylinder(0.045f, 0.3f, Math.Max(4, segments / 2), Bark), new Vector3(0f, 0.15f, 0f), Upright);
             for (int t = 0; t < tiers; t++)
             {
                 float k = tiers == 1 ? 0f : t / (float)(tiers - 1);
@@ -32,16 +33,16 @@ public static class PropMeshes
             }
             return b.ToMesh(snowy ? "Snowy pine" : "Pine");
         }
-        return Chain(0.3f, Build(8, 3), Build(5, 2), Build(4, 1));
+        return Chain(0.5f, Build(8, 3), Build(5, 2), Build(4, 1));
     }
 
     public static Mesh Broadleaf()
     {
         var leaves = new Color(0.20f, 0.36f, 0.14f);
-        Mesh Build(int rings, int segments, bool twoCrowns)
+        Mesh Build(int rings, int segments, bool twoCrowns, bool trunk = true)
         {
             var b = new MeshBuilder();
-            b.Add(MeshBuilder.Cylinder(0.05f, 0.45f, Math.Max(4, segments / 2), Bark), new Vector3(0f, 0.225f, 0f), Upright);
+            if (trunk) b.Add(MeshBuilder.Cylinder(0.05f, 0.45f, Math.Max(4, segments / 2), Bark), new Vector3(0f, 0.225f, 0f), Upright);
             b.Add(MeshBuilder.Sphere(0.36f, rings, segments, leaves), new Vector3(0f, 0.62f, 0f), Quaternion.Identity);
             if (twoCrowns)
             {
@@ -50,7 +51,7 @@ public static class PropMeshes
             }
             return b.ToMesh("Tree");
         }
-        return Chain(0.3f, Build(4, 7, true), Build(3, 6, false), Build(2, 4, false));
+        return Chain(0.5f, Build(4, 7, true), Build(3, 6, false), Build(3, 5, false, trunk: false));
     }
 
     public static Mesh DeadTree()
@@ -108,6 +109,9 @@ public static class PropMeshes
         return Chain(0.2f, Build(14, 4), Build(8, 2));
     }
 
+    /// <summary>Share of the view's half height below which a prop is not drawn: a 15 m tree about 400 m away, where the fog has two thirds of it.</summary>
+    public const float HiddenScreenSize = 0.04f;
+
     static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     /// <summary>
@@ -116,13 +120,15 @@ public static class PropMeshes
     /// </summary>
     static Mesh Chain(float screen, params Mesh[] levels)
     {
+        // Last of all nothing: beyond about half a kilometre the fog has a prop all but hidden, and a forest is thousands.
+        levels = [.. levels, new Mesh("Hidden in the fog") { Vertices = [], Triangles = [] }];
         for (int i = 0; i < levels.Length; i++)
         {
-            levels[i].RecalculateBounds();
+            if (levels[i].VertexCount > 0) levels[i].RecalculateBounds();
             if (i + 1 < levels.Length)
             {
                 levels[i].LowDetail = levels[i + 1];
-                levels[i].LowDetailScreenSize = screen;
+                levels[i].LowDetailScreenSize = i + 2 == levels.Length ? HiddenScreenSize : screen;
                 screen *= 0.35f;
             }
         }

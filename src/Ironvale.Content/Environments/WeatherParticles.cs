@@ -11,9 +11,9 @@ namespace Ironvale.Content.Environments;
 public sealed class FollowMainCamera : Behaviour
 {
     /// <summary>Height above the camera, m.</summary>
-    public float Height = 18f;
+    public float Height = 14f;
     /// <summary>How far ahead of the camera along its flat forward, m.</summary>
-    public float Ahead = 15f;
+    public float Ahead = 12f;
 
     protected override void LateUpdate()
     {
@@ -44,13 +44,14 @@ public static class WeatherParticles
         ps.Emission.RateOverTime = new MinMaxCurve(MathF.Max(0f, rate));
         if (kind == WeatherKind.Snow)
         {
-            ps.ShapeSettings = new ShapeModule { Shape = ParticleShape.Cone, Angle = 12f, Radius = 45f };
+            ps.ShapeSettings = new ShapeModule { Shape = ParticleShape.Cone, Angle = 12f, Radius = 30f };
             ps.StartSpeed = new MinMaxCurve(1.6f, 2.6f);
-            ps.StartLifetime = new MinMaxCurve(9f, 11f);
-            ps.StartSize = new MinMaxCurve(0.08f, 0.16f);
+            ps.StartLifetime = new MinMaxCurve(7f, 9f);
+            // Big enough to read as flakes a few tens of metres off; the near ones pass the camera quickly.
+            ps.StartSize = new MinMaxCurve(0.2f, 0.36f);
             ps.StartColor = new Color(0.97f, 0.98f, 1f, 0.95f);
             ps.GravityModifier = 0.01f;
-            ps.MaxParticles = 4500;
+            ps.MaxParticles = 3000;
             ps.ColorOverLifetime = new ParticleGradient((0f, new Color(1f, 1f, 1f, 0f)), (0.08f, Color.White), (0.9f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
         }
         else

@@ -103,7 +103,7 @@ public static class BattleHud
             Group(sight.reticle.Transform.Parent!.GameObject), Group(target.GameObject), Group(help),
         ];
         control.AI_State_Group = Group(aiColumn.Transform.Parent!.GameObject);
-        control.Message_Line = messages;
+        control.Destroyed_Text = BuildDestroyedText(messages);
         control.Respawn_Text = BuildRespawnText(messages);
 
         return new BattleHudParts
@@ -246,10 +246,20 @@ public static class BattleHud
 
     static CanvasGroup Group(GameObject canvas) => canvas.GetComponent<CanvasGroup>() ?? canvas.AddComponent<CanvasGroup>();
 
+    // Over the centre, above the message line's place: a death is told at once, whatever the line is showing.
+    static Text BuildDestroyedText(UI_Text_Control_CS messages)
+    {
+        var text = Label("Destroyed_Text", messages.Transform.Parent!, "", 48, Hostile, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(600, 64));
+        text.Outline = true;
+        text.OutlineWidth = 2f;
+        return text;
+    }
+
     static Text BuildRespawnText(UI_Text_Control_CS messages)
     {
         var text = Label("Respawn_Text", messages.Transform.Parent!, "", 22, Color.White, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(400, 32));
+            new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 44), new Vector2(400, 32));
         text.Outline = true;
         text.OutlineWidth = 1.5f;
         return text;

@@ -105,6 +105,8 @@ public static class MenuScene
         tankName.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-36, 80), new Vector2(500, 34));
         tankName.Content = MenuBackdrop.ShownTankTitle(world);
 
+        Ads.AdsContent.AddMenuEntries(world, home.Transform, menu);
+
         // ---- modes ----
         var modes = Panel("Modes", root, "CHOOSE YOUR BATTLE", 1200, 520);
         var modeCards = new GameObject[5];
@@ -121,8 +123,10 @@ public static class MenuScene
             emblem.PreserveAspect = true;
             emblem.RaycastTarget = false;
             Centre(emblem, 0, 0, 64, 64);
-            var name = Label("Name", card.Transform, ModeNames[m].ToUpperInvariant(), 18, Color.White, TextAnchor.UpperLeft, FontStyle.Bold);
-            Place(name, 16, 134, 190, 28);
+            // One line for every name, "TEAM DEATHMATCH" too, so the blurbs line up.
+            var name = Label("Name", card.Transform, ModeNames[m].ToUpperInvariant(), 17, Color.White, TextAnchor.UpperLeft, FontStyle.Bold);
+            name.Wrap = false;
+            Place(name, 16, 134, 196, 28);
             var blurb = Label("Blurb", card.Transform, ModeBlurbs[m], Theme.SmallSize, Theme.TextMuted, TextAnchor.UpperLeft);
             blurb.Wrap = true;
             Place(blurb, 16, 166, 186, 110);
@@ -159,11 +163,9 @@ public static class MenuScene
         }
 
         // ---- garage (the shop's entry point) ----
-        var garage = Panel("Garage Panel", root, "GARAGE", 900, 520);
-        var garageText = Label("Coming", garage.Transform, "Your tanks wait here.", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleLeft);
-        Place(garageText, 28, 84, 600, 30);
-        Place(Button("Back", garage.Transform, "BACK", () => { menu.A_StoreClose(); panels.Home_Screen(); }, ButtonStyle.Secondary), 28, 446, 160, 48);
-        menu.StorePanel = garage.GameObject;
+        var garage = Garage.GarageScreen.Build(world, root, () => { menu.A_StoreClose(); panels.Home_Screen(); },
+            () => { menu.A_StoreClose(); panels.Home_Screen(); menu.A_nextPlayPress(); panels.Open(modes.GameObject); });
+        menu.StorePanel = garage;
 
         // ---- settings, profile, daily reward ----
         var settings = MenuSettingsScreen.Build(root, menu, panels);
@@ -172,7 +174,7 @@ public static class MenuScene
 
         // ---- the home buttons ----
         play.OnClick.AddListener(() => { menu.A_nextPlayPress(); panels.Open(modes.GameObject); });
-        homeButtons["Garage"].OnClick.AddListener(() => { menu.A_StoreOpen(); panels.Open(garage.GameObject); });
+        homeButtons["Garage"].OnClick.AddListener(() => { menu.A_StoreOpen(); panels.Open(garage); });
         homeButtons["Daily Reward"].OnClick.AddListener(() => panels.Open(daily));
         homeButtons["Profile"].OnClick.AddListener(() => panels.Open(profile));
         homeButtons["Settings"].OnClick.AddListener(() => panels.Open(settings));
@@ -224,7 +226,7 @@ public static class MenuScene
         menu.CamoParticle = Burst(root, "Camo Burst", s.Star, Theme.Accent);
 
         panels.Home = home;
-        panels.Screens.AddRange([modes.GameObject, story, desert, snow, forest, tdm.GameObject, garage.GameObject, settings, profile, daily]);
+        panels.Screens.AddRange([modes.GameObject, story, desert, snow, forest, tdm.GameObject, garage, settings, profile, daily]);
         tutorialDim.SetActive(false);
         rateDim.SetActive(false);
         dim.SetActive(false);
@@ -287,7 +289,8 @@ public static class MenuScene
                     var padlock = UiBuilder.CreateImage("Padlock", shade.Transform, s.Lock, Theme.TextMuted);
                     padlock.PreserveAspect = true;
                     padlock.RaycastTarget = false;
-                    Centre(padlock, 0, -10, 54, 54);
+                    // Under the name, clear of the number.
+                    Centre(padlock, 0, 82, 46, 46);
                     // The shade is the lock: switched off when the level opens, and its padlock with it.
                     shade.GameObject.AddComponent<LockFollower>();
                     locks[n - 2] = shade;
@@ -349,22 +352,22 @@ public static class MenuScene
         Place(card, 28, 84, 300, 330);
         var badge = UiBuilder.CreateImage("Badge", card.Transform, s.Star, Theme.Accent);
         badge.PreserveAspect = true;
-        Centre(badge, 0, -80, 96, 96);
+        Centre(badge, 0, -92, 92, 92);
         var name = Label("Name", card.Transform, "none", 28, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Centre(name, 0, 10, 280, 40);
+        Centre(name, 0, 0, 280, 40);
         var lvl = Label("Level Caption", card.Transform, "PLAYER LEVEL", 12, Theme.TextMuted, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Centre(lvl, 0, 54, 280, 20);
+        Centre(lvl, 0, 40, 280, 20);
         menu.totalPlayerlevel = Label("Level", card.Transform, "0", 36, Theme.Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Centre(menu.totalPlayerlevel, 0, 90, 280, 46);
+        Centre(menu.totalPlayerlevel, 0, 76, 280, 46);
         var rename = Button("Change Name", card.Transform, "CHANGE NAME", menu.FreeNamePress, ButtonStyle.Secondary);
-        Centre(rename, 0, 138, 240, 40);
+        Centre(rename, 0, 128, 240, 40);
 
         var stats = Group("Stats", panel.Transform);
         (string Key, string Label)[] rows = [("Cash", "CASH"), ("Kills", "ENEMY TANKS DESTROYED"), ("Deaths", "TANKS LOST"), ("Tanks", "TANKS OWNED")];
         var values = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            var row = UiBuilder.CreateImage(rows[i].Key, stats.Transform, s.RoundedRect(10), Theme.Track.WithAlpha(0.6f));
+            var row = UiBuilder.CreateImage(rows[i].Key, stats.Transform, s.RoundedRect(10), Theme.Surface);
             Place(row, 352, 84 + i * 84, 520, 72);
             var cap = Label("Caption", row.Transform, rows[i].Label, 13, Theme.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
             Place(cap, 20, 0, 300, 72);
@@ -382,8 +385,9 @@ public static class MenuScene
     static GameObject DailyScreen(GameWorld world, Transform root, MenuPanels panels, UiSprites s)
     {
         var panel = Panel("Daily", root, "DAILY REWARD", 1200, 520);
-        var sub = Label("Subtitle", panel.Transform, "A reward for every day you report for duty. Day 7 pays the most, then the week starts over.", Theme.BodySize - 2, Theme.TextMuted);
-        Place(sub, 110, 20, 900, 36);
+        var sub = Label("Subtitle", panel.Transform, "A reward for every day you report for duty. Day 7 pays the most, then the week starts over.", Theme.BodySize - 2, Theme.TextMuted, TextAnchor.MiddleRight);
+        sub.Wrap = false;
+        Place(sub, 330, 18, 842, 40);
         var daily = panel.GameObject.AddComponent<DailyRewardManager>();
         daily.DailyRewardPanel = panel.GameObject;
         for (int d = 0; d < 7; d++)

@@ -68,6 +68,7 @@ public static class MenuSettingsScreen
         var limit = UiBuilder.CreateDropdown("Frame Limit", gfx, limits, Math.Max(0, Array.IndexOf(DesktopSettings.FrameLimits, DesktopSettings.FrameLimit.Get(store))), Theme);
         Place(limit, 120, 182, 240, 38);
         limit.OnValueChanged.AddListener(i => { DesktopSettings.FrameLimit.Set(store, DesktopSettings.FrameLimits[i]); DesktopSettings.ApplyFrameTiming(world, store); });
+        Ads.AdsContent.AddSponsorSwitch(gfx, store);
 
         // ---- controls ----
         var controls = Column(panel.Transform, "Controls", "CONTROLS", 796);
@@ -75,7 +76,7 @@ public static class MenuSettingsScreen
         var sensValue = Label("Sensitivity Value", controls, "", Theme.BodySize, Theme.Text, TextAnchor.MiddleRight, FontStyle.Bold);
         Place(sensValue, 304, 38, 56, 36);
         var sens = UiBuilder.CreateSlider("Sensitivity", controls, 0.2f, 3f, Math.Clamp(DesktopSettings.MouseSensitivity.Get(store), 0.2f, 3f), false, Theme);
-        Place(sens, 110, 38, 196, 36);
+        Place(sens, 130, 38, 170, 36);
         sensValue.Content = sens.Value.ToString("0.0", CultureInfo.InvariantCulture);
         sens.OnValueChanged.AddListener(v =>
         {
@@ -86,16 +87,20 @@ public static class MenuSettingsScreen
         var invert = UiBuilder.CreateToggle("Invert", controls, "Invert vertical aim", DesktopSettings.MouseInvert.Get(store) == 1, Theme);
         Place(invert, 0, 86, 360, 36);
         invert.OnValueChanged.AddListener(on => { DesktopSettings.MouseInvert.Set(store, on ? 1 : 0); DesktopSettings.ApplyMouse(store); });
-        Row(controls, "Scheme", 3);
+        Row(controls, "Scheme", 2);
         int scheme = DesktopSettings.ControlScheme.Get(store);
         var schemes = UiBuilder.CreateDropdown("Control Scheme", controls, DesktopSettings.SchemeNames, scheme is >= 0 and <= 4 ? scheme : 1, Theme);
-        Place(schemes, 120, 182, 240, 38);
+        Place(schemes, 120, 134, 240, 38);
         schemes.OnValueChanged.AddListener(i => { DesktopSettings.ControlScheme.Set(store, i); DesktopSettings.ApplyControlScheme(store); });
-        Row(controls, "Pad layout", 4);
+        // The option manager survives the load into the battle, whose own input type then gives way to this choice.
+        var options = world.CreateObject("Option_Manager").AddComponent<Quorvane.VRD.Option_Manager_CS>();
+        options.Input_Type = schemes.Value;
+        options.Input_Dropdown = schemes;
+        Row(controls, "Pad layout", 3);
         var joy = Button("Joystick", controls, "Stick", menu.JoySelected, ButtonStyle.Secondary);
-        Place(joy, 120, 232, 116, 36);
+        Place(joy, 120, 182, 116, 36);
         var arrows = Button("Buttons", controls, "Buttons", menu.ArrowBSelected, ButtonStyle.Secondary);
-        Place(arrows, 244, 232, 116, 36);
+        Place(arrows, 244, 182, 116, 36);
         menu.ControllerSelected[0] = Underline(joy.Transform, s);
         menu.ControllerSelected[1] = Underline(arrows.Transform, s);
 
@@ -143,7 +148,8 @@ public static class MenuSettingsScreen
         var value = Label(name + " Value", col, "", Theme.BodySize, Theme.Text, TextAnchor.MiddleRight, FontStyle.Bold);
         Place(value, 304, 38 + row * 48, 56, 36);
         var slider = UiBuilder.CreateSlider(name, col, 0, 100, MathF.Round(Math.Clamp(key.Get(store), 0f, 1f) * 100f), true, Theme);
-        Place(slider, 110, 38 + row * 48, 196, 36);
+        // Clear of the longest label ("Music volume").
+        Place(slider, 130, 38 + row * 48, 170, 36);
         value.Content = ((int)slider.Value).ToString(CultureInfo.InvariantCulture);
         slider.OnValueChanged.AddListener(v =>
         {

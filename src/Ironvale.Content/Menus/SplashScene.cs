@@ -11,6 +11,7 @@ public static class SplashScene
     public static void Build(GameWorld world)
     {
         FrontEndScenes.AddSoundPlayer(world);
+        Ads.AdsContent.AddAdsManager(world);
         var canvas = UiBuilder.CreateCanvas(world, "Splash Canvas");
         var root = canvas.Transform;
         var back = UiBuilder.CreateImage("Backdrop", root, MenuArt.Dusk(), Color.White);

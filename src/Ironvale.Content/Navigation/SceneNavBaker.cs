@@ -48,7 +48,10 @@ public static class SceneNavBaker
     }
 
     /// <summary>What the bake will see, without baking (for tests and tools).</summary>
-    public static NavBakeInput Collect(GameWorld world, SceneNavSettings s)
+    public static NavBakeInput Collect(GameWorld world, SceneNavSettings s) => Collect(world, s, null);
+
+    /// <summary>What the bake will see of the static colliders <paramref name="include"/> accepts (all when null).</summary>
+    public static NavBakeInput Collect(GameWorld world, SceneNavSettings s, Func<Collider, bool>? include)
     {
         var terrains = new List<(TerrainCollider Collider, HeightField Field)>();
         var solids = new List<Collider>();
@@ -56,6 +59,7 @@ public static class SceneNavBaker
         {
             if (!c.Enabled || c.IsTrigger || c.GameObject.Layer == 2) continue;
             if (c.AttachedRigidbody != null) continue;
+            if (include != null && !include(c)) continue;
             if (c is TerrainCollider t) { if (t.HeightField != null) terrains.Add((t, t.HeightField)); continue; }
             solids.Add(c);
         }

@@ -52,6 +52,7 @@ public static class BattleScene
         Keep_First(world, level.Setup.Enemy_Spawns, Math.Max(0, options.Enemies));
         Add_Camera_If_None(world, player);
         level.Controller.AddComponent<MissionReferee>();
+        Ads.AdsContent.AddGameplayAds(world);
         var setup = level.Setup;
         if (setup.Title.Length > 0) world.Log.Info($"Level '{setup.Title}' ({Display(levelFile)}) on '{setup.Environment}'.");
     }
@@ -63,7 +64,8 @@ public static class BattleScene
     /// Builds the level onto its environment with every spawn event still there (the lint looks at them all); throws
     /// with every problem when the file does not load or is no level.
     /// </summary>
-    public static BuiltLevel Build_Level(GameWorld world, string levelFile, string? text = null)
+    /// <param name="environment">The environment to place the level on instead of the one it names (the mission scene's, by mode).</param>
+    public static BuiltLevel Build_Level(GameWorld world, string levelFile, string? text = null, string? environment = null)
     {
         MissionResult.Reset(world);
         BattleStats.For(world);
@@ -80,6 +82,7 @@ public static class BattleScene
         controller.AddComponent<HudTankRoster>().Hud = hud;
 
         // The environment's own problems are in the log already; this names the line that asked for it.
+        if (environment != null) setup.Environment = environment;
         var env = EnvironmentBuilder.Load(world, setup.Environment)
             ?? throw Problem(levelFile, load.Sources.Of(setup, "Environment"), $"the environment '{setup.Environment}' cannot be loaded (known: {string.Join(", ", EnvironmentBuilder.Available())})");
         EnvironmentBuilder.Build(world, env);

@@ -24,8 +24,10 @@ public static class SceneCatalog
         world.Scenes.Register(Hud.HudShowcaseScene.SightDefinition(options));
         world.Scenes.Register(Hud.HudShowcaseScene.ShotsDefinition(options));
         world.Scenes.Register(Hud.HudShowcaseScene.WreckDefinition(options));
+        world.Scenes.Register(Missions.MissionScene.Definition);
         // Last, so a mission scene registered above keeps build index 2.
         Menus.FrontEndScenes.RegisterAll(world);
+        SetupMenu.CustomBattleScenes.RegisterAll(world);
     }
 
     /// <summary>A scene by name or build index, or null.</summary>

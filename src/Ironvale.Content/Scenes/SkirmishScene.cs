@@ -26,7 +26,7 @@ public static class SkirmishScene
 
     public static SceneDefinition Definition(SceneOptions options) => BattleScene.Definition(Name, LevelFile, options,
         "Friends against enemies, all driven by the computer but the player's tank (or it too, with --autopilot). " +
-        "--friends N --enemies M set the sides (up to 8 each); Keypad Plus and Minus switch between the friends.");
+        "--friends N --enemies M set the sides (up to 16 each); Keypad Plus and Minus switch between the friends.");
 
     /// <summary>The skirmish level, below the content folder.</summary>
     public static string LevelFile => Path.Combine(TankCatalog.ContentDirectory, "levels", "skirmish.yaml");

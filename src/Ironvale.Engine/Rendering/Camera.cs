@@ -235,6 +235,23 @@ public struct ViewFrustum
         return true;
     }
 
+    /// <summary>
+    /// False only when the box swept from where it is to <paramref name="offset"/> away (a shadow's reach along the
+    /// light) lies wholly outside one of the planes: the box at both ends of the sweep is out on the same side.
+    /// </summary>
+    public readonly bool IntersectsSwept(Bounds b, Vector3 offset)
+    {
+        if (!_valid) return false;
+        var end = b.Center + offset;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float r = b.Extents.X * MathF.Abs(p.Normal.X) + b.Extents.Y * MathF.Abs(p.Normal.Y) + b.Extents.Z * MathF.Abs(p.Normal.Z);
+            if (MathF.Max(p.Distance(b.Center), p.Distance(end)) + r < 0f) return false;
+        }
+        return true;
+    }
+
     public readonly bool Contains(Vector3 point)
     {
         if (!_valid) return false;

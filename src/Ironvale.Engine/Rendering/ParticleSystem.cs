@@ -179,6 +179,7 @@ public sealed class ParticleSystem : Behaviour
     Vector3 _lastEmitterPos;
     bool _hasLastPos;
     SeededRandom? _rng;
+    bool _rngSeeded;
 
     public const float Gravity = 9.81f;
 
@@ -262,11 +263,23 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < count; i++) Spawn();
     }
 
-    SeededRandom Rng => _rng ??= new SeededRandom(RenderSystem.Of(World).NextParticleSeed());
+    // The generator is made when the system is set up; its seed, the next in the battle's order, at the first particle.
+    SeededRandom Rng
+    {
+        get
+        {
+            if (_rngSeeded) return _rng!;
+            int seed = RenderSystem.Of(World).NextParticleSeed();
+            if (_rng == null) _rng = new SeededRandom(seed);
+            else _rng.Reseed(seed);
+            _rngSeeded = true;
+            return _rng;
+        }
+    }
 
     /// <summary>
     /// Makes the bursts' counters the first play would make: for copies made ahead for a pool, whose first play comes
-    /// mid-fight. (Its random sequence still comes at the first particle: its seed is the next in the battle's order.)
+    /// mid-fight.
     /// </summary>
     internal void PrepareFirstPlay()
     {
@@ -464,7 +477,11 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    internal override void EngineAttached() => RenderSystem.Of(World).Register(this);
+    internal override void EngineAttached()
+    {
+        RenderSystem.Of(World).Register(this);
+        _rng ??= new SeededRandom(0);
+    }
     internal override void EngineDetached()
     {
         var rs = RenderSystem.Of(World);

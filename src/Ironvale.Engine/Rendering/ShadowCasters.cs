@@ -50,6 +50,19 @@ public readonly struct ShadowCasters
         return ext >= dist * _halfHeightPerMetre * MinScreenSize;
     }
 
+    /// <summary>How far below its own bottom a caster's shadow is followed (m): ground falling away under it, slopes.</summary>
+    public const float ShadowDrop = 10f;
+
+    /// <summary>
+    /// The sweep of a caster's shadow along the light (<paramref name="lightDirection"/>, normalised, pointing away
+    /// from the sun): far enough for the shadow of its top to fall <see cref="ShadowDrop"/> below its bottom.
+    /// </summary>
+    public static Vector3 ShadowSweep(Bounds b, Vector3 lightDirection)
+    {
+        float down = MathF.Max(0.2f, -lightDirection.Y);
+        return lightDirection * ((2f * b.Extents.Y + ShadowDrop) / down);
+    }
+
     /// <summary>Shadows take a mesh's coarsest level: at centimetres a texel the difference does not show.</summary>
     public static Mesh MeshFor(Mesh mesh)
     {

@@ -39,6 +39,8 @@ public class Game_Controller_CS : Behaviour
             Time.VSync = false;
             Time.TargetFrameRate = Target_Frame_Rate;
         }
+        // What the player chose in the settings (frame limit, mouse) stands over the scene's own.
+        DesktopSettings.ApplyToBattle(World);
         if (Pause_Canvas != null) Pause_Canvas.Enabled = false;
     }
 
@@ -52,6 +54,11 @@ public class Game_Controller_CS : Behaviour
         {
             Time.TimeScale = 1f;
             World.Scenes.ReloadActiveScene();
+        }
+        else if (input.GetKeyDown(General_Settings_CS.Quit_Key) && Pause_Canvas != null)
+        {
+            // A battle with a pause menu: Escape opens and closes it and never quits the game.
+            if (Allow_Pause || isPaused) Pause();
         }
         else if (General_Settings_CS.Allow_Instant_Quit && input.GetKeyDown(General_Settings_CS.Quit_Key))
         {
@@ -76,15 +83,20 @@ public class Game_Controller_CS : Behaviour
     /// <summary>Toggles the pause; public so an on-screen pause button can call it.</summary>
     public void Pause()
     {
+        // Once the result shows, the battle cannot be paused (resuming is always allowed).
+        if (!isPaused && !Allow_Pause) return;
         isPaused = !isPaused;
-        // No advert service exists in this build, so the interstitial and banner requests are skipped.
+        var ads = NoAdverts.Of(World);
         if (isPaused)
         {
+            ads.CanShowBottom = true;
+            ads.ShowInterstitial();
             Time.TimeScale = 0f;
             Switch_Cursor(true);
         }
         else
         {
+            ads.ShowBanner(false);
             Time.TimeScale = 1f;
         }
         if (Pause_Canvas != null) Pause_Canvas.Enabled = isPaused;

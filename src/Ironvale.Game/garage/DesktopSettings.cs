@@ -34,10 +34,7 @@ public static class DesktopSettings
     public static readonly (int W, int H)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
     public static readonly string[] SchemeNames = ["Stepwise keys", "Held keys", "One stick", "Two sticks", "Triggers"];
 
-    static readonly float BaseHorizontalSpeed = General_Settings_CS.Camera_Horizontal_Speed;
-    static readonly float BaseVerticalSpeed = General_Settings_CS.Camera_Vertical_Speed;
-
-    public static string FrameLimitName(int fps) => fps <= 0 ? "None" : fps.ToString(CultureInfo.InvariantCulture);
+    public static string FrameLimitName(int fps) => fps <= 0 ? "Unlimited" : fps.ToString(CultureInfo.InvariantCulture) + " fps";
 
     /// <summary>Applies every stored setting: at launch, and after a reset of the record.</summary>
     public static void ApplyAll(GameWorld world)
@@ -63,7 +60,8 @@ public static class DesktopSettings
     public static void ApplyFrameTiming(GameWorld world, ISettingsStore store)
     {
         int limit = FrameLimit.Get(store);
-        world.Time.TargetFrameRate = Array.IndexOf(FrameLimits, limit) >= 0 && limit > 0 ? limit : -1;
+        if (Array.IndexOf(FrameLimits, limit) < 0) limit = FrameLimit.Default;
+        world.Time.TargetFrameRate = limit > 0 ? limit : -1;
         world.Time.VSync = VSync.Get(store) == 1;
     }
 
@@ -76,17 +74,31 @@ public static class DesktopSettings
         if (MainMenuManager.Instance is { MenuMusic: { } music }) music.Volume = Math.Clamp(VolumeMusic.Get(store), 0f, 1f);
     }
 
+    /// <summary>The record's mouse keys into the battle's settings, which the camera and the sight read.</summary>
     public static void ApplyMouse(ISettingsStore store)
     {
-        float s = Math.Clamp(MouseSensitivity.Get(store), 0.2f, 3f);
-        General_Settings_CS.Camera_Horizontal_Speed = BaseHorizontalSpeed * s;
-        General_Settings_CS.Camera_Vertical_Speed = BaseVerticalSpeed * s;
+        General_Settings_CS.Mouse_Sensitivity = Math.Clamp(MouseSensitivity.Get(store), 0.2f, 3f);
         General_Settings_CS.Camera_Invert_Flag = MouseInvert.Get(store) == 1;
     }
 
     public static void ApplyControlScheme(ISettingsStore store)
     {
         int scheme = ControlScheme.Get(store);
-        if (scheme is >= 0 and <= 4) General_Settings_CS.Input_Type = scheme;
+        if (scheme is < 0 or > 4) return;
+        // The menu's option manager carries the choice into the battle; without one the settings take it directly.
+        if (Option_Manager_CS.Instance is { } options && Component.Alive(options)) options.On_Value_Changed_Input(scheme);
+        else General_Settings_CS.Input_Type = scheme;
+    }
+
+    /// <summary>
+    /// A battle's start: the settings the player stored win over the battle's own, so a mission plays with the
+    /// menu's mouse and frame timing. A player who stored nothing keeps the battle's defaults (its fixed 50 frames).
+    /// </summary>
+    public static void ApplyToBattle(GameWorld world)
+    {
+        var store = world.GetService<ISettingsStore>();
+        if (store == null) return;
+        if (MouseSensitivity.Exists(store) || MouseInvert.Exists(store)) ApplyMouse(store);
+        if (FrameLimit.Exists(store) || VSync.Exists(store)) ApplyFrameTiming(world, store);
     }
 }

@@ -5,8 +5,9 @@ namespace Quorvane.VRD;
 
 /// <summary>
 /// The battle display as a whole: the canvas key hides and shows all of it; the AI state list shows only when the
-/// setting asks for it (its key toggles the setting); when the selected tank is destroyed the message line says so,
-/// the displays for driving fade out and, where the level respawns the tank, a countdown runs until it is back.
+/// setting asks for it (its key toggles the setting); when the selected tank is destroyed a banner says so at once
+/// (not queued behind the mission's messages), the displays for driving fade out and, where the level respawns the
+/// tank, a countdown runs until it is back.
 /// </summary>
 public class UI_Battle_Display_Control_CS : Behaviour
 {
@@ -19,11 +20,12 @@ public class UI_Battle_Display_Control_CS : Behaviour
     /// <summary>What only a living tank needs: its bars, speed, aim and gun displays, the controls card.</summary>
     public CanvasGroup[] Driving_Groups = [];
     public CanvasGroup? AI_State_Group;
-    public UI_Text_Control_CS? Message_Line;
+    public Text? Destroyed_Text;
     public Text? Respawn_Text;
     public string Destroyed_Message = "DESTROYED";
     public Color Destroyed_Color = Color.FromHex("#FF4A3D");
-    public float Destroyed_Message_Time = 3f;
+    /// <summary>Seconds the banner takes to come up.</summary>
+    public float Destroyed_Fade_In = 0.4f;
     /// <summary>Seconds the driving displays take to fade out.</summary>
     public float Fade_Time = 1.5f;
 
@@ -35,6 +37,7 @@ public class UI_Battle_Display_Control_CS : Behaviour
     /// <summary>Seconds until the respawn, or below 0 when none is coming.</summary>
     [NonSerialized] public float respawnCount = -1f;
     int shownSeconds = -1;
+    [NonSerialized] public float bannerAlpha;
 
     static readonly NumberLabels RespawnLabels = new("RESPAWN IN {0}", 0, 120);
 
@@ -48,6 +51,7 @@ public class UI_Battle_Display_Control_CS : Behaviour
     protected override void Start()
     {
         if (Respawn_Text != null) Respawn_Text.Content = "";
+        Show_Banner(0f);
         Apply();
     }
 
@@ -58,6 +62,7 @@ public class UI_Battle_Display_Control_CS : Behaviour
         // A living tank selected after a wreck (a respawn, or a switch) gets its displays back at once.
         wreckShown = damageScript.isDead;
         drivingAlpha = damageScript.isDead ? 0f : 1f;
+        Show_Banner(damageScript.isDead ? 1f : 0f);
         if (!damageScript.isDead) Respawn_Countdown(-1f);
     }
 
@@ -83,13 +88,27 @@ public class UI_Battle_Display_Control_CS : Behaviour
         if (Alive(d) && d!.isDead && !wreckShown)
         {
             wreckShown = true;
-            Message_Line?.Receive_Text(Destroyed_Message, Destroyed_Color, Destroyed_Message_Time);
+            bannerAlpha = 0f;
             // Where the level brings the tank back, its respawn controller is counting already.
             if (d.GetComponentInParent<Respawn_Controller_CS>() is { isAutoRespawning: true } respawn) Respawn_Countdown(respawn.Auto_Respawn_Interval);
         }
-        if (wreckShown) drivingAlpha = Fade_Time > 0f ? MathF.Max(0f, drivingAlpha - dt / Fade_Time) : 0f;
+        if (wreckShown)
+        {
+            drivingAlpha = Fade_Time > 0f ? MathF.Max(0f, drivingAlpha - dt / Fade_Time) : 0f;
+            if (bannerAlpha < 1f) Show_Banner(Destroyed_Fade_In > 0f ? MathF.Min(1f, bannerAlpha + dt / Destroyed_Fade_In) : 1f);
+        }
         Count_Down(dt);
         Apply();
+    }
+
+    void Show_Banner(float alpha)
+    {
+        bannerAlpha = alpha;
+        if (Destroyed_Text == null) return;
+        Destroyed_Text.Content = alpha > 0f ? Destroyed_Message : "";
+        var c = Destroyed_Color;
+        c.A *= alpha;
+        Destroyed_Text.Color = c;
     }
 
     void Count_Down(float dt)

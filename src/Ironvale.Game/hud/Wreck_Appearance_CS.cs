@@ -37,7 +37,8 @@ public class Wreck_Appearance_CS : Behaviour
         if (centerScript != null && centerScript.Turret_Props.Length > 0) mainTurret = centerScript.Turret_Props[0].turretBaseTransform;
         mainGun = mainTurret?.GameObject.GetComponentInChildren<Cannon_Vertical_CS>(true)?.Transform;
         Prepare_Burnt_Materials();
-        if (Smoke_Object != null && World.PooledCount(Smoke_Object) == 0) World.PrewarmPool(Smoke_Object, 1);
+        // One waiting in the pool per tank: the second wreck's smoke is not built while the first still smoulders.
+        if (Smoke_Object != null) World.PrewarmPool(Smoke_Object, 1);
     }
 
     void Prepare_Burnt_Materials()

@@ -91,7 +91,8 @@ public class Event_Event_01_Spawn_Tank_CS : Event_Event_00_Base_CS
                 respawn.Respawn_Point_Pack = c.Respawn_Point_Pack;
                 respawn.Respawn_Target = c.Respawn_Target;
             }
-            if (top.GetComponent<Special_Settings_CS>() is { } special)
+            // A template without the multiplier component still gets the event's multipliers.
+            if ((top.GetComponent<Special_Settings_CS>() ?? top.AddComponent<Special_Settings_CS>()) is { } special)
             {
                 special.Attack_Multiplier = c.Attack_Multiplier;
                 special.Defence_Multiplier = c.Defence_Multiplier;
@@ -249,7 +250,10 @@ public class Event_Event_07_Show_Result_Canvas_CS : Event_Event_00_Base_CS
             if (!c.Result_Canvas.GameObject.ActiveSelf) c.Result_Canvas.GameObject.SetActive(true);
             c.Result_Canvas.Enabled = true;
         }
-        // No advert service, result screen or music manager exists in this build; the result is announced instead.
+        var ads = NoAdverts.Of(World);
+        ads.CanShowBottom = true;
+        ads.ShowInterstitial();
+        // No result screen or music manager exists in this build; the result is announced instead.
         World.Input.SetCursor(CursorLockMode.None, true);
         MissionResult.For(World).Decide(c.Result_Type == 0, Name);
         Self_Destroy();

@@ -38,10 +38,13 @@ public class Respawn_Controller_CS : Behaviour
     [NonSerialized] public int respawnCount;
 
     Coroutine? _checking;
+    // Taken at the start: a destroyed hull has already shed its AI driver when the respawn comes.
+    bool _computerDriven;
 
     protected override void Start()
     {
         thisTransform = Transform;
+        _computerDriven = GetComponentInChildren<AI_CS>() != null;
         if (Respawn_Point_Pack != null)
         {
             var points = new List<Transform>();
@@ -140,12 +143,11 @@ public class Respawn_Controller_CS : Behaviour
         respawnCount++;
         isAnyTankRemoved = false;
         var top = GameObject;
-        bool aiDriven = top.GetComponentInChildren<AI_CS>() != null;
         foreach (var child in top.Transform.Children.ToArray()) World.DestroyImmediate(child.GameObject);
         using (World.BeginCreation())
         {
             var copy = World.Instantiate(This_Prefab, respawnPos, respawnRot);
-            if (aiDriven && copy.GetComponentInChildren<AI_CS>(includeInactive: true) is { } ai) ai.GameObject.SetActive(true);
+            if (_computerDriven && copy.GetComponentInChildren<AI_CS>(includeInactive: true) is { } ai) ai.GameObject.SetActive(true);
             foreach (var child in copy.Transform.Children.ToArray()) child.SetParent(top.Transform, true);
             World.DestroyImmediate(copy);
         }

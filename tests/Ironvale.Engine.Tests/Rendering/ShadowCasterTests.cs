@@ -61,4 +61,33 @@ public class ShadowCasterTests
         Assert.Same(low, ShadowCasters.MeshFor(fine));
         Assert.Same(low, ShadowCasters.MeshFor(low));
     }
+
+    // A camera at 2 m looking along +Z (60° view, 200 m), the sun low from behind it and to the left: shadows fall
+    // forward and to the right, 45° down.
+    static readonly Vector3 Sunlight = Vector3.Normalize(new Vector3(0.5f, -1f, 0.7f));
+
+    [Theory]
+    // In view: kept whatever its shadow does.
+    [InlineData(0f, 1f, 30f, true)]
+    // Just behind the camera: its shadow falls forward, to where the view begins, so it stays.
+    [InlineData(0f, 1f, -3f, true)]
+    // Far behind: the shadow, followed 10 m below the caster, ends before the view begins.
+    [InlineData(0f, 1f, -40f, false)]
+    // Off to the right, out of view: its shadow falls further right.
+    [InlineData(150f, 1f, 30f, false)]
+    // Off to the left, just out of view (the view is 31 m either side there): its shadow falls to the right, into it.
+    [InlineData(-36f, 1f, 30f, true)]
+    // Further left: the shadow falls short of the view.
+    [InlineData(-50f, 1f, 30f, false)]
+    public void A_caster_is_kept_only_when_its_shadow_can_reach_a_view(float x, float y, float z, bool reaches)
+    {
+        using var world = new GameWorld(1);
+        world.Screen().SetSize(1280, 720);
+        var cam = world.CreateObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 2f, 0f);
+        cam.FieldOfView = 60f;
+        var view = cam.GetFrustum(200f);
+        var b = new Bounds { Center = new Vector3(x, y, z), Extents = new Vector3(1.5f, 1f, 3f) };
+        Assert.Equal(reaches, view.IntersectsSwept(b, ShadowCasters.ShadowSweep(b, Sunlight)));
+    }
 }

@@ -22,6 +22,29 @@ public class TankStageTests
         return (f, tank);
     }
 
+    [Theory]
+    [InlineData("Player1")]
+    [InlineData("Player2")]
+    [InlineData("Player3")]
+    [InlineData("Player4")]
+    public void Nothing_of_the_turret_is_just_over_the_commanders_eye_so_the_view_is_not_from_inside_the_cupola(string template)
+    {
+        using var f = new TankFixture();
+        var top = f.World.GetTemplate(template)!;
+        var eye = top.GetComponentsInChildren<Ironvale.Engine.Transform>(true).Single(t => t.GameObject.Name == "Camera_Point_Commander");
+        var at = eye.Position;
+        float roof = float.NegativeInfinity;
+        foreach (var r in eye.Parent!.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+            foreach (var v in r.Mesh!.Vertices)
+            {
+                var p = r.Transform.TransformPoint(v);
+                // A whip antenna's tip far overhead is no roof; a cupola or hatch lid within half a metre is.
+                if (MathF.Abs(p.X - at.X) < 0.2f && MathF.Abs(p.Z - at.Z) < 0.2f && p.Y < at.Y + 0.5f) roof = MathF.Max(roof, p.Y);
+            }
+        Assert.True(float.IsFinite(roof), "nothing of the turret under the eye");
+        Assert.True(at.Y > roof + 0.05f, $"eye at {at.Y:0.00} m, turret up to {roof:0.00} m just over it");
+    }
+
     [Fact]
     public void The_selected_tank_is_seen_from_behind_at_its_orbit_distance_and_its_sight_looks_along_the_gun()
     {

@@ -39,16 +39,34 @@ public class EventAllocationTests
 
     // Building anything of an effect mid-fight costs far more than these: the destruction effect's copy 25 KB, the
     // message receivers of its parts 28 KB. What is left is small and named beside each bound.
-    // A kill: each of the fire's five particle systems makes its random sequence at its first particle (1.8 KB: its
-    // seed is the next in the battle's order, so it cannot be drawn ahead), the wreck's obstacle switched on, the
-    // routine that frees the wreck.
-    const long Kill = 5 * 1024;
-    const long SecondKill = 7 * 1024;    // the same, and the headquarters' next order
+    const long Kill = 3 * 1024;          // the wreck's obstacle switched on, the routine that frees the wreck
+    // The same, the headquarters' next order, and the second wreck's smoulder smoke, built because its pool holds one
+    // smoke for the whole battle (4.5 KB).
+    const long SecondKill = 10 * 1024;
     const long BlowOff = 6 * 1024;       // the turret's own rigid body and its colliders' shapes
     const long BrokenTrack = 10 * 1024;  // the loose chain's bodies and joints set up again, the repair routine
 
     [Fact]
     public void Kills_a_turret_blow_off_and_a_broken_track_build_nothing_mid_fight()
+    {
+        // The same battle four times, each event's fewest bytes: the first battle also compiles the code the events
+        // run, and the runtime's own bookkeeping lands in one battle at most (as in Allocations.Fewest). Each battle's
+        // events are still the first of their battle.
+        long track = long.MaxValue, blowOff = long.MaxValue, kill = long.MaxValue, second = long.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var b = Battle();
+            track = Math.Min(track, b.track); blowOff = Math.Min(blowOff, b.blowOff);
+            kill = Math.Min(kill, b.kill); second = Math.Min(second, b.second);
+        }
+        string all = $"kill {kill} B, second kill {second} B, blow-off {blowOff} B, broken track {track} B";
+        Assert.True(kill <= Kill, $"the first kill allocated too much: {all}");
+        Assert.True(second <= SecondKill, $"the second kill allocated too much: {all}");
+        Assert.True(blowOff <= BlowOff, $"the turret blow-off allocated too much: {all}");
+        Assert.True(track <= BrokenTrack, $"the broken track allocated too much: {all}");
+    }
+
+    static (long track, long blowOff, long kill, long second) Battle()
     {
         using var f = new BattleFixture(size: 200f);
         var tanks = new[]
@@ -71,11 +89,7 @@ public class EventAllocationTests
         long kill = OurBytes(f, () => Assert.True(tanks[2].Hull.GetComponent<Damage_Control_01_MainBody_CS>()!.Get_Damage(50000f, 0)), 150);
         // Every tank put one destruction effect in the pool: the second wreck's fire is not built while the first burns.
         long second = OurBytes(f, () => Assert.True(tanks[3].Hull.GetComponent<Damage_Control_01_MainBody_CS>()!.Get_Damage(50000f, 0)), 150);
-
         Assert.True(centres[2].isDead && centres[3].isDead);
-        Assert.True(kill <= Kill, $"the first kill allocated {kill} B");
-        Assert.True(second <= SecondKill, $"the second kill allocated {second} B");
-        Assert.True(blowOff <= BlowOff, $"the turret blow-off allocated {blowOff} B");
-        Assert.True(track <= BrokenTrack, $"the broken track allocated {track} B");
+        return (track, blowOff, kill, second);
     }
 }

@@ -54,6 +54,20 @@ public class EnvironmentFileTests
     }
 
     [Fact]
+    public void The_ground_of_an_environment_goes_with_its_scene()
+    {
+        using var t = new TestWorld();
+        t.World.Scenes.Register(new SceneDefinition("with", -1, w => EnvironmentBuilder.Build(w, "skirmish")));
+        t.World.Scenes.Register(new SceneDefinition("without", -1, _ => { }));
+        t.World.Scenes.LoadNow("with");
+        t.Frames(2);
+        Assert.NotNull(EnvironmentGround.Of(t.World));
+        t.World.Scenes.LoadNow("without");
+        t.Frames(2);
+        Assert.Null(EnvironmentGround.Of(t.World));
+    }
+
+    [Fact]
     public void A_prop_of_an_unknown_look_is_drawn_as_stone_with_a_warning()
     {
         using var t = new TestWorld();

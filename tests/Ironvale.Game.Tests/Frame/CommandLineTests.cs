@@ -64,6 +64,10 @@ public class CommandLineTests
         { ["--screenshot", AFile + "/s.png"], $"--screenshot '{AFile}/s.png' cannot be written: the folder '{AFile}' is a file, not a folder." },
         { ["--trace-poses", AFile + "/t.txt"], $"--trace-poses '{AFile}/t.txt' cannot be written" },
         { ["--scene", "9"], "No scene has build index 9" },
+        { ["--mode", "5"], "--mode must be a whole number from 0 to 4; got 5." },
+        { ["--mode", "2", "--level", "11"], "--level with --mode 2 must be a whole number from 1 to 10; got '11'." },
+        { ["--mode", "1", "--level", "content/levels/story/01.yaml"], "--level with --mode 1 must be a whole number from 1 to 20; got 'content/levels/story/01.yaml'." },
+        { ["--mode", "1"], "--mode 1 needs --level N, a whole number from 1 to 20." },
         { ["--no-such-flag"], "Unrecognized command or argument '--no-such-flag'" },
     };
 

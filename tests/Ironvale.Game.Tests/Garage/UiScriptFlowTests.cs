@@ -18,7 +18,7 @@ public class UiScriptFlowTests
         var dll = Path.Combine(Root(), "src", "Ironvale.App", "bin", config, "net10.0", "Ironvale.dll");
         var data = Directory.CreateTempSubdirectory("ironvale-ui");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", data.FullName, "--ui-script", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--headless", "--data-dir", data.FullName, "--ui-script", script, "--ads", "none" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();

@@ -200,10 +200,14 @@ public class BattleDisplayControlTests
         var d = f.Hud.Displays;
         Assert.Equal("", d.Respawn_Text!.Content);
 
+        // A mission message on the line does not hold the news back.
+        f.Hud.Messages.Receive_Text("Destroy every enemy tank.", Color.White, 30f);
         player.Center.Receive_Damage(5000f, 0, 0);
         f.Frames(1);
-        Assert.Contains(f.Hud.Messages.textList, m => m.textString == "DESTROYED");
+        Assert.Equal("DESTROYED", d.Destroyed_Text!.Content);
         Assert.Equal("RESPAWN IN 5", d.Respawn_Text!.Content);
+        f.Seconds(0.5f);
+        Assert.Equal(1f, d.Destroyed_Text.Color.A, 2);
         f.Seconds(2.1f);
         Assert.All(d.Driving_Groups, g => Assert.Equal(0f, g.Alpha));
         Assert.All(d.Display_Groups, g => Assert.Equal(1f, g.Alpha));
@@ -214,7 +218,7 @@ public class BattleDisplayControlTests
         f.Frames(1);
         Assert.All(d.Driving_Groups, g => Assert.Equal(1f, g.Alpha));
         Assert.Equal("", d.Respawn_Text.Content);
-        Assert.Single(f.Hud.Messages.textList, m => m.textString == "DESTROYED");
+        Assert.Equal("", d.Destroyed_Text.Content);
     }
 }
 

@@ -77,7 +77,7 @@ public sealed class MissionFixture : IDisposable
 
     /// <summary>A spawn event: a scout of <paramref name="relationship"/> at (x, z), spawned on the first frame, that does not attack.</summary>
     public static string Spawn(string name, float x, float z, int relationship = 1, string extra = "", string template = "Enemy_Scout") =>
-        Event(name, $"Trigger_Type: timer, Event_Type: spawn, Prefab_Object: 'template:{template}', Relationship: {relationship}, Tank_ID: 0, No_Attack: true, WayPoint_Pack: ~{(extra.Length > 0 ? ", " + extra : "")}",
+        Event(name, $"Trigger_Type: timer, Event_Type: spawn, Prefab_Object: 'template:{template}', Relationship: {relationship}, Tank_ID: 0, No_Attack: true{(extra.Contains("WayPoint_Pack") ? "" : ", WayPoint_Pack: ~")}{(extra.Length > 0 ? ", " + extra : "")}",
             $"position: [{x}, 0.9, {z}]");
 
     /// <summary>A result event (with its canvas object) fired by <paramref name="trigger"/>.</summary>

@@ -12,7 +12,9 @@ public class RespawnTests
     public void A_tank_respawns_as_often_as_it_may_with_fresh_parts_then_its_wreck_is_removed()
     {
         using var m = new MissionFixture();
-        m.Load(Level(Spawn("E", 0, 40, extra: "Respawn_Times: 2, Auto_Respawn_Interval: 3, Remove_After_Death: true, Remove_Interval: 2")));
+        m.Load(Level(
+            "{ name: Route, children: [ { name: A, position: [40, 0, 40] }, { name: B, position: [-40, 0, 40] } ] }",
+            Spawn("E", 0, 40, extra: "Respawn_Times: 2, Auto_Respawn_Interval: 3, Remove_After_Death: true, Remove_Interval: 2, WayPoint_Pack: /Route")));
         m.Run(1f);
         var respawn = m.Tank("E")!.GetComponent<Respawn_Controller_CS>()!;
         for (int life = 0; life < 2; life++)
@@ -26,8 +28,17 @@ public class RespawnTests
             Assert.True(oldHull.IsDestroyed);
             Assert.Equal(1 - life, respawn.Respawn_Times);
             Assert.False(m.Damage("E").isDead);
+            // The new parts are the computer's again, and the headquarters sees the new hull.
+            var top = m.Tank("E")!;
+            Assert.NotNull(top.GetComponentInChildren<AI_CS>());
+            Assert.Equal(10, top.GetComponentInChildren<Drive_Control_CS>()!.inputType);
+            Assert.Same(top.Transform.Find("MainBody"), top.GetComponent<AI_Headquaters_Helper_CS>()!.Body_Transform);
         }
         Assert.Equal(2, respawn.respawnCount);
+        // It drives its route on its new parts.
+        var before = m.Tank("E")!.Transform.Find("MainBody")!.Position;
+        m.Run(8f);
+        Assert.True(System.Numerics.Vector3.Distance(before, m.Tank("E")!.Transform.Find("MainBody")!.Position) > 3f, "the respawned tank does not drive");
         m.Kill("E");
         m.Run(1.5f);
         Assert.NotNull(m.World.Find("E"));
@@ -109,12 +120,14 @@ public class RespawnTests
     public void A_removed_tank_leaves_the_headquarters_the_ID_manager_and_the_markers()
     {
         using var m = new MissionFixture();
+        var markers = Ironvale.Content.Hud.BattleHud.AttachMarkers(m.Object("Game_Controller"), Ironvale.Content.Hud.BattleHud.Build(m.World));
         m.Load(Level([
             Spawn("E", 0, 40),
             Event("Remove", "Trigger_Type: timer, Trigger_Time: 2, Event_Type: remove, Target_Tanks: [/E]"),
         ]));
         m.Run(1f);
         var id = m.Tank("E")!.GetComponent<ID_Settings_CS>()!;
+        Assert.Contains(id, markers.idScriptsList);
         var hq = AI_Headquaters_CS.Instance!;
         Assert.Contains(hq.Hostile_Tanks_List, h => h.ID_Script == id);
         Assert.Contains(id, ID_Manager_CS.Instance!.ID_Scripts_List);
@@ -123,6 +136,7 @@ public class RespawnTests
         Assert.DoesNotContain(hq.Hostile_Tanks_List, h => !h.IsDestroyed && h.ID_Script == id);
         Assert.DoesNotContain(id, ID_Manager_CS.Instance!.ID_Scripts_List);
         Assert.DoesNotContain(id, Game_Controller_CS.Instance!.idScriptsList);
+        Assert.DoesNotContain(id, markers.idScriptsList);
     }
 
     [Fact]

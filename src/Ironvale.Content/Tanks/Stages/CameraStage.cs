@@ -59,6 +59,8 @@ public sealed class CameraStage : ITankBuildStage
 
     /// <summary>How far round the eye the turret's surface counts as over or under it, m.</summary>
     const float Eye_Radius = 0.3f;
+    /// <summary>Most the eye is raised, m: a cupola is lower than this; what reaches higher is a rod (an antenna) to look past.</summary>
+    const float Max_Raise = 0.6f;
 
     // An eye inside a part (a cupola, a hatch lid) sees that part's inside as a dark band across the view. The turret's
     // details are one mesh (cupola, hatches and antenna together), so its vertices near the eye decide, not its box.
@@ -73,7 +75,7 @@ public sealed class CameraStage : ITankBuildStage
             {
                 var p = t.TransformPoint(v);
                 float dx = p.X - eye.X, dz = p.Z - eye.Z;
-                if (dx * dx + dz * dz <= Eye_Radius * Eye_Radius) top = MathF.Max(top, p.Y);
+                if (dx * dx + dz * dz <= Eye_Radius * Eye_Radius && p.Y <= eye.Y + Max_Raise) top = MathF.Max(top, p.Y);
             }
         }
         if (float.IsFinite(top) && eye.Y < top + Eye_Clearance) eye.Y = top + Eye_Clearance;

@@ -149,7 +149,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         frame.CameraCount = 0;
         frame.Culled = 0;
 
-        ShadowPass.Gather(rs, sun, world.MainCamera() ?? LastScreenCamera(), quality, frame.Shadow);
+        _shadow.Gather(rs, sun, world.MainCamera() ?? LastScreenCamera(), quality, _cams, frame.Shadow);
         // Render textures first, then the screen by depth.
         foreach (var cam in _cams)
             if (cam.TargetTexture is { IsReleased: false } rt) CaptureCamera(rs, cam, frame, quality, settings, rt.Width, rt.Height);

@@ -53,7 +53,7 @@ sealed unsafe class ShadowPass : IDisposable
     /// Takes the frame's casters for <paramref name="cam"/> when the sun casts shadows at this quality (world thread):
     /// the light's box in front of the camera and every renderer whose shadow can fall in it.
     /// </summary>
-    public static void Gather(RenderSystem rs, Light? sun, Camera? cam, QualitySettings q, ShadowFrame into)
+    public void Gather(RenderSystem rs, Light? sun, Camera? cam, QualitySettings q, List<Camera> views, ShadowFrame into)
     {
         into.Clear();
         if (sun == null || sun.Shadows == LightShadows.None || cam == null || q.ShadowMapSize <= 0) return;
@@ -80,11 +80,21 @@ sealed unsafe class ShadowPass : IDisposable
 
         var casters = new ShadowCasters(center, rot, radius, texel, t.Position,
             cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad));
+        // What the cameras see (the main one and any other that draws, such as the gun sight), as far as they draw.
+        int frusta = 0;
+        foreach (var v in views)
+        {
+            if (frusta == MaxViews) break;
+            _views[frusta++] = v.GetFrustum(v.FarClipPlane * q.DrawDistanceScale);
+        }
         foreach (var r in rs.Renderers)
         {
             if (!r.CastShadows || !r.IsActive || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
             if (mr.Material is { IsBlended: true }) continue;
-            if (!casters.Casts(r.Bounds, mesh.Bounds.Extents * r.Transform.LossyScale)) continue;
+            var b = r.Bounds;
+            if (!casters.Casts(b, mesh.Bounds.Extents * r.Transform.LossyScale)) continue;
+            // A shadow that cannot land where any camera looks is left out.
+            if (frusta > 0 && !ReachesAView(b, ShadowCasters.ShadowSweep(b, dir), frusta)) continue;
             mesh = ShadowCasters.MeshFor(mesh);
             if (mesh.VertexCount <= RaylibRenderBackend.BatchMaxVertices)
             {
@@ -93,6 +103,17 @@ sealed unsafe class ShadowPass : IDisposable
             }
             else into.Big.Add((mesh, rs.RenderMatrix(r.Transform), r));
         }
+    }
+
+    const int MaxViews = 8;
+
+    // Used while a frame is taken (the world's thread), never while one is drawn.
+    readonly ViewFrustum[] _views = new ViewFrustum[MaxViews];
+
+    bool ReachesAView(Bounds b, Vector3 sweep, int frusta)
+    {
+        for (int i = 0; i < frusta; i++) if (_views[i].IntersectsSwept(b, sweep)) return true;
+        return false;
     }
 
     /// <summary>Draws the map a frame took, or marks that it has none (drawing thread).</summary>

@@ -8,7 +8,7 @@ public sealed record UiScriptStep(int Line, string Verb, string Path, string Tex
 {
     public override string ToString() => Verb switch
     {
-        "click" or "expect-active" or "expect-inactive" => $"{Verb} {Path}",
+        "click" or "click-if-active" or "expect-active" or "expect-inactive" => $"{Verb} {Path}",
         "type" or "expect-text" => $"{Verb} {Path} \"{Text}\"",
         "wait" => $"wait {Seconds.ToString(CultureInfo.InvariantCulture)}",
         "screenshot" or "key" => $"{Verb} {Text}",
@@ -25,12 +25,12 @@ public sealed class UiScriptException(int line, string message) : Exception(mess
 /// <summary>
 /// Reads interface scripts: one step a line, <c>#</c> starts a comment line. PATH is a widget's object path
 /// ("Menu Canvas/Main/Play"); a path or a text with spaces is written in double quotes (<c>\"</c> and <c>\\</c>
-/// inside them). Steps: <c>click PATH</c>, <c>type PATH TEXT</c>, <c>wait SECONDS</c>, <c>expect-text PATH TEXT</c>,
+/// inside them). Steps: <c>click PATH</c>, <c>click-if-active PATH</c> (clicks it only when it is there and active: an advert card that may or may not show), <c>type PATH TEXT</c>, <c>wait SECONDS</c>, <c>expect-text PATH TEXT</c>,
 /// <c>expect-active PATH</c>, <c>expect-inactive PATH</c>, <c>screenshot FILE</c>, <c>key NAME</c>.
 /// </summary>
 public static class UiScript
 {
-    public static readonly string[] Verbs = ["click", "type", "wait", "expect-text", "expect-active", "expect-inactive", "screenshot", "key"];
+    public static readonly string[] Verbs = ["click", "click-if-active", "type", "wait", "expect-text", "expect-active", "expect-inactive", "screenshot", "key"];
 
     public static List<UiScriptStep> ParseFile(string file) => Parse(File.ReadAllText(file));
 
@@ -47,7 +47,7 @@ public static class UiScript
             string verb = tokens[0].ToLowerInvariant();
             switch (verb)
             {
-                case "click" or "expect-active" or "expect-inactive":
+                case "click" or "click-if-active" or "expect-active" or "expect-inactive":
                     Want(tokens, 2, line, $"{verb} PATH");
                     steps.Add(new UiScriptStep(line, verb, tokens[1], "", 0));
                     break;

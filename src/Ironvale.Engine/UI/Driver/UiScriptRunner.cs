@@ -78,6 +78,9 @@ public sealed class UiScriptRunner
         switch (step.Verb)
         {
             case "click": return Click(step.Path, then: null);
+            case "click-if-active":
+                if (_phase == 0 && TryResolve(step.Path) is not { ActiveInHierarchy: true }) return true;
+                return Click(step.Path, then: null);
             case "type": return Click(step.Path, then: step.Text);
             case "wait":
                 if (_phase == 0) { _phase = 1; _waited = 0f; if (step.Seconds <= 0f) return true; return false; }

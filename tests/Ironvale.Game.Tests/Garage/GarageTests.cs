@@ -1,0 +1,273 @@
+using Ironvale.Content.Garage;
+using Ironvale.Content.Menus;
+using Ironvale.Content.Tanks;
+using Ironvale.Engine;
+using Ironvale.Engine.Rendering;
+using Ironvale.Engine.Services;
+using Ironvale.Engine.Storage;
+using Ironvale.Engine.UI.Driver;
+
+namespace Ironvale.Game.Tests.Garage;
+
+/// <summary>The garage worked by its buttons through the interface driver, on the real menu scene with a record in memory.</summary>
+public class GarageTests
+{
+    const string G = "\"Menu Canvas/Garage Panel";
+
+    /// <summary>An advert stand-in that, like the ads manager, raises the tank's video count when a video pays.</summary>
+    sealed class PayingAdverts(bool ready) : IAdvertHook
+    {
+        public GameWorld? World;
+        public int Shown;
+        public bool ShowInterstitial(Action? closed = null) => false;
+        public bool ShowSecondaryInterstitial() => false;
+        public void ShowBanner(bool large) { }
+        public bool CanShowBottom { get; set; }
+        public bool ShowRewarded(string reward, Action rewarded)
+        {
+            if (!ready) return false;
+            Shown++;
+            var store = World!.GetService<ISettingsStore>()!;
+            int n = reward[^1] - '0';
+            PlayerRecord.Freetank(n).Set(store, PlayerRecord.Freetank(n).Get(store) + 1);
+            rewarded();
+            return true;
+        }
+    }
+
+    static (GameWorld World, ISettingsStore Store) Menu(Action<ISettingsStore> record, IAdvertHook? adverts = null)
+    {
+        var world = new GameWorld(1);
+        world.SetService<IDeviceServices>(new FixedDeviceServices { InternetReachable = true });
+        var store = world.GetService<ISettingsStore>()!;
+        PlayerRecord.Welcomes.Set(store, 1);
+        PlayerRecord.Tutorial.Set(store, 1);
+        record(store);
+        if (adverts != null) world.SetService(adverts);
+        FrontEndScenes.RegisterAll(world);
+        world.Scenes.LoadNow(world.Scenes.Get(1)!);
+        return (world, store);
+    }
+
+    /// <summary>Runs the script's lines after opening the garage; the failure text, or null when every step passed.</summary>
+    static string? Play(GameWorld world, params string[] lines) => Run(world, "wait 0.5\nclick \"Menu Canvas/Main/Garage\"\nwait 0.2\n" + string.Join("\n", lines) + "\n");
+
+    /// <summary>Runs more steps on a menu already open.</summary>
+    static string? More(GameWorld world, params string[] lines) => Run(world, string.Join("\n", lines) + "\n");
+
+    static string? Run(GameWorld world, string script)
+    {
+        var steps = UiScript.Parse(script);
+        var runner = new UiScriptRunner(world, steps);
+        for (int i = 0; i < 20000 && runner.State == UiScriptState.Running; i++) { runner.BeforeFrame(); world.Frame(0.02f); }
+        return runner.State == UiScriptState.Passed ? null : runner.Failure;
+    }
+
+    static GameObject Tank(GameWorld world, int n) => world.FindObjectOfType<TankManager>()!.Tanks[n - 1]!;
+
+    static void Passes(GameWorld world, params string[] lines) { var f = Play(world, lines); Assert.True(f == null, f); }
+
+    [Fact]
+    public void A_fresh_record_owns_and_selects_tank_1_with_its_upgrade_on_offer()
+    {
+        var (world, store) = Menu(_ => { });
+        Passes(world,
+            $"expect-active {G}/Info/Tank 1/Owned\"",
+            $"expect-active {G}/Info/Tank 1/Selected\"",
+            $"expect-text {G}/Info/Tank 1/Upgrade Status\" \"Upgrade Available\"");
+        Assert.Equal((1, 1, 1), (PlayerRecord.Btank(1).Get(store), PlayerRecord.Playertank.Get(store), PlayerRecord.Utank(1).Get(store)));
+    }
+
+    [Theory]
+    [InlineData(2, 1999, false)]
+    [InlineData(2, 2000, true)]
+    [InlineData(3, 2499, false)]
+    [InlineData(4, 3000, true)]
+    [InlineData(4, 5000, true)]
+    public void A_tank_is_bought_exactly_when_the_cash_reaches_its_price(int tank, int cash, bool buys)
+    {
+        var (world, store) = Menu(s => PlayerRecord.Cash.Set(s, cash));
+        var browse = Enumerable.Repeat($"click {G}/Next\"", tank - 1);
+        Passes(world, [.. browse, $"click {G}/Info/Tank {tank}/Buy\"", "wait 0.1",
+            buys ? $"expect-active {G}/Info/Tank {tank}/Owned\"" : "expect-active \"Menu Canvas/Not Enough Cash\""]);
+        int price = TankManager.BuyPrices[tank - 1];
+        Assert.Equal(buys ? cash - price : cash, PlayerRecord.Cash.Get(store));
+        Assert.Equal(buys ? 1 : 0, PlayerRecord.Btank(tank).Get(store));
+        Assert.Equal(buys ? tank : 1, PlayerRecord.Playertank.Get(store));
+        Assert.Equal(buys ? 1 : 0, PlayerRecord.Utank(tank).Get(store));
+        Assert.Equal(buys ? 1 : 0, PlayerRecord.Tankowns.Get(store));
+    }
+
+    [Fact]
+    public void A_purchase_pressed_twice_charges_once_and_cash_never_goes_below_zero()
+    {
+        var (world, store) = Menu(s => PlayerRecord.Cash.Set(s, 2000 + 700));
+        Passes(world, $"click {G}/Next\"", $"click {G}/Info/Tank 2/Buy\"", "wait 0.1",
+            // The buy button is gone once the tank is bought: a second press cannot reach it.
+            $"expect-inactive {G}/Info/Tank 2/Buy\"",
+            $"click {G}/Info/Tank 2/Upgrade\"", "wait 0.1", $"expect-inactive {G}/Info/Tank 2/Upgrade\"");
+        var shop = world.FindObjectOfType<TankManager>()!;
+        // The operations behind the buttons refuse a second go as well (a press landing in the same frame).
+        shop.BuyTank2();
+        shop.UpgradePlayer2();
+        Assert.Equal(0, PlayerRecord.Cash.Get(store));
+        Assert.Equal(1, PlayerRecord.Tankowns.Get(store));
+        Assert.Equal((1, 2), (PlayerRecord.Ctank(2).Get(store), PlayerRecord.Utank(2).Get(store)));
+    }
+
+    [Theory]
+    [InlineData(3, 5000)]
+    [InlineData(4, 100000)]
+    public void No_upgrade_is_offered_or_sold_for_a_tank_not_owned(int tank, int cash)
+    {
+        var (world, store) = Menu(s => PlayerRecord.Cash.Set(s, cash));
+        var browse = Enumerable.Repeat($"click {G}/Next\"", tank - 1);
+        Passes(world, [.. browse, $"expect-text {G}/Info/Tank {tank}/Upgrade Status\" \"Upgrade Not Available\""]);
+        Assert.Contains("not interactable", More(world, $"click {G}/Info/Tank {tank}/Upgrade\"") ?? "");
+        // Nor does the operation behind it sell one.
+        var shop = world.FindObjectOfType<TankManager>()!;
+        if (tank == 3) shop.UpgradePlayer3(); else shop.UpgradePlayer4();
+        Assert.Equal(cash, PlayerRecord.Cash.Get(store));
+        Assert.Equal(0, PlayerRecord.Ctank(tank).Get(store));
+    }
+
+    [Theory]
+    // videos watched before, a video ready, presses → owned after, videos after, videos shown
+    [InlineData(0, false, 1, false, 0, 0)]
+    [InlineData(1, false, 2, false, 1, 0)]
+    [InlineData(1, true, 1, false, 2, 1)]
+    [InlineData(1, true, 2, true, 2, 1)]
+    [InlineData(0, true, 2, false, 2, 2)]
+    [InlineData(2, false, 1, true, 2, 0)]
+    public void A_video_unlock_needs_two_paid_videos_and_one_more_press(int before, bool ready, int presses, bool owned, int after, int shown)
+    {
+        var adverts = new PayingAdverts(ready);
+        var (world, store) = Menu(s => PlayerRecord.Freetank(3).Set(s, before), adverts);
+        adverts.World = world;
+        var lines = new List<string> { $"click {G}/Next\"", $"click {G}/Next\"" };
+        for (int i = 0; i < presses; i++) lines.AddRange([$"click {G}/Info/Tank 3/Video\"", "wait 0.1"]);
+        Passes(world, [.. lines]);
+        Assert.Equal(owned ? 1 : 0, PlayerRecord.Btank(3).Get(store));
+        Assert.Equal(after, PlayerRecord.Freetank(3).Get(store));
+        Assert.Equal(shown, adverts.Shown);
+        Assert.Equal(0, PlayerRecord.Cash.Get(store));
+        if (owned) Assert.Equal((3, 1, 1), (PlayerRecord.Playertank.Get(store), PlayerRecord.Tankowns.Get(store), PlayerRecord.Utank(3).Get(store)));
+    }
+
+    [Fact]
+    public void A_video_press_without_internet_shows_the_message_and_grants_nothing()
+    {
+        var adverts = new PayingAdverts(true);
+        var (world, store) = Menu(s => PlayerRecord.Freetank(2).Set(s, 2), adverts);
+        adverts.World = world;
+        ((FixedDeviceServices)world.GetService<IDeviceServices>()!).InternetReachable = false;
+        Passes(world, $"click {G}/Next\"", $"click {G}/Info/Tank 2/Video\"", "wait 0.1", "expect-active \"Menu Canvas/No Internet\"");
+        Assert.Equal(0, PlayerRecord.Btank(2).Get(store));
+    }
+
+    [Theory]
+    // tank owned, cash, scheme, presses → cash after, bought key, scheme code
+    [InlineData(true, 200, 2, 2, 0, 1, 1)]
+    [InlineData(true, 199, 2, 1, 199, 0, 0)]
+    [InlineData(true, 300, 3, 3, 0, 1, 2)]
+    [InlineData(true, 1000, 3, 2, 700, 1, 2)]
+    [InlineData(false, 1000, 2, 1, 1000, 0, 0)]
+    public void A_camouflage_is_charged_once_and_only_for_an_owned_tank(bool owned, int cash, int scheme, int presses, int cashAfter, int bought, int code)
+    {
+        var (world, store) = Menu(s =>
+        {
+            PlayerRecord.Cash.Set(s, cash);
+            if (owned) PlayerRecord.Btank(2).Set(s, 1);
+        });
+        var lines = new List<string> { $"click {G}/Next\"" };
+        for (int i = 0; i < presses; i++)
+            lines.AddRange([i > 0 && bought == 1 ? "wait 1.2" : "wait 0.1", $"click {G}/Paint/Camo Tank 2/Camo {scheme}\""]);
+        lines.Add("wait 0.1");
+        if (!owned) lines.Add("expect-active \"Menu Canvas/Buy First\"");
+        else if (bought == 0) lines.Add("expect-active \"Menu Canvas/Not Enough Cash\"");
+        else lines.Add($"expect-inactive {G}/Paint/Camo Tank 2/Camo {scheme}/Buy\"");
+        Passes(world, [.. lines]);
+        Assert.Equal(cashAfter, PlayerRecord.Cash.Get(store));
+        Assert.Equal(bought, (scheme == 2 ? PlayerRecord.Bc2t(2) : PlayerRecord.Bc3t(2)).Get(store));
+        Assert.Equal(code, PlayerRecord.Skintank(2).Get(store));
+    }
+
+    [Fact]
+    public void The_chosen_scheme_and_flag_are_stored_and_painted_on_the_garage_tank()
+    {
+        var (world, store) = Menu(s => { PlayerRecord.Cash.Set(s, 300); PlayerRecord.Btank(2).Set(s, 1); });
+        Passes(world, $"click {G}/Next\"", $"click {G}/Paint/Camo Tank 2/Camo 3\"", $"click {G}/Paint/Flags/Flag 7\"", "wait 0.1",
+            $"expect-active {G}/Paint/Flags/Flag 7/Selected\"", $"expect-inactive {G}/Paint/Flags/Flag 1/Selected\"", $"expect-active {G}/Continue\"");
+        Assert.Equal((2, 6), (PlayerRecord.Skintank(2).Get(store), PlayerRecord.Flags.Get(store)));
+        var skins = TankSkins.Of(world);
+        var tank = Tank(world, 2);
+        Assert.Same(skins.Body(2, 3), tank.Transform.Find("MainBody")!.GameObject.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(skins.Flag(7), skins.FlagRenderer(tank)!.Material);
+        // Every garage tank flies the common flag.
+        Assert.Same(skins.Flag(7), skins.FlagRenderer(Tank(world, 4))!.Material);
+    }
+
+    [Fact]
+    public void Out_of_range_stored_schemes_and_flags_change_nothing()
+    {
+        var (world, _) = Menu(s => { PlayerRecord.Skintank(1).Set(s, 3); PlayerRecord.Skintank(2).Set(s, -1); PlayerRecord.Flags.Set(s, 16); });
+        Passes(world, "wait 0.1");
+        var skins = TankSkins.Of(world);
+        for (int n = 1; n <= 2; n++)
+        {
+            var hull = Tank(world, n).Transform.Find("MainBody")!.GameObject.GetComponent<MeshRenderer>()!.Material!;
+            Assert.DoesNotContain(hull, Enumerable.Range(1, 3).Select(c => skins.Body(n, c)));
+        }
+        var flag = skins.FlagRenderer(Tank(world, 1))!.Material;
+        Assert.DoesNotContain(flag, Enumerable.Range(2, 15).Select(skins.Flag));
+        // The mission painter ignores the same codes.
+        var spawned = world.Instantiate(world.GetTemplate("Player1")!, new System.Numerics.Vector3(0, 5, 60), System.Numerics.Quaternion.Identity);
+        var before = spawned.Transform.Find("MainBody")!.GameObject.GetComponent<MeshRenderer>()!.Material;
+        var paint = new GarageTankPaint(world);
+        paint.Camouflage(spawned, 1, 3);
+        paint.Flag(spawned, 16);
+        Assert.Same(before, spawned.Transform.Find("MainBody")!.GameObject.GetComponent<MeshRenderer>()!.Material);
+        Assert.Null(spawned.Transform.Find("MainBody/Turret_Objects/Turret_Base/Flag_Holder"));
+    }
+
+    [Fact]
+    public void The_mission_painter_puts_the_records_scheme_and_flag_on_a_spawned_tank()
+    {
+        var world = new GameWorld(1);
+        TankCatalog.BuildTemplates(world);
+        var skins = TankSkins.Of(world);
+        var paint = new GarageTankPaint(world);
+        var tank = world.Instantiate(world.GetTemplate("Player2")!, new System.Numerics.Vector3(0, 1, 0), System.Numerics.Quaternion.Identity);
+        paint.Camouflage(tank, 2, 2);
+        paint.Flag(tank, 6);
+        var hull = tank.Transform.Find("MainBody")!.GameObject;
+        Assert.Same(skins.Body(2, 3), hull.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(skins.Turret(2, 3), tank.Transform.Find("MainBody/Turret_Objects/Turret_Base")!.GameObject.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(skins.Flag(7), tank.Transform.Find("MainBody/Turret_Objects/Turret_Base/Flag_Holder/Flag")!.GameObject.GetComponent<MeshRenderer>()!.Material);
+        // The pattern keeps its scale: texture coordinates are metres over the repeat, not 0 … 1 per face.
+        var mesh = hull.GetComponent<MeshFilter>()!.Mesh!;
+        float span = mesh.Uv.Max(u => u.X) - mesh.Uv.Min(u => u.X);
+        Assert.InRange(span, 4.5f / CamouflagePatterns.RepeatMetres, 9f / CamouflagePatterns.RepeatMetres);
+        // The template keeps its own mesh and paint.
+        Assert.NotSame(mesh, world.GetTemplate("Player2")!.Transform.Find("MainBody")!.GameObject.GetComponent<MeshFilter>()!.Mesh);
+    }
+
+    [Fact]
+    public void Each_tanks_schemes_are_patterns_of_their_own()
+    {
+        // Two colours or more in real proportions: a pattern, not a tint; and no two schemes alike.
+        var all = new List<Color32[]>();
+        for (int n = 1; n <= 4; n++)
+            for (int c = 2; c <= 3; c++)
+            {
+                var px = CamouflagePatterns.Pixels(n, c);
+                var buckets = px.GroupBy(p => (p.R / 48, p.G / 48, p.B / 48)).Select(g => g.Count() / (float)px.Length).OrderDescending().ToList();
+                Assert.True(buckets.Count >= 2 && buckets[1] > 0.08f, $"tank {n} scheme {c} is one colour");
+                all.Add(px);
+            }
+        for (int a = 0; a < all.Count; a++)
+            for (int b = a + 1; b < all.Count; b++)
+                Assert.True(all[a].Zip(all[b]).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 40) > all[a].Length / 5,
+                    $"schemes {a} and {b} look alike");
+    }
+}
