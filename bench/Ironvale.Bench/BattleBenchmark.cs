@@ -128,12 +128,18 @@ public sealed class BattleBenchmark : IBenchmark
             results.Add("battle16_alloc_split_" + name, bytes, "B", $"per frame: bytes allocated by {name}, in {calls} callbacks over {stProfile.Frames} frames (one thread; the library's own excluded)");
         foreach (var (name, ms) in stProfile.Split())
             results.Add("battle16_split_" + name, ms, "ms", SplitNote(name));
+        // The same split multithreaded: what of ours stays serial beside the library's parallel step.
+        foreach (var (name, ms) in mtProfile.Split())
+            if (name.StartsWith("physics", StringComparison.Ordinal) || name == "rest" || ms >= 0.02) results.Add("battle16_split_mt_" + name, ms, "ms", "multithreaded, " + SplitNote(name));
     }
 
     static string SplitNote(string name) => name switch
     {
         "physics" => "per frame: Jitter2's own step (profiled blocks, one thread)",
         "physics_layer" => "per frame: our physics layer around and inside the step (build, push, pull, events)",
+        "physics_layer_before" => "per frame: of it, before the library's step (structure, moved objects, set-up)",
+        "physics_layer_callbacks" => "per frame: of it, our sub-step callbacks inside the library's step",
+        "physics_layer_after" => "per frame: of it, after the step (poses into the transforms, joint breaks)",
         "rest" => "per frame: the rest of the frame (loop, input, profiler itself)",
         _ when name.StartsWith("system_", StringComparison.Ordinal) => "per frame: the engine system " + name[7..],
         _ when name.StartsWith("routines", StringComparison.Ordinal) || name == "housekeeping" || name == "start" => "per frame: the world's " + name,
@@ -214,7 +220,7 @@ sealed class BattleProfiler : IFrameProfiler
             known += LibraryTicks;
             foreach (var (name, t) in Ticks.OrderByDescending(kv => kv.Value))
             {
-                known += t;
+                if (!name.StartsWith("physics_layer_", StringComparison.Ordinal)) known += t;     // parts of the layer's share
                 yield return (name, Ms(t));
             }
             yield return ("rest", Ms(FrameTicks - known));
@@ -295,8 +301,11 @@ sealed class BattleProfiler : IFrameProfiler
                 if (allocatedBytes > 0) { _into.LibraryAllocSteps++; _into.LibraryAllocMax = Math.Max(_into.LibraryAllocMax, allocatedBytes); }
                 Add("physics_layer", -ticks);      // the physics system's time includes it
                 break;
-            case PhysicsWorld.CallbackSection:
-                break;                              // stays in the layer's share
+            case not null when section.StartsWith("physics.", StringComparison.Ordinal):
+                // Parts of the layer's share (callbacks, before, after the step), shown on their own too.
+                if (!_sectionGroups.TryGetValue(section, out var part)) _sectionGroups[section] = part = "physics_layer_" + section[8..].Replace('.', '_');
+                Add(part, ticks);
+                break;
             case GameWorld.StepSection:
                 _into.StepTicks += ticks;
                 _into.StepAlloc += allocatedBytes;
@@ -316,6 +325,7 @@ sealed class BattleProfiler : IFrameProfiler
     }
 
     readonly Dictionary<Type, string> _systemGroups = new();
+    readonly Dictionary<string, string> _sectionGroups = new(StringComparer.Ordinal);
 
     string SystemGroupOf(Type t)
     {

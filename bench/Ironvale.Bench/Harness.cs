@@ -5,8 +5,8 @@ namespace Ironvale.Bench;
 
 /// <param name="Quick">Short runs for a quick look.</param>
 /// <param name="AllocationTypes">Also print which types the battle allocates in its measured blocks (runtime allocation samples).</param>
-/// <param name="ReloadScene">The scene the reload soak reloads.</param>
-public sealed record BenchSettings(bool Quick, bool AllocationTypes = false, string ReloadScene = "skirmish");
+/// <param name="ReloadScene">The scenes the reload soak reloads, comma-separated.</param>
+public sealed record BenchSettings(bool Quick, bool AllocationTypes = false, string ReloadScene = "skirmish,mission");
 
 /// <summary>One benchmark: it measures and adds rows to the shared table.</summary>
 public interface IBenchmark
@@ -28,11 +28,14 @@ public static class Benchmarks
         new ViewerRenderBenchmark(),
         new SkirmishRenderBenchmark(),
         new EnvironmentRenderBenchmark(),
+        new GarageRenderBenchmark(),
         new MissionRenderBenchmark(),
         new GunneryBenchmark(),
         new HudBenchmark(),
         new RecordBenchmark(),
         new ReloadSoakBenchmark(),
+        new MenuRenderBenchmark(),
+        new MissionLoadBenchmark(),
     ];
 }
 

@@ -7,7 +7,7 @@ var quick = new Option<bool>("--quick") { Description = "Short runs (under a min
 var json = new Option<string?>("--json") { Description = "Also write the figures to this JSON file." };
 var only = new Option<string?>("--only") { Description = "Run only the benchmarks whose name contains this text." };
 var allocTypes = new Option<bool>("--alloc-types") { Description = "Also print the types the battle allocates while measured (sampled by the runtime)." };
-var reloadScene = new Option<string>("--reload-scene") { Description = "Scene the reload soak reloads (default skirmish).", DefaultValueFactory = _ => "skirmish" };
+var reloadScene = new Option<string>("--reload-scene") { Description = "Scenes the reload soak reloads, comma-separated; \"mission\" is story level 1, \"mission:M:N\" mode M level N (default skirmish,mission).", DefaultValueFactory = _ => "skirmish,mission" };
 var root = new RootCommand("Ironvale performance harness: prints one table of figures measured in this run.") { quick, json, only, allocTypes, reloadScene };
 root.SetAction(parse =>
 {

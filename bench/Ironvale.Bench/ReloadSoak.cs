@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text.Json;
 using Ironvale.App;
 using Ironvale.Engine;
@@ -10,7 +11,9 @@ namespace Ironvale.Bench;
 /// A scene reloaded again and again headless, as the mission scene is after every won mission: the resident
 /// memory after the last reload minus after the tenth (the first reloads fill caches and warm the runtime). Each
 /// soak runs in a child process so it has its own memory, and once more under a 256 MB heap cap
-/// (DOTNET_GCHeapHardLimit), where a leak ends in an out-of-memory error instead of a slow climb.
+/// (DOTNET_GCHeapHardLimit), where a leak ends in an out-of-memory error instead of a slow climb. By default it
+/// soaks the skirmish and the mission scene (story level 1, as "mission"; "mission:M:N" picks mode M, level N); the
+/// skirmish's figures keep their plain names, every other scene's carry its name.
 /// </summary>
 public sealed class ReloadSoakBenchmark : IBenchmark
 {
@@ -21,11 +24,18 @@ public sealed class ReloadSoakBenchmark : IBenchmark
 
     public void Run(BenchSettings settings, BenchResults results)
     {
-        string scene = settings.ReloadScene;
+        foreach (string scene in settings.ReloadScene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Soak(scene, settings, results);
+    }
+
+    static void Soak(string scene, BenchSettings settings, BenchResults results)
+    {
         int reloads = 100;
         int frames = settings.Quick ? 5 : 50;
-        foreach (var (suffix, cap) in new[] { ("", (string?)null), ("_heap256", HeapCap) })
+        string sceneSuffix = scene == "skirmish" ? "" : "_" + new string(scene.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
+        foreach (var (capSuffix, cap) in new[] { ("", (string?)null), ("_heap256", HeapCap) })
         {
+            string suffix = sceneSuffix + capSuffix;
             var r = RunChild(scene, reloads, frames, cap);
             string what = cap == null ? "" : ", heap capped at 256 MB";
             if (r == null)
@@ -72,9 +82,14 @@ public sealed class ReloadSoakBenchmark : IBenchmark
         string scene = args[0];
         int reloads = int.Parse(args[1], CultureInfo.InvariantCulture);
         int frames = int.Parse(args[2], CultureInfo.InvariantCulture);
+        // "mission" or "mission:M:N": the mission scene on level N of mode M, as level select starts it.
+        string[] parts = scene.Split(':');
+        bool mission = parts[0] == "mission";
         var options = new RunOptions
         {
-            Headless = true, Scene = scene, Autopilot = true, Seed = 1,
+            Headless = true, Scene = mission ? null : scene, Autopilot = true, Seed = 1,
+            Mode = mission ? (parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 1) : null,
+            Level = mission ? (parts.Length > 2 ? parts[2] : "1") : null,
             DataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-reload-{Environment.ProcessId}"),
         };
         using var world = WorldSetup.Create(options);
@@ -110,12 +125,18 @@ public sealed class ReloadSoakBenchmark : IBenchmark
         return 0;
     }
 
-    /// <summary>Resident and managed memory in MB after a full collection (what a reload left behind, not garbage waiting).</summary>
+    /// <summary>
+    /// Resident and managed memory in MB after a full collection (what a reload left behind, not garbage waiting).
+    /// The collection compacts the large-object heap too and hands the free memory back to the system: a mission's
+    /// big arrays (the terrain's collision triangles) otherwise leave the resident figure 50 MB up or down from one
+    /// reload to the next, with the managed heap flat.
+    /// </summary>
     static (double Rss, double Managed) Measure()
     {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         return (self.WorkingSet64 / (1024.0 * 1024.0), GC.GetTotalMemory(false) / (1024.0 * 1024.0));

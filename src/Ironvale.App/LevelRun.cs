@@ -20,7 +20,16 @@ public static class LevelRun
             error = $"--level: there is no file '{options.Level}'.";
             return null;
         }
-        if (Content_Folder_Of(path) is { } folder) TankCatalog.UseContentHere(folder);
+        var folder = Content_Folder_Of(path);
+        // The loader reads nothing outside a content folder; say so here, as a refused value, not after the build.
+        string fromContent = Path.GetRelativePath(TankCatalog.ContentDirectory, path);
+        bool inGameContent = !Path.IsPathRooted(fromContent) && fromContent != ".." && !fromContent.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (folder == null && !inGameContent)
+        {
+            error = $"--level: '{options.Level}' is not inside a content folder (one named content, with its tanks folder).";
+            return null;
+        }
+        if (folder != null) TankCatalog.UseContentHere(folder);
         string name = Path.GetRelativePath(TankCatalog.ContentDirectory, path).Replace('\\', '/');
         var scene = BattleScene.Definition(name, path, null, "The level " + name + ".");
         world.Scenes.Register(scene);

@@ -21,8 +21,12 @@ public static class LintCommand
     public static int Run(IReadOnlyList<string> paths)
     {
         var targets = paths.Count > 0 ? paths : [TankCatalog.ContentDirectory];
-        var errors = LevelLint.Check(targets);
-        foreach (var e in errors) Console.WriteLine(e.ToString());
+        List<string> errors;
+        // A level is checked with the tanks it spawns: a tank file the level's content cannot build is a problem to
+        // list like the others, not a crash.
+        try { errors = [.. LevelLint.Check(targets).Select(e => e.ToString())]; }
+        catch (TankDefinitionException e) { errors = [.. e.Problems]; }
+        foreach (var e in errors) Console.WriteLine(e);
         Console.Error.WriteLine(errors.Count == 0 ? "lint: no problems" : $"lint: {errors.Count} problem{(errors.Count == 1 ? "" : "s")}");
         return errors.Count == 0 ? 0 : 1;
     }

@@ -19,7 +19,7 @@ public static class MissionRun
         var mode = new Option<int?>("--mode") { Description = "Start the mission scene on a campaign level: mode 0 team deathmatch, 1 story, 2 desert, 3 snow, 4 forest; --level N picks the level (1 … 20 story, 1 … 10 the others; the deathmatch has one map)." };
         mode.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int v && v is < 0 or > 4) r.AddError($"--mode must be a whole number from 0 to 4; got {v}.");
+            if (OptionChecks.Converted(r, out int? value) && value is int v && v is < 0 or > 4) r.AddError($"--mode must be a whole number from 0 to 4; got {v}.");
         });
         return mode;
     }
@@ -29,7 +29,8 @@ public static class MissionRun
     {
         root.Validators.Add(r =>
         {
-            if (r.GetValue(mode) is not int m || m is < 0 or > 4) return;
+            // A --mode that is not a number is the parser's to report.
+            if (r.GetResult(mode) is not { } given || !OptionChecks.Converted(given, out int? value) || value is not int m || m is < 0 or > 4) return;
             string? text = r.GetValue(level);
             if (Level_Problem(m, text) is { } problem) r.AddError(problem);
         });

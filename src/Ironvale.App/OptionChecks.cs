@@ -22,7 +22,7 @@ public static class OptionChecks
     {
         option.Validators.Add(r =>
         {
-            int v = r.GetValueOrDefault<int>();
+            if (!Converted(r, out int v)) return;
             if (v < min || v > max) r.AddError($"{option.Name} must be a whole number from {min} to {max}; got {v}.");
         });
         return option;
@@ -33,11 +33,21 @@ public static class OptionChecks
     {
         option.Validators.Add(r =>
         {
-            float v = r.GetValueOrDefault<float>();
+            if (!Converted(r, out float v)) return;
             if (!float.IsFinite(v) || v < min || v > max)
                 r.AddError($"{option.Name} must be a number from {min.ToString(Invariant)} to {max.ToString(Invariant)}; got {v.ToString(Invariant)}.");
         });
         return option;
+    }
+
+    /// <summary>
+    /// The option's value, or false when its text is not of the option's type ("abc" for a number): the parser
+    /// reports that itself, with the flag, and asking for the value then would throw.
+    /// </summary>
+    public static bool Converted<T>(OptionResult r, out T value)
+    {
+        try { value = r.GetValueOrDefault<T>()!; return true; }
+        catch (InvalidOperationException) { value = default!; return false; }
     }
 
     /// <summary>A file this process can create or replace (its folder is made if missing); checked by writing a probe beside it.</summary>
@@ -49,6 +59,37 @@ public static class OptionChecks
             if (path != null && WritableFileProblem(path) is { } problem) r.AddError($"{option.Name} '{path}' {problem}.");
         });
         return option;
+    }
+
+    /// <summary>An existing regular file with something in it (not a folder, a pipe or a device) that can be opened for reading.</summary>
+    public static Option<string?> ReadableFile(this Option<string?> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path != null && ReadableFileProblem(path) is { } problem) r.AddError($"{option.Name} '{path}' {problem}.");
+        });
+        return option;
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be read as a file, or null when it can.</summary>
+    public static string? ReadableFileProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "names no file";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a valid path"; }
+        if (Directory.Exists(full)) return "is a folder, not a file";
+        if (!File.Exists(full)) return "does not exist";
+        // A pipe or a device reports no length, and opening a pipe would wait for a writer: neither is opened.
+        if (new FileInfo(full).Length == 0) return "is empty or not a regular file";
+        try
+        {
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return "cannot be read (permission denied)"; }
+        catch (IOException e) { return "cannot be read (" + e.Message.TrimEnd('.') + ")"; }
     }
 
     /// <summary>A folder this process can create and write in.</summary>

@@ -20,7 +20,7 @@ var friends = new Option<int>("--friends") { Description = "Skirmish: tanks on t
 var enemies = new Option<int>("--enemies") { Description = "Skirmish: enemy tanks, 1 … 32 (default 4).", DefaultValueFactory = _ => 4 }.InRange(1, 32);
 var tracePoses = new Option<string?>("--trace-poses") { Description = "Headless: write a hash of every object's pose after each frame to this file (to compare two runs)." }.WritableFile();
 var traceDetail = new Option<bool>("--trace-detail") { Description = "With --trace-poses: list every object's pose under each frame's hash." };
-var uiScript = new Option<string?>("--ui-script") { Description = "Run an interface script (click, type, wait, expect-text, expect-active, screenshot, key) and exit: 0 when every step passes, 1 at the first that fails." };
+var uiScript = new Option<string?>("--ui-script") { Description = "Run an interface script (click, type, wait, expect-text, expect-active, screenshot, key) and exit: 0 when every step passes, 1 at the first that fails." }.ReadableFile();
 var mode = MissionRun.CreateOption();
 var quality = new Option<int>("--quality") { Description = "Graphics quality 0 … 2 (default 1).", DefaultValueFactory = _ => 1 }.InRange(0, 2);
 

@@ -29,6 +29,7 @@ public static class RunReport
         AddCombat(world, report);
         AddMission(world, report);
         MissionRun.AddReport(world, report);
+        PlayerLookReport.Add(world, report);
         if (world.GetService<DriveTestResult>() is { } drive) report["drive_test"] = DriveTest(drive);
         return report;
     }

@@ -48,10 +48,10 @@ public static class WeatherParticles
             ps.StartSpeed = new MinMaxCurve(1.6f, 2.6f);
             ps.StartLifetime = new MinMaxCurve(7f, 9f);
             // Big enough to read as flakes a few tens of metres off; the near ones pass the camera quickly.
-            ps.StartSize = new MinMaxCurve(0.2f, 0.36f);
+            ps.StartSize = new MinMaxCurve(0.24f, 0.42f);
             ps.StartColor = new Color(0.97f, 0.98f, 1f, 0.95f);
             ps.GravityModifier = 0.01f;
-            ps.MaxParticles = 3000;
+            ps.MaxParticles = 1600;
             ps.ColorOverLifetime = new ParticleGradient((0f, new Color(1f, 1f, 1f, 0f)), (0.08f, Color.White), (0.9f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
         }
         else

@@ -4,6 +4,7 @@ using Ironvale.Content.Tanks;
 using Ironvale.Engine;
 using Ironvale.Engine.Storage;
 using Ironvale.Engine.UI;
+using Ironvale.Content.Menus;
 using static Ironvale.Content.Menus.MenuKit;
 
 namespace Ironvale.Content.Garage;
@@ -17,8 +18,15 @@ public static class GarageScreen
 {
     public const string PanelName = "Garage Panel";
 
+    /// <summary>The main menu with its garage open (the benchmark's and a look at the garage).</summary>
+    public static readonly SceneDefinition Sandbox = new("garage", -1, world =>
+    {
+        MenuScene.Build(world);
+        if (world.FindObjectOfType<GarageView>() is { } view) view.Open_At_Start = true;
+    }, "The main menu with the garage open: the tanks on the turntable, the shop and the paint shop.");
+
     /// <summary>Builds the screen under <paramref name="root"/> with its shop, paint shop, stage and view; returns the screen.</summary>
-    public static GameObject Build(GameWorld world, Transform root, Action back, Action play)
+    public static GameObject Build(GameWorld world, Transform root, Action back, Action play, Action open)
     {
         var s = world.Ui().Sprites;
         var skins = TankSkins.Of(world);
@@ -31,6 +39,13 @@ public static class GarageScreen
         var view = shopObject.AddComponent<GarageView>();
         view.Shop = shop;
         view.Screen = screen;
+        view.Open = open;
+        view.TryRequested += (n, upgraded) =>
+        {
+            MyAudioManager.Instance?.nextSound();
+            TestDrives.Of(world).Begin(n, upgraded);
+            world.Scenes.LoadScene(TestDriveScene.Name);
+        };
 
         var info = UiBuilder.CreatePanel("Info", screen.Transform, Theme);
         Place(info, 24, 96, 430, 600);
@@ -51,8 +66,8 @@ public static class GarageScreen
             blurb.Wrap = true;
             Place(blurb, 24, 98, 382, 44);
 
-            var baseRow = GarageFigures.Of(n, 0)!.Value;
-            var upRow = GarageFigures.Of(n, 1)!.Value;
+            var baseRow = ProgressTables.Upgrade(n, 0)!.Value;
+            var upRow = ProgressTables.Upgrade(n, 1)!.Value;
             var level1 = Group("Base Level", card.Transform);
             var level2 = Group("Upgraded Level", card.Transform);
             shop.TankLevelInfo1[i] = level1;
@@ -232,11 +247,11 @@ public static class GarageScreen
 
     static string F(float v) => v.ToString(v % 1f == 0f ? "0" : "0.0", CultureInfo.InvariantCulture);
 
-    static void FigureRows(Transform parent, GarageFigures.Row b, GarageFigures.Row u, string armour, string gun, bool upgraded)
+    static void FigureRows(Transform parent, UpgradeRow b, UpgradeRow u, string armour, string gun, bool upgraded)
     {
         (string Caption, string Before, string After)[] rows =
         [
-            ("TOP SPEED", F(GarageFigures.Kmh(b.Max_Speed)) + " km/h", F(GarageFigures.Kmh(u.Max_Speed)) + " km/h"),
+            ("TOP SPEED", F((b.Max_Speed * 3.6f)) + " km/h", F((u.Max_Speed * 3.6f)) + " km/h"),
             ("RELOAD", F(b.Reload_Time) + " s", F(u.Reload_Time) + " s"),
             ("TURRET", F(b.Speed_Mag) + " °/s", F(u.Speed_Mag) + " °/s"),
             ("ARMOUR", armour, armour),
@@ -287,6 +302,12 @@ public class GarageView : Behaviour
     public GameObject?[] Price = new GameObject?[4];
     public GameObject?[] Select = new GameObject?[4];
     public Text? LastTry;
+    /// <summary>Opens the garage's screen (coming back from a test drive).</summary>
+    public Action? Open;
+    /// <summary>Opens the garage on the first frame (the garage sandbox scene).</summary>
+    public bool Open_At_Start;
+    /// <summary>Seconds the not-enough-cash panel stays up over the garage before it hides itself.</summary>
+    public float Error_Cash_Seconds = 2.5f;
 
     /// <summary>The tank shown, 1 … 4.</summary>
     public int Shown { get; private set; } = 1;
@@ -295,17 +316,44 @@ public class GarageView : Behaviour
     public event Action<int, bool>? TryRequested;
 
     bool _wasOpen;
+    int _returnTo;
+    float _errorShown;
+    string? _lastTry;
+
+    protected override void Start()
+    {
+        var drives = TestDrives.Of(World);
+        if (!drives.ReturnPending) return;
+        drives.ReturnPending = false;
+        _returnTo = drives.Tank;
+    }
 
     protected override void Update()
     {
         if (Shop == null) return;
+        // Opened on the first frame, once the menu's screens have all started (and hidden themselves).
+        if ((_returnTo != 0 || Open_At_Start) && !_wasOpen && Screen != null && !Screen.ActiveInHierarchy) Open?.Invoke();
+        Open_At_Start = false;
         bool open = Screen != null && Screen.ActiveInHierarchy;
         if (open && !_wasOpen)
         {
             int selected = TankManager.playerTank;
-            ShowTank(selected is >= 1 and <= 4 ? selected : Shown);
+            ShowTank(_returnTo != 0 ? _returnTo : selected is >= 1 and <= 4 ? selected : Shown);
+            _returnTo = 0;
         }
         _wasOpen = open;
+        if (LastTry != null && open)
+        {
+            string text = TestDrives.Of(World).Describe(Shown);
+            if (text != _lastTry) LastTry.Content = _lastTry = text;
+        }
+        // The panel has no timer of its own; over the garage it would cover the paint shop.
+        if (MainMenuManager.Instance?.ErrorCash is { } error && error.ActiveSelf)
+        {
+            _errorShown += Time.UnscaledDeltaTime;
+            if (_errorShown >= Error_Cash_Seconds) { error.SetActive(false); _errorShown = 0f; }
+        }
+        else _errorShown = 0f;
         for (int n = 1; n <= 4; n++)
         {
             bool owned = Shop.Owned(n) == 1;

@@ -9,7 +9,7 @@ using Ironvale.Engine.UI;
 namespace Ironvale.Content.Garage;
 
 /// <summary>
-/// The garage's stage, away from the menu's apron: a dark hall floor, a turntable under warm lamps and the four
+/// The garage's stage, away from the menu's apron: a dark hall floor, a turntable with a glowing rim and the four
 /// player tanks on it (the shop shows one at a time).
 /// </summary>
 public static class GarageStage
@@ -59,25 +59,8 @@ public static class GarageStage
             mark.AddComponent<MeshRenderer>().Material = new Material(Color.FromHex("#2A2C2E")) { Name = "Turntable mark" };
         }
 
-        // Lamps round the stage: warm from the front, cool from behind, so the hull's edges read.
-        (Vector3 At, Color Colour, float Intensity)[] lamps =
-        [
-            (new(6f, 6f, 6f), Color.FromHex("#FFE3B8"), 2.4f),
-            (new(-7f, 5f, 3f), Color.FromHex("#FFD6A0"), 1.8f),
-            (new(0f, 7f, -8f), Color.FromHex("#A8C8FF"), 1.6f),
-        ];
-        for (int i = 0; i < lamps.Length; i++)
-        {
-            var lamp = world.CreateObject("Lamp " + (i + 1));
-            lamp.Transform.SetParent(stage.Transform, false);
-            lamp.Transform.LocalPosition = lamps[i].At;
-            var l = lamp.AddComponent<Light>();
-            l.Type = LightType.Point;
-            l.Color = lamps[i].Colour;
-            l.Intensity = lamps[i].Intensity;
-            l.Range = 22f;
-        }
-
+        // Lit by the evening sun of the menu's sky: a point light here would cost every pixel of the view (software
+        // renderers feel it most), for little the sun does not already give.
         var tanks = new GameObject?[4];
         for (int n = 1; n <= 4; n++)
         {

@@ -81,7 +81,7 @@ public sealed class TankSkins
     public Renderer?[] PaintedRenderers(GameObject root)
     {
         var result = new Renderer?[4];
-        var body = root.Transform.Find("MainBody");
+        var body = Hull(root);
         if (body?.GameObject.GetComponent<MeshRenderer>() is { } hull) { Project(hull); result[0] = hull; }
         int slot = 1;
         if (body != null)
@@ -91,6 +91,15 @@ public sealed class TankSkins
                 if (t.GetComponent<MeshRenderer>() is { } r) { Project(r); result[slot++] = r; }
             }
         return result;
+    }
+
+    /// <summary>The tank's "MainBody": a child of <paramref name="root"/>, or deeper (a spawn event's object holds the tank it made).</summary>
+    public static Transform? Hull(GameObject root)
+    {
+        if (root.Transform.Find("MainBody") is { } direct) return direct;
+        foreach (var child in root.Transform.Children)
+            if (Hull(child.GameObject) is { } deeper) return deeper;
+        return null;
     }
 
     static IEnumerable<GameObject> Turrets(Transform body)
@@ -128,7 +137,7 @@ public sealed class TankSkins
     /// <summary>The flag renderer of the tank below <paramref name="root"/>, made on its first turret when it has none yet; null without a turret.</summary>
     public Renderer? FlagRenderer(GameObject root)
     {
-        var body = root.Transform.Find("MainBody");
+        var body = Hull(root);
         var turret = body == null ? null : Turrets(body).FirstOrDefault();
         if (turret == null) return null;
         if (turret.Transform.Find(FlagObjectName + "_Holder/" + FlagObjectName) is { } existing) return existing.GameObject.GetComponent<MeshRenderer>();
@@ -188,7 +197,7 @@ public sealed class TankSkins
 /// The mission's painter for the player's tank: the record's codes (camouflage 0 … 2, flag 0 … 15) in the garage's
 /// skins. Set as the world's painter by the content set-up.
 /// </summary>
-public sealed class GarageTankPaint(GameWorld world)
+public sealed class GarageTankPaint(GameWorld world) : ITankPaint
 {
     /// <summary>Paints camouflage code <paramref name="camo"/> (0 … 2) of tank <paramref name="tank"/> (1 … 4); other codes change nothing.</summary>
     public void Camouflage(GameObject root, int tank, int camo)
@@ -202,5 +211,43 @@ public sealed class GarageTankPaint(GameWorld world)
     {
         if (flag is < 0 or > 15) return;
         TankSkins.Of(world).PaintFlag(root, flag + 1);
+    }
+}
+
+/// <summary>What the player's tank in a mission wears, read back from its renderers (for the run report).</summary>
+public static class PlayerLook
+{
+    /// <summary>The scheme (1 … 3) of tank n on the tank below <paramref name="root"/>, or null when it wears none of them.</summary>
+    public static int? Scheme(GameWorld world, GameObject root, int tank)
+    {
+        if (tank is < 1 or > 4) return null;
+        var skins = TankSkins.Of(world);
+        var hull = TankSkins.Hull(root)?.GameObject.GetComponent<MeshRenderer>()?.Material;
+        for (int c = 1; c <= 3; c++) if (ReferenceEquals(hull, skins.Body(tank, c))) return c;
+        return null;
+    }
+
+    /// <summary>The flag (1 … 16) flying on the tank below <paramref name="root"/>, or null.</summary>
+    public static int? Flag(GameWorld world, GameObject root)
+    {
+        var skins = TankSkins.Of(world);
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.GameObject.Name != TankSkins.FlagObjectName) continue;
+            for (int k = 1; k <= 16; k++) if (ReferenceEquals(r.Material, skins.Flag(k))) return k;
+        }
+        return null;
+    }
+}
+
+/// <summary>A tank shown outside the garage (the main menu's) in the colours the record chose for it.</summary>
+public static class RecordLook
+{
+    public static void Wear(GameWorld world, GameObject tank, int n)
+    {
+        if (world.GetService<Ironvale.Engine.Storage.ISettingsStore>() is not { } store) return;
+        var paint = new GarageTankPaint(world);
+        paint.Camouflage(tank, n, PlayerRecord.Skintank(n).Get(store));
+        paint.Flag(tank, PlayerRecord.Flags.Get(store));
     }
 }

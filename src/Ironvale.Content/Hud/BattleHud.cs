@@ -526,6 +526,10 @@ public static class BattleHud
             Label("Keys_" + i, panel.Transform, keys, 12, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, y), new Vector2(110, CardLine));
             Label("Line_" + i, panel.Transform, action, 12, LabelColour, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, y), new Vector2(118, CardLine), FontStyle.Normal);
         }
+        // The scene decides what Escape does (a mission's pause menu is wired after the display is built).
+        var escape = canvas.GameObject.AddComponent<ControlsCardEscape>();
+        escape.Keys = panel.Transform.Find("Keys_" + (ControlsCard.Length - 1))?.GetComponent<Text>();
+        escape.Action = panel.Transform.Find("Line_" + (ControlsCard.Length - 1))?.GetComponent<Text>();
         return canvas;
     }
 

@@ -48,6 +48,7 @@ public static class MenuBackdrop
             var tank = world.Instantiate(t, new Vector3(0f, t.GetComponent<TankDefinition>()!.Ground_Offset + 0.05f, 0f), Euler.ToQuaternion(0f, 200f, 0f));
             // Standing still: it is not the player's to drive here.
             tank.GetComponent<Quorvane.VRD.ID_Settings_CS>()!.Tank_ID = 1;
+            Garage.RecordLook.Wear(world, tank, template[^1] - '0');
         }
 
         var cam = world.CreateObject("Camera");

@@ -163,8 +163,10 @@ public static class MenuScene
         }
 
         // ---- garage (the shop's entry point) ----
-        var garage = Garage.GarageScreen.Build(world, root, () => { menu.A_StoreClose(); panels.Home_Screen(); },
-            () => { menu.A_StoreClose(); panels.Home_Screen(); menu.A_nextPlayPress(); panels.Open(modes.GameObject); });
+        GameObject? garage = null;
+        garage = Garage.GarageScreen.Build(world, root, () => { menu.A_StoreClose(); panels.Home_Screen(); },
+            () => { menu.A_StoreClose(); panels.Home_Screen(); menu.A_nextPlayPress(); panels.Open(modes.GameObject); },
+            () => { menu.A_StoreOpen(); panels.Open(garage!); });
         menu.StorePanel = garage;
 
         // ---- settings, profile, daily reward ----

@@ -28,6 +28,10 @@ public static class SceneCatalog
         // Last, so a mission scene registered above keeps build index 2.
         Menus.FrontEndScenes.RegisterAll(world);
         SetupMenu.CustomBattleScenes.RegisterAll(world);
+        world.Scenes.Register(Garage.TestDriveScene.Definition);
+        world.Scenes.Register(Garage.GarageScreen.Sandbox);
+        // The player's tank in a mission wears the garage's camouflage and flag.
+        world.SetService<ITankPaint>(new Garage.GarageTankPaint(world));
     }
 
     /// <summary>A scene by name or build index, or null.</summary>

@@ -70,6 +70,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         _world.PostSubStep += OnPostSubStep;
         _preSubStepBatch = PreSubStepBatch;
         _postSubStepBatch = PostSubStepBatch;
+        _preVelocityBatch = PreVelocityBatch;
+        _jointSetupBatch = JointSetupBatch;
         _stepDt = world.Time.FixedDeltaTime;
         RefreshLayerMatrix();
         world.Layers.Changed += () => { RefreshLayerMatrix(); _layersDirty = true; _treePairsDirty = true; _structureDirty = true; };
@@ -327,6 +329,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     protected override void Step(float dt)
     {
         if (dt <= 0f) return;
+        var prof = _game.Profiler;
+        long b0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         FlushStructure();
         PushMovedObjects();
         FlushStructure();
@@ -341,9 +345,8 @@ public sealed partial class PhysicsWorld : WorldSystem
 
         _inStep = true;
         _substepIndex = 0;
-        var prof = _game.Profiler;
         long a0 = 0, t0 = 0;
-        if (prof != null) { _callbackTicks = 0; a0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp(); }
+        if (prof != null) { _callbackTicks = 0; a0 = GC.GetAllocatedBytesForCurrentThread(); t0 = Stopwatch.GetTimestamp(); prof.Section(FramePhase.Step, BeforeSection, t0 - b0, 0); }
         try { _world.Step(dt, _multiThreaded); }
         finally { _inStep = false; }
         if (prof != null)
@@ -353,9 +356,11 @@ public sealed partial class PhysicsWorld : WorldSystem
             prof.Section(FramePhase.Step, CallbackSection, _callbackTicks, 0);
         }
 
+        long p0 = prof != null ? Stopwatch.GetTimestamp() : 0;
         FinishForces();
         PullPoses();
         CheckJointBreaks();
+        if (prof != null) prof.Section(FramePhase.Step, AfterSection, Stopwatch.GetTimestamp() - p0, 0);
         DeliverEvents();
     }
 
@@ -486,6 +491,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Profiler section: our sub-step callbacks (forces in, spin caps, contact impulses) inside the library's step.</summary>
     public const string CallbackSection = "physics.callbacks";
 
+    /// <summary>Profiler section: our work before the library's step (structure, moved objects, forces and events set up).</summary>
+    public const string BeforeSection = "physics.before";
+
+    /// <summary>Profiler section: our work after it (poses into the transforms, joint breaks), events out.</summary>
+    public const string AfterSection = "physics.after";
+
     long _callbackTicks;
     uint _hierarchySeen;
 
@@ -497,9 +508,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     // the schedule. After the step the workers are parked and waking them costs what the pass would.
     internal const int ParallelMinimum = 64;
     const int ParallelChunk = 32;
-    readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch;
+    readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch, _preVelocityBatch, _jointSetupBatch;
     float _substepH;
-    bool _firstSubstep;
+    bool _firstSubstep, _lastSubstep;
 
     void ForBodies(int count, Action<JParallel.Batch> pass)
     {
@@ -514,6 +525,12 @@ public sealed partial class PhysicsWorld : WorldSystem
         long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
         _substepH = ts.SubstepDt;
         _firstSubstep = _substepIndex == 0;
+        if (_firstSubstep)
+        {
+            // Nothing has changed a speed or a constraint yet; the workers are awake now, after the step they are not.
+            if (_eventLinks.Count > 0) ForBodies(_live.Count, _preVelocityBatch);
+            ForBodies(_joints.Count, _jointSetupBatch);
+        }
         ForBodies(_forceBodies.Count, _preSubStepBatch);
         _substepIndex++;
         if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
@@ -551,6 +568,10 @@ public sealed partial class PhysicsWorld : WorldSystem
     void OnPostSubStep(TimeStep ts)
     {
         long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
+        // After the last sub-step the bodies have their final poses (sleep and contacts that follow do not move
+        // them): read them here, on the workers that wrote them, so the write into the transforms after the step
+        // does not wait on their caches.
+        _lastSubstep = _substepIndex >= _substeps;
         ForBodies(_live.Count, _postSubStepBatch);
         AccumulateContactImpulses();
         if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
@@ -558,12 +579,20 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void PostSubStepBatch(JParallel.Batch batch)
     {
+        bool last = _lastSubstep;
         for (int i = batch.Start; i < batch.End; i++)
         {
             var rb = _live[i];
             var j = rb.J!;
-            if (j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
             ref var d = ref j.Data;
+            if (last)
+            {
+                var q = (Quaternion)d.Orientation;
+                rb.StepRotation = q;
+                rb.StepPosition = (Vector3)d.Position - Vector3.Transform(rb.ComLocal, q);
+                rb.StepPoseRead = true;
+            }
+            if (j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
             if (float.IsPositiveInfinity(rb.AngularDrag)) d.AngularVelocity = JVector.Zero;
             else ClampSpin(rb, ref d);
         }
@@ -592,6 +621,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 j.Position = rb.MoveTargetPosition + Vector3.Transform(rb.ComLocal, rb.MoveTargetRotation);
                 j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero;
                 rb.SyncedVersion = unchecked(rb.SyncedVersion - 1); // force the pose write below
+                rb.StepPoseRead = false;                            // the pose read in the last sub-step is not this one
             }
         }
         _forceBodies.Clear();
@@ -606,10 +636,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             var j = rb.J!;
             var t = rb.Transform;
             bool awake = j.IsActive && j.MotionType != MotionType.Static;
+            bool read = rb.StepPoseRead;
+            rb.StepPoseRead = false;
             if (awake || t.Version != rb.SyncedVersion)
             {
-                var q = (Quaternion)j.Orientation;
-                var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
+                Quaternion q; Vector3 p;
+                if (read) { q = rb.StepRotation; p = rb.StepPosition; }
+                else { q = (Quaternion)j.Orientation; p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q); }
                 WritePose(t, p, q);
                 rb.SyncedVersion = t.Version;
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;

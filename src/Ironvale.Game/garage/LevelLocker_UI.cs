@@ -239,18 +239,17 @@ public class LevelLocker_UI : Behaviour
             ads.ShowSecondaryInterstitial();
             ads.ShowBanner(large: true);
         }
-        float elapsed = 0f;
-        while (elapsed < seconds)
-        {
-            elapsed += Time.DeltaTime;
-            lerpAmount = Math.Clamp(elapsed / seconds, 0f, 1f);
-            if (filler != null) filler.FillAmount = lerpAmount;
-            if (Counter != null) Counter.Content = LoadingBar.Percent(lerpAmount);
-            yield return null;
-        }
-        yield return new WaitForSeconds(0.1f);
-        SceneFade.LoadScene(this, MissionScene);
+        // The mission is built under the loading screen while its bar runs, rather than after it: the screen moves
+        // onto a canvas that outlives the menu and the mission scene loads behind it. Two frames first: the window
+        // draws a frame while the next one runs, so the screen is up before the build holds the loop.
+        Curtain = LoadingCurtain.Raise(this, Loading, filler, Counter, seconds);
+        yield return null;
+        yield return null;
+        World.Scenes.LoadScene(MissionScene);
     }
+
+    /// <summary>The loading screen of the mission being loaded, once a level is chosen.</summary>
+    public LoadingCurtain? Curtain { get; private set; }
 }
 
 /// <summary>

@@ -19,6 +19,7 @@ public class PauseMenu : Behaviour
 
     bool _leaving;
     bool _settings;
+    bool _wasPaused;
 
     protected override void Start()
     {
@@ -37,6 +38,10 @@ public class PauseMenu : Behaviour
     void Show_Panels()
     {
         bool paused = Controller is { isPaused: true } gc && gc.Pause_Canvas is { Enabled: true };
+        // Pausing frees the cursor for the menu; back in the battle it is held again as the control scheme wants.
+        if (_wasPaused && !paused && Controller is { Allow_Pause: true })
+            foreach (var m in World.FindObjectsOfType<Input_Type_Manager_CS>()) m.Set_Cursor_State();
+        _wasPaused = paused;
         if (!paused) _settings = false;
         Set(Main_Panel, paused && !_settings);
         Set(Settings_Panel, paused && _settings);

@@ -46,8 +46,8 @@ public class PlayerCus : Behaviour
             World.Log.Info(row.Log_Text);
         }
         int camo = PlayerRecord.Skintank(n).Get(store);
-        if (camo is >= 0 and <= 2) PlainTankPaint.Of(World).Camouflage(Transform.Root.GameObject, n, camo);
+        if (camo is >= 0 and <= 2) PlainTankPaint.Of(World).Camouflage(GameObject, n, camo);
         int flag = PlayerRecord.Flags.Get(store);
-        if (flag is >= 0 and <= 15) PlainTankPaint.Of(World).Flag(Transform.Root.GameObject, flag);
+        if (flag is >= 0 and <= 15) PlainTankPaint.Of(World).Flag(GameObject, flag);
     }
 }

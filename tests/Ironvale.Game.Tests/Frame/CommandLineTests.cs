@@ -69,6 +69,15 @@ public class CommandLineTests
         { ["--mode", "1", "--level", "content/levels/story/01.yaml"], "--level with --mode 1 must be a whole number from 1 to 20; got 'content/levels/story/01.yaml'." },
         { ["--mode", "1"], "--mode 1 needs --level N, a whole number from 1 to 20." },
         { ["--no-such-flag"], "Unrecognized command or argument '--no-such-flag'" },
+        // Text that is not a number at all once ended in an unhandled exception (exit code 134) in the range checks.
+        { ["--tank", "abc"], "Cannot parse argument 'abc' for option '--tank'" },
+        { ["--seconds", "abc"], "Cannot parse argument 'abc' for option '--seconds'" },
+        { ["--mode", "x"], "Cannot parse argument 'x' for option '--mode'" },
+        { ["--mode", "1.5", "--level", "1"], "Cannot parse argument '1.5' for option '--mode'" },
+        { ["--ui-script", Path.Combine(Scratch, "no-such-script.txt")], $"--ui-script '{Path.Combine(Scratch, "no-such-script.txt")}' does not exist." },
+        { ["--ui-script", Scratch], $"--ui-script '{Scratch}' is a folder, not a file." },
+        { ["--ui-script", AFile], $"--ui-script '{AFile}' is empty or not a regular file." },
+        { ["--level", AFile], $"--level: '{AFile}' is not inside a content folder" },
     };
 
     [Theory]
@@ -88,6 +97,24 @@ public class CommandLineTests
         Assert.True(code == 2, $"exit code {code}: {output}");
         Assert.Contains(message, output);
         if (flag[0] != "--report" && flag[0] != "--scene") Assert.False(File.Exists(report), "the run went ahead");
+    }
+
+    [Fact]
+    public void Lint_of_a_level_lists_a_broken_tank_file_of_its_content_as_a_problem()
+    {
+        // Checking a level builds its content's tanks; a tank file that cannot be read once ended lint in a stack trace.
+        string content = Path.Combine(Scratch, "lint-" + Guid.NewGuid().ToString("N"), "content");
+        Directory.CreateDirectory(Path.Combine(content, "tanks"));
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        File.WriteAllBytes(Path.Combine(content, "tanks", "bad.yaml"), [.. "Name: x\nA: \""u8, 0xFF, .. "\"\n"u8]);
+        string level = Path.Combine(content, "levels", "l.yaml");
+        File.WriteAllText(level, "Name: l\n");
+
+        var (code, output) = Finish(Start("lint", level));
+
+        Assert.True(code == 1, $"exit code {code}: {output}");
+        Assert.Contains("tanks/bad.yaml:2:5: the file is not valid UTF-8 (byte 0xFF)", output);
+        Assert.DoesNotContain("Unhandled exception", output);
     }
 
     [Fact]

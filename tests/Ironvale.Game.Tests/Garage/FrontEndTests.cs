@@ -137,32 +137,63 @@ public class FrontEndTests
         Assert.Equal(0, PlayerRecord.TDMspanwer.Get(store2));
     }
 
+    /// <summary>Notes the battle's clock when the mission's objects start, and the real time its clock first moves.</summary>
+    sealed class StartProbe : Behaviour
+    {
+        public float StartedAtScaled = -1f, RunningAt = -1f;
+        protected override void Start() => StartedAtScaled = Time.Time;
+        protected override void Update()
+        {
+            if (RunningAt < 0f && Time.DeltaTime > 0f) RunningAt = Time.UnscaledTime;
+        }
+    }
+
     [Fact]
-    public void The_loading_bar_ends_at_100_percent_never_beyond_and_then_loads_the_mission()
+    public void The_mission_builds_and_starts_under_the_loading_bar_which_ends_at_100_percent_never_beyond_and_holds_it_till_then()
     {
         var (world, store, _) = NewWorld();
-        bool missionLoaded = false;
-        world.Scenes.Register(new SceneDefinition("mission", 2, _ => missionLoaded = true));
+        int built = 0;
+        StartProbe? probe = null;
+        world.Scenes.Register(new SceneDefinition("mission", 2, w => { built++; probe = w.CreateObject("battle").AddComponent<StartProbe>(); }));
         var (locker, _) = BuildLocker(world);
+        // The screen the bar is on goes with it onto the curtain, over the scene load.
+        locker.Loading = world.CreateObject("Loading");
         locker.filler = world.CreateObject("fill").AddComponent<Image>();
+        locker.filler.Transform.SetParent(locker.Loading.Transform, false);
         locker.Counter = world.CreateObject("counter").AddComponent<Text>();
+        locker.Counter.Transform.SetParent(locker.Loading.Transform, false);
+        locker.Loading.SetActive(false);
         world.Frame(0.02f);
+        float pressed = world.Time.UnscaledTime, pressedScaled = world.Time.Time;
         locker.SelectLevel01();
         int highest = -1;
-        float seconds = 0f;
-        while (!missionLoaded && seconds < 10f)
+        float builtAt = -1f, released = -1f;
+        for (int i = 0; i < 500; i++)
         {
             world.Frame(0.02f);
-            seconds += 0.02f;
-            if (missionLoaded) break;
-            Assert.InRange(locker.filler.FillAmount, 0f, 1f);
-            int shown = int.Parse(locker.Counter.Content.TrimEnd('%'), CultureInfo.InvariantCulture);
-            Assert.True(shown >= highest, "the percentage went back");
-            highest = shown;
+            float now = world.Time.UnscaledTime - pressed;
+            if (built == 1 && builtAt < 0f) builtAt = now;
+            var curtain = world.FindObjectsOfType<LoadingCurtain>().SingleOrDefault();
+            if (curtain == null) break;
+            if (curtain.Holding)
+            {
+                Assert.Equal(0f, world.Time.TimeScale);
+                Assert.InRange(curtain.filler!.FillAmount, 0f, 1f);
+                int shown = int.Parse(curtain.Counter!.Content.TrimEnd('%'), CultureInfo.InvariantCulture);
+                Assert.True(shown >= highest, "the percentage went back");
+                highest = shown;
+            }
+            else if (released < 0f) released = now;
         }
-        Assert.True(missionLoaded);
+        // Built and started at once, under the bar, its clock still till the bar was full and 0.1 s more; the screen gone after its fade.
+        Assert.Equal(1, built);
+        Assert.InRange(builtAt, 0f, 0.1f);
         Assert.Equal(100, highest);
-        Assert.InRange(seconds, 5f, 6.3f);
+        Assert.InRange(released, 5.1f, 6.2f);
+        Assert.InRange(probe!.StartedAtScaled - pressedScaled, 0f, 0.05f);
+        Assert.InRange(probe.RunningAt - pressed - released, -0.001f, 0.05f);
+        Assert.Equal(1f, world.Time.TimeScale);
+        Assert.Empty(world.FindObjectsOfType<LoadingCurtain>(includeInactive: true));
         Assert.Equal(1, PlayerRecord.Loadads.Get(store));
         Assert.Equal("100%", LoadingBar.Percent(1.7f));
         Assert.Equal("0%", LoadingBar.Percent(-0.2f));

@@ -28,12 +28,21 @@ public class GarageFlowTests
     }
 
     [Fact]
-    public void Cash_set_in_the_record_buys_upgrades_and_paints_tank_2_and_story_level_1_starts_with_it()
+    public void Cash_set_in_the_record_buys_upgrades_and_paints_tank_2_and_story_level_1_plays_it_so()
     {
         var data = Directory.CreateTempSubdirectory("ironvale-garage").FullName;
         Assert.Equal(0, Game("record", "set", "cash", "5000", "--data-dir", data).Code);
-        var (code, output) = Game("--headless", "--ads", "none", "--data-dir", data, "--ui-script", Path.Combine(Root(), "tests", "ui-scripts", "garage-to-battle.txt"));
+        var reportFile = Path.Combine(data, "report.json");
+        var (code, output) = Game("--headless", "--ads", "none", "--data-dir", data, "--report", reportFile, "--ui-script", Path.Combine(Root(), "tests", "ui-scripts", "garage-to-battle.txt"));
         Assert.True(code == 0, output);
+        // The mission's tank: the Lynx, upgraded to 15 m/s, in its third camouflage under flag 7.
+        var report = JsonDocument.Parse(File.ReadAllText(reportFile)).RootElement;
+        Assert.Equal("mission", report.GetProperty("scene").GetString());
+        Assert.Equal(2, report.GetProperty("player_tank").GetInt32());
+        Assert.Equal(3, report.GetProperty("player_skin").GetInt32());
+        Assert.Equal(7, report.GetProperty("player_flag").GetInt32());
+        Assert.Equal(15.0, report.GetProperty("player_max_speed").GetDouble(), 3);
+        Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
         var (showCode, json) = Game("record", "show", "--json", "--data-dir", data);
         Assert.Equal(0, showCode);
         var keys = JsonDocument.Parse(json).RootElement.GetProperty("keys").EnumerateArray()

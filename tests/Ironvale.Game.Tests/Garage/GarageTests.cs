@@ -6,6 +6,7 @@ using Ironvale.Engine.Rendering;
 using Ironvale.Engine.Services;
 using Ironvale.Engine.Storage;
 using Ironvale.Engine.UI.Driver;
+using Ironvale.Engine.Input;
 
 namespace Ironvale.Game.Tests.Garage;
 
@@ -14,28 +15,8 @@ public class GarageTests
 {
     const string G = "\"Menu Canvas/Garage Panel";
 
-    /// <summary>An advert stand-in that, like the ads manager, raises the tank's video count when a video pays.</summary>
-    sealed class PayingAdverts(bool ready) : IAdvertHook
-    {
-        public GameWorld? World;
-        public int Shown;
-        public bool ShowInterstitial(Action? closed = null) => false;
-        public bool ShowSecondaryInterstitial() => false;
-        public void ShowBanner(bool large) { }
-        public bool CanShowBottom { get; set; }
-        public bool ShowRewarded(string reward, Action rewarded)
-        {
-            if (!ready) return false;
-            Shown++;
-            var store = World!.GetService<ISettingsStore>()!;
-            int n = reward[^1] - '0';
-            PlayerRecord.Freetank(n).Set(store, PlayerRecord.Freetank(n).Get(store) + 1);
-            rewarded();
-            return true;
-        }
-    }
-
-    static (GameWorld World, ISettingsStore Store) Menu(Action<ISettingsStore> record, IAdvertHook? adverts = null)
+    /// <summary>The menu on a fresh world; its ads manager runs on the house networks with the fill given.</summary>
+    static (GameWorld World, ISettingsStore Store) Menu(Action<ISettingsStore> record, AdStandInMode adverts = AdStandInMode.None)
     {
         var world = new GameWorld(1);
         world.SetService<IDeviceServices>(new FixedDeviceServices { InternetReachable = true });
@@ -43,7 +24,7 @@ public class GarageTests
         PlayerRecord.Welcomes.Set(store, 1);
         PlayerRecord.Tutorial.Set(store, 1);
         record(store);
-        if (adverts != null) world.SetService(adverts);
+        world.SetService(HouseAdStage.Install(world, new AdFillPolicy(adverts, 1), [new HouseAdCard("Card", "Body")]));
         FrontEndScenes.RegisterAll(world);
         world.Scenes.LoadNow(world.Scenes.Get(1)!);
         return (world, store);
@@ -67,6 +48,8 @@ public class GarageTests
 
     static void Passes(GameWorld world, params string[] lines) { var f = Play(world, lines); Assert.True(f == null, f); }
 
+    static void Then(GameWorld world, params string[] lines) { var f = More(world, lines); Assert.True(f == null, f); }
+
     [Fact]
     public void A_fresh_record_owns_and_selects_tank_1_with_its_upgrade_on_offer()
     {
@@ -89,7 +72,9 @@ public class GarageTests
         var (world, store) = Menu(s => PlayerRecord.Cash.Set(s, cash));
         var browse = Enumerable.Repeat($"click {G}/Next\"", tank - 1);
         Passes(world, [.. browse, $"click {G}/Info/Tank {tank}/Buy\"", "wait 0.1",
-            buys ? $"expect-active {G}/Info/Tank {tank}/Owned\"" : "expect-active \"Menu Canvas/Not Enough Cash\""]);
+            buys ? $"expect-active {G}/Info/Tank {tank}/Owned\"" : "expect-active \"Menu Canvas/Not Enough Cash\"",
+            // The panel has no timer of its own; over the garage it goes after a moment, so the paint shop stays usable.
+            "wait 2.7", "expect-inactive \"Menu Canvas/Not Enough Cash\""]);
         int price = TankManager.BuyPrices[tank - 1];
         Assert.Equal(buys ? cash - price : cash, PlayerRecord.Cash.Get(store));
         Assert.Equal(buys ? 1 : 0, PlayerRecord.Btank(tank).Get(store));
@@ -132,34 +117,36 @@ public class GarageTests
     }
 
     [Theory]
-    // videos watched before, a video ready, presses → owned after, videos after, videos shown
-    [InlineData(0, false, 1, false, 0, 0)]
-    [InlineData(1, false, 2, false, 1, 0)]
-    [InlineData(1, true, 1, false, 2, 1)]
-    [InlineData(1, true, 2, true, 2, 1)]
-    [InlineData(0, true, 2, false, 2, 2)]
-    [InlineData(2, false, 1, true, 2, 0)]
-    public void A_video_unlock_needs_two_paid_videos_and_one_more_press(int before, bool ready, int presses, bool owned, int after, int shown)
+    // videos watched before, a video ready, presses → owned after, videos after
+    [InlineData(0, false, 1, false, 0)]
+    [InlineData(1, false, 2, false, 1)]
+    [InlineData(1, true, 1, false, 2)]
+    [InlineData(1, true, 2, true, 2)]
+    [InlineData(0, true, 2, false, 2)]
+    [InlineData(2, false, 1, true, 2)]
+    public void A_video_unlock_needs_two_paid_videos_and_one_more_press(int before, bool ready, int presses, bool owned, int after)
     {
-        var adverts = new PayingAdverts(ready);
-        var (world, store) = Menu(s => PlayerRecord.Freetank(3).Set(s, before), adverts);
-        adverts.World = world;
-        var lines = new List<string> { $"click {G}/Next\"", $"click {G}/Next\"" };
-        for (int i = 0; i < presses; i++) lines.AddRange([$"click {G}/Info/Tank 3/Video\"", "wait 0.1"]);
-        Passes(world, [.. lines]);
+        var (world, store) = Menu(s => PlayerRecord.Freetank(3).Set(s, before), ready ? AdStandInMode.House : AdStandInMode.None);
+        var stage = world.GetService<HouseAdStage>()!;
+        Passes(world, $"click {G}/Next\"", $"click {G}/Next\"", "wait 1");
+        for (int i = 0; i < presses; i++)
+        {
+            Then(world, $"click {G}/Info/Tank 3/Video\"", "wait 5.5");
+            // The video has run its course: the player closes the sponsor's card and it pays.
+            stage.ShowingCard?.Close();
+            Then(world, "wait 1");
+        }
         Assert.Equal(owned ? 1 : 0, PlayerRecord.Btank(3).Get(store));
         Assert.Equal(after, PlayerRecord.Freetank(3).Get(store));
-        Assert.Equal(shown, adverts.Shown);
         Assert.Equal(0, PlayerRecord.Cash.Get(store));
+        if (after >= 2) Assert.True(world.FindObjectOfType<TankManager>()!.VideoCompleted_[1]!.ActiveSelf);
         if (owned) Assert.Equal((3, 1, 1), (PlayerRecord.Playertank.Get(store), PlayerRecord.Tankowns.Get(store), PlayerRecord.Utank(3).Get(store)));
     }
 
     [Fact]
     public void A_video_press_without_internet_shows_the_message_and_grants_nothing()
     {
-        var adverts = new PayingAdverts(true);
-        var (world, store) = Menu(s => PlayerRecord.Freetank(2).Set(s, 2), adverts);
-        adverts.World = world;
+        var (world, store) = Menu(s => PlayerRecord.Freetank(2).Set(s, 2), AdStandInMode.House);
         ((FixedDeviceServices)world.GetService<IDeviceServices>()!).InternetReachable = false;
         Passes(world, $"click {G}/Next\"", $"click {G}/Info/Tank 2/Video\"", "wait 0.1", "expect-active \"Menu Canvas/No Internet\"");
         Assert.Equal(0, PlayerRecord.Btank(2).Get(store));
@@ -253,6 +240,40 @@ public class GarageTests
     }
 
     [Fact]
+    public void Dragging_turns_the_garage_view_the_wheel_zooms_it_and_the_right_stick_turns_it_too()
+    {
+        var (world, _) = Menu(_ => { });
+        Passes(world, "wait 0.1");
+        var cam = world.FindObjectOfType<GarageCamera>()!;
+        Assert.True(cam.Active);
+        var input = new ScriptedInput { MousePosition = new System.Numerics.Vector2(900, 300) };
+        world.Input.Backend = input;
+        void Frames(int n) { for (int i = 0; i < n; i++) world.Frame(0.02f); }
+        Frames(2);
+        float yaw = cam.Yaw, distance = cam.Distance;
+        var before = cam.Transform.Position;
+        input.Hold(KeyCode.Mouse0);
+        Frames(1);
+        for (int i = 0; i < 10; i++) { input.MoveMouse(new System.Numerics.Vector2(20, 0)); Frames(1); }
+        input.Release(KeyCode.Mouse0);
+        Frames(1);
+        Assert.InRange(cam.Yaw - yaw, 200 * cam.Drag_Degrees - 1f, 200 * cam.Drag_Degrees + 1f);
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Transform.Position) > 1f);
+        // Moving the pointer without the button held turns nothing.
+        yaw = cam.Yaw;
+        for (int i = 0; i < 5; i++) { input.MoveMouse(new System.Numerics.Vector2(20, 0)); Frames(1); }
+        Assert.InRange(cam.Yaw - yaw, -0.01f, 0.2f);
+        input.Scroll(2f);
+        Frames(1);
+        Assert.True(cam.Distance < distance - 1f);
+        yaw = cam.Yaw;
+        input.PadConnected = true;
+        input.SetPadAxis(GamepadAxis.RightX, 1f);
+        Frames(25);
+        Assert.InRange(cam.Yaw - yaw, 0.4f * cam.Stick_Speed, 0.6f * cam.Stick_Speed);
+    }
+
+    [Fact]
     public void Each_tanks_schemes_are_patterns_of_their_own()
     {
         // Two colours or more in real proportions: a pattern, not a tint; and no two schemes alike.
@@ -269,5 +290,79 @@ public class GarageTests
             for (int b = a + 1; b < all.Count; b++)
                 Assert.True(all[a].Zip(all[b]).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 40) > all[a].Length / 5,
                     $"schemes {a} and {b} look alike");
+    }
+}
+
+/// <summary>The test drive measures what the upgrade changes, on the real firing range.</summary>
+public class TestDriveTests
+{
+    static DriveFigures Drive(int tank, bool upgraded, float seconds)
+    {
+        var world = new GameWorld(3);
+        world.SetService<IDeviceServices>(new FixedDeviceServices());
+        Ironvale.Content.Scenes.SceneCatalog.RegisterAll(world, new Ironvale.Content.Scenes.SceneOptions());
+        TestDrives.Of(world).Begin(tank, upgraded);
+        world.Scenes.LoadNow(TestDriveScene.Name);
+        var input = new Ironvale.Engine.Input.ScriptedInput();
+        world.Input.Backend = input;
+        input.Hold('w');
+        for (int i = 0; i < (int)(seconds / 0.02f); i++)
+        {
+            // A shot now and then, so a reload is measured.
+            if (i % 150 == 100) input.PressAndRelease(Ironvale.Engine.Input.KeyCode.Mouse0);
+            // Swing the aim round, so the turret traverses as fast as it can.
+            if (i > 50) input.MoveMouse(new System.Numerics.Vector2(60f, 0f));
+            world.Frame(0.02f);
+        }
+        var meter = world.FindObjectOfType<TestDriveMeter>()!;
+        meter.BackToGarage();
+        // What the garage keeps is what was measured.
+        Assert.Equal(meter.Measured, TestDrives.Of(world).Last(tank, upgraded));
+        return meter.Measured;
+    }
+
+    [Fact]
+    public void An_upgraded_Warden_is_measured_faster_quicker_to_reload_and_to_traverse_than_the_base_one()
+    {
+        var base1 = Drive(1, upgraded: false, 14f);
+        var up1 = Drive(1, upgraded: true, 14f);
+        // The base tank runs into its 10 m/s cap; the upgraded one goes past it.
+        Assert.InRange(base1.Top_Speed, 7f, 10.6f);
+        Assert.True(up1.Top_Speed > base1.Top_Speed + 1.5f, $"base {base1.Top_Speed:0.0} m/s, upgraded {up1.Top_Speed:0.0} m/s");
+        Assert.NotNull(base1.Reload_Seconds);
+        Assert.NotNull(up1.Reload_Seconds);
+        Assert.InRange(base1.Reload_Seconds!.Value, 3.8f, 4.3f);
+        Assert.InRange(up1.Reload_Seconds!.Value, 1.8f, 2.3f);
+        // 120 against 180 °/s of traverse: the measured full turn is clearly shorter.
+        Assert.True(up1.Turret_Turn_Seconds < base1.Turret_Turn_Seconds * 0.85f, $"turret turn {base1.Turret_Turn_Seconds:0.00} s, upgraded {up1.Turret_Turn_Seconds:0.00} s");
+    }
+}
+
+/// <summary>The record's camouflage and flag on the player's tank of a real mission.</summary>
+public class MissionLookTests
+{
+    [Theory]
+    // tank, skintank n, flags → scheme worn, flag flown (null: the template's own look, no flag)
+    [InlineData(1, 0, 0, 1, 1)]
+    [InlineData(2, 2, 6, 3, 7)]
+    [InlineData(4, 1, 15, 2, 16)]
+    [InlineData(3, 3, 16, null, null)]
+    [InlineData(2, -1, -1, null, null)]
+    public void The_records_scheme_and_flag_reach_the_mission_tank(int tank, int skin, int flag, int? scheme, int? flown)
+    {
+        var world = new GameWorld(2);
+        world.SetService<IDeviceServices>(new FixedDeviceServices());
+        var store = world.GetService<ISettingsStore>()!;
+        PlayerRecord.Modeindex.Set(store, 1);
+        PlayerRecord.Spanwer.Set(store, 1);
+        PlayerRecord.Playertank.Set(store, tank);
+        PlayerRecord.Skintank(tank).Set(store, skin);
+        PlayerRecord.Flags.Set(store, flag);
+        Ironvale.Content.Scenes.SceneCatalog.RegisterAll(world, new Ironvale.Content.Scenes.SceneOptions());
+        world.Scenes.LoadNow(world.Scenes.Get(2)!);
+        for (int i = 0; i < 50; i++) world.Frame(0.02f);
+        var cus = world.FindObjectsOfType<PlayerCus>().Single(c => c.Transform.Parent?.GameObject.Name == "Player_" + tank);
+        Assert.Equal(scheme, PlayerLook.Scheme(world, cus.GameObject, tank));
+        Assert.Equal(flown, PlayerLook.Flag(world, cus.GameObject));
     }
 }

@@ -21,7 +21,7 @@ public class SettingsInBattleTests
     {
         var world = new GameWorld(3) { Headless = true };
         world.Time.FixedDeltaTime = 0.02f;
-        SceneCatalog.RegisterAll(world, new SceneOptions { Friends = 1, Enemies = 1 });
+        SceneCatalog.RegisterAll(world, new SceneOptions());
         // A returning player: no welcome, name or tutorial panel over the menu.
         var store = world.GetService<ISettingsStore>()!;
         PlayerRecord.Welcomes.Set(store, 1);
@@ -49,10 +49,14 @@ public class SettingsInBattleTests
         Assert.True(runner.State == UiScriptState.Passed, $"line {runner.FailedLine}: {runner.Failure}");
     }
 
-    /// <summary>The skirmish with the player in the first friend; its camera rig once set up.</summary>
+    /// <summary>The mission scene at story level 1 with the player's tank; its camera rig once set up.</summary>
     static Camera_Rotation_CS IntoBattle(GameWorld world)
     {
-        world.Scenes.LoadNow(world.Scenes.Get(SkirmishScene.Name)!);
+        var store = world.GetService<ISettingsStore>()!;
+        PlayerRecord.Modeindex.Set(store, 1);
+        PlayerRecord.Spanwer.Set(store, 1);
+        PlayerRecord.Playertank.Set(store, 1);
+        world.Scenes.LoadNow(world.Scenes.Get(2)!);
         Frames(world, 10);
         var rig = world.FindObjectsOfType<Camera_Rotation_CS>().SingleOrDefault(r => r.Camera_Enabled);
         Assert.NotNull(rig);

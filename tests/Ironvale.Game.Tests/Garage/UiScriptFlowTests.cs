@@ -12,24 +12,24 @@ public class UiScriptFlowTests
         return dir?.FullName ?? throw new InvalidOperationException("Repository root not found");
     }
 
-    static (int Code, string Output) Play(string script)
+    static (int Code, string Output) Play(string script, params string[] flags)
     {
         var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         var dll = Path.Combine(Root(), "src", "Ironvale.App", "bin", config, "net10.0", "Ironvale.dll");
         var data = Directory.CreateTempSubdirectory("ironvale-ui");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", data.FullName, "--ui-script", script, "--ads", "none" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--headless", "--data-dir", data.FullName, "--ui-script", script, "--ads", "none" }.Concat(flags)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        if (!p.WaitForExit(240_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
         return (p.ExitCode, output.Result + errors.Result);
     }
 
     [Fact]
-    public void A_new_player_goes_from_the_splash_through_the_welcome_and_name_to_story_level_1_and_back()
+    public void A_new_player_goes_from_the_splash_through_the_welcome_and_name_to_story_level_1_won_and_home_with_level_2_open()
     {
-        var (code, output) = Play(Path.Combine(Root(), "tests", "ui-scripts", "first-launch.txt"));
+        var (code, output) = Play(Path.Combine(Root(), "tests", "ui-scripts", "first-launch.txt"), "--autopilot");
         Assert.True(code == 0, output);
     }
 

@@ -66,4 +66,27 @@ public class HudLayoutTests
         UI_Speed_Indicator_Control_CS.Instance = null;
         Speed_Indicator.Instance = null;
     }
+
+    // Escape opens the pause menu where the battle has one and quits only in a sandbox without one; the card says so.
+    [Theory]
+    [InlineData(true, true, "Esc", "pause menu")]
+    [InlineData(true, false, "Esc", "pause menu")]
+    [InlineData(false, true, "Esc", "quit")]
+    [InlineData(false, false, "", "")]
+    public void The_controls_card_says_what_Escape_does_in_this_scene(bool pauseMenu, bool instantQuit, string keys, string action)
+    {
+        using var t = new TestWorld();
+        General_Settings_CS.Allow_Instant_Quit = instantQuit;
+        using (t.World.BeginCreation())
+        {
+            var gc = t.World.CreateObject("Controller").AddComponent<Game_Controller_CS>();
+            BattleHud.Build(t.World);
+            if (pauseMenu) gc.Pause_Canvas = t.World.CreateObject("Pause_Canvas").AddComponent<Canvas>();
+        }
+        t.Frames(1);
+        int last = BattleHud.ControlsCard.Length - 1;
+        var panel = t.World.Find("Help_Panel")!.Transform;
+        Assert.Equal(keys, panel.Find("Keys_" + last)!.GetComponent<Text>()!.Content);
+        Assert.Equal(action, panel.Find("Line_" + last)!.GetComponent<Text>()!.Content);
+    }
 }

@@ -51,6 +51,24 @@ public class PauseAndFlowTests
     }
 
     [Fact]
+    public void The_cursor_is_free_in_the_pause_menu_and_held_again_after_it()
+    {
+        using var b = new Battle(pauseMenu: true);
+        var frame = b.T.World.CreateObject("Frame");
+        frame.AddComponent<Input_Type_Manager_CS>().Input_Type = 1;
+        frame.AddComponent<PauseMenu>();
+        b.T.Frames(2);
+        var input = b.T.World.Input;
+        Assert.False(input.CursorVisible);
+        b.T.Tap(KeyCode.Escape);
+        Assert.True(input.CursorVisible);
+        Assert.Equal(CursorLockMode.None, input.CursorLockState);
+        b.T.Tap(KeyCode.Escape);
+        Assert.False(input.CursorVisible);
+        Assert.Equal(CursorLockMode.Locked, input.CursorLockState);
+    }
+
+    [Fact]
     public void Once_the_result_shows_neither_key_pauses_and_Escape_does_not_quit()
     {
         using var b = new Battle(pauseMenu: true);

@@ -22,12 +22,24 @@ public sealed class FramePipeline : IDisposable
     ExceptionDispatchInfo? _error;
     RenderFrame? _taken, _toDraw;
 
-    /// <summary>The window's input, whose cursor changes are applied between frames (set: they are deferred).</summary>
+    /// <summary>
+    /// The window's input, whose cursor changes are applied between frames (set: they are deferred) and whose devices
+    /// this thread looks at after every event poll.
+    /// </summary>
     public RaylibInput? Input
     {
         get => _input;
-        set { _input = value; if (value != null) value.DeferCursor = true; }
+        set
+        {
+            _input = value;
+            if (value == null) return;
+            value.DeferCursor = true;
+            value.LookedAtByWindow = true;
+        }
     }
+
+    /// <summary>Milliseconds between event polls while this thread waits for the world's frame.</summary>
+    public const int Poll_Interval_Ms = 2;
 
     RaylibInput? _input;
 
@@ -41,6 +53,7 @@ public sealed class FramePipeline : IDisposable
     {
         _renderer = renderer;
         _world = world;
+        _renderer.BetweenPasses = PollInput;
         // The world's frame runs deep call chains (scene loads, physics); give it the main thread's stack size.
         _thread = new Thread(WorldLoop, 8 * 1024 * 1024) { Name = "World frame", IsBackground = true };
         _thread.Start();
@@ -59,12 +72,20 @@ public sealed class FramePipeline : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_toDraw != null) _renderer.Draw(_toDraw, concurrent: true);
         LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        _done.Wait();
+        // raylib keeps no queue of mouse presses: poll while the world works, so a quick click is seen down once.
+        // Only this thread calls raylib; the world's frame takes what was gathered, under a lock.
+        while (!_done.Wait(Poll_Interval_Ms)) PollInput();
         _toDraw = _taken;
         _input?.ApplyPendingCursor();
-        PollInputEvents();
+        PollInput();
         _renderer.DeliverDrawingNews();
         if (_error is { } e) { _error = null; e.Throw(); }
+    }
+
+    void PollInput()
+    {
+        PollInputEvents();
+        _input?.LookNow();
     }
 
     /// <summary>Draws the last frame taken, with no world frame running (before a screenshot is read back or the loop ends).</summary>
@@ -99,7 +120,8 @@ public sealed class FramePipeline : IDisposable
 
     public void Dispose()
     {
-        if (_input != null) { _input.DeferCursor = false; _input.ApplyPendingCursor(); }
+        _renderer.BetweenPasses = null;
+        if (_input != null) { _input.DeferCursor = false; _input.LookedAtByWindow = false; _input.ApplyPendingCursor(); }
         _stopping = true;
         _start.Release();
         _thread.Join();

@@ -18,13 +18,23 @@ internal static class RaylibFrameClock
     /// <summary>Frames per second to hold the loop to; 0 or less runs uncapped.</summary>
     public static void SetCap(int fps) => _capSeconds = fps > 0 ? 1.0 / fps : 0;
 
-    /// <summary>Called right after a frame reaches the screen: waits out the cap and takes the frame's time.</summary>
-    public static void Presented()
+    /// <summary>
+    /// Called right after a frame reaches the screen: waits out the cap and takes the frame's time. The wait is cut
+    /// into slices of at most 2 ms with <paramref name="whileWaiting"/> between them, when given.
+    /// </summary>
+    public static void Presented(Action? whileWaiting = null)
     {
         double now = GetTime();
         if (!double.IsNaN(_lastPresent) && _capSeconds > 0 && now - _lastPresent < _capSeconds)
         {
-            WaitTime(_capSeconds - (now - _lastPresent));
+            double end = _lastPresent + _capSeconds;
+            if (whileWaiting == null) WaitTime(end - now);
+            else
+                for (; now < end; now = GetTime())
+                {
+                    whileWaiting();
+                    WaitTime(Math.Min(0.002, end - GetTime()));
+                }
             now = GetTime();
         }
         if (!double.IsNaN(_lastPresent)) LastFrameSeconds = (float)(now - _lastPresent);

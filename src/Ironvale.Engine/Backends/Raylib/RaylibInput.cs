@@ -8,7 +8,9 @@ namespace Ironvale.Engine.Backends.Raylib;
 /// <summary>
 /// Keyboard, mouse and the first connected gamepad through raylib. Pads are polled every frame, so one
 /// plugged in later is picked up (and its loss noticed); the mouse is reported with the origin at the
-/// bottom left; typed characters are queued for text fields.
+/// bottom left; typed characters are queued for text fields. raylib keeps no queue of mouse presses, so a click
+/// that comes and goes between two looks is lost: the frame pipeline looks again and again while it waits for the
+/// world's frame (<see cref="LookNow"/>), and the frame takes every press gathered since the last.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
@@ -27,7 +29,30 @@ public sealed class RaylibInput : IInputBackend
     /// <summary>The pad in use (0 … 3), or −1.</summary>
     public int PadIndex => _pad;
 
+    readonly InputSamples _samples = new();
+    readonly RawInput _look = new();
+
+    /// <summary>
+    /// Set while the window's thread looks at the devices itself (<see cref="LookNow"/> after each event poll);
+    /// the world's <see cref="Poll"/> then only takes what was gathered and never calls raylib.
+    /// </summary>
+    public bool LookedAtByWindow { get; set; }
+
     public void Poll(RawInput frame)
+    {
+        if (!LookedAtByWindow) LookNow();
+        _samples.TakeInto(frame);
+    }
+
+    /// <summary>Reads the devices as raylib's last event poll left them and keeps it for the next frame (the window's thread).</summary>
+    public void LookNow()
+    {
+        _look.Clear();
+        Look(_look);
+        _samples.Add(_look);
+    }
+
+    void Look(RawInput frame)
     {
         foreach (var (key, code) in RaylibKeyMap.All)
             if (IsKeyDown(key)) frame.Held[code] = true;

@@ -191,6 +191,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     /// <summary>
+    /// Called between the passes of a concurrent draw and through the frame cap's wait, on this thread: the frame
+    /// pipeline polls input there, so a quick click is seen even while drawing takes the whole frame.
+    /// </summary>
+    public Action? BetweenPasses { get; set; }
+
+    // The draw's BetweenPasses while a concurrent draw runs: each hand-over of work to the GL calls it too.
+    Action? _between;
+
+    /// <summary>
     /// Draws a frame taken by <see cref="Capture"/> (the thread that owns the GL): presents the one before, then the
     /// shadow map, every camera, the overlays and the interface, and hands the frame to the GL without waiting for
     /// it (software GL rasterises on its own threads meanwhile; <see cref="PresentPending"/> shows it when the next
@@ -200,6 +209,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void Draw(RenderFrame frame, bool concurrent = false)
     {
         var world = frame.World!;
+        var between = concurrent ? BetweenPasses : null;
+        _between = between;
         _world = world;
                 _gpu.BeginFrame();
         _counts.Clear();
@@ -207,12 +218,14 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
         _batches.BeginFrame();
         _prof.StartMarks();
-        PresentPending();
+        PresentPending(between);
+        between?.Invoke();
         _prof.Mark(RenderPass.Present);
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
 
         _shadow.Render(frame.Shadow);
+        between?.Invoke();
         _prof.Mark(RenderPass.Shadow);
 
         for (int i = 0; i < frame.CameraCount; i++)
@@ -226,6 +239,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 EndTextureMode();
             }
             else DrawCamera(frame, cf);
+            between?.Invoke();
         }
 
         long overlayStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -250,6 +264,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
         LastStats = new RenderStats(frame.CameraCount, _counts.Draws, _counts.Culled, _counts.Particles, _counts.Triangles);
         _gpu.Evict(frame.SceneLoads);
+        _between = null;
         if (concurrent) return;
         // Input is polled here, as the end of a raylib frame would, so the next world frame sees the newest events.
         PollInputEvents();
@@ -257,21 +272,24 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     /// <summary>Shows the frame submitted last (waiting for the GL to finish it) and keeps the frame clock.</summary>
-    public void PresentPending()
+    public void PresentPending(Action? whileWaiting = null)
     {
         if (!_framePending) return;
         _framePending = false;
         SwapScreenBuffer();
-        RaylibFrameClock.Presented();
+        RaylibFrameClock.Presented(whileWaiting);
     }
 
     /// <summary>Sends what has been drawn so far to the GL without waiting for it.</summary>
     void Flush()
     {
         Rlgl.DrawRenderBatchActive();
-        if (!_flushWorks) return;
-        try { GlNative.Flush(); }
-        catch (Exception e) when (GlNative.IsMissing(e)) { _flushWorks = false; }
+        if (_flushWorks)
+        {
+            try { GlNative.Flush(); }
+            catch (Exception e) when (GlNative.IsMissing(e)) { _flushWorks = false; }
+        }
+        _between?.Invoke();
     }
 
     Camera? LastScreenCamera()
