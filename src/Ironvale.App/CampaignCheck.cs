@@ -88,7 +88,7 @@ public static class CampaignCheck
             Console.Error.WriteLine("campaign-check: no level files match (content/levels/<campaign>/NN.yaml).");
             return 2;
         }
-        var infos = levels.Select(l => Describe(l.Mode, l.Number, l.File)).ToList();
+        var infos = Describe_All(levels);
         Directory.CreateDirectory(options.WorkDir);
         var wall = Stopwatch.StartNew();
         var runs = new List<RunResult>();
@@ -146,13 +146,29 @@ public static class CampaignCheck
         return found;
     }
 
-    /// <summary>Reads a level without playing it: its kind, its hostile spawn events' tanks, the player's start and hit points.</summary>
-    public static LevelInfo Describe(int mode, int number, string file)
+    /// <summary>Describes each level in one throwaway world (the tank templates are built once).</summary>
+    public static List<LevelInfo> Describe_All(IEnumerable<(int Mode, int Number, string File)> levels)
     {
         using var world = new GameWorld(0, Path.Combine(Path.GetTempPath(), "ironvale-campaign-describe"));
         world.Log.EchoToConsole = false;
         BattleScene.Prepare_World(world);
+        return levels.Select(l => Describe(world, l.Mode, l.Number, l.File)).ToList();
+    }
+
+    /// <summary>Reads a level without playing it: its kind, its hostile spawn events' tanks, the player's start and hit points.</summary>
+    public static LevelInfo Describe(GameWorld world, int mode, int number, string file)
+    {
         var load = SceneFileLoader.Load(world, file, BattleScene.Load_Options);
+        try { return Describe(load, mode, number, file); }
+        finally
+        {
+            foreach (var r in load.Roots) world.DestroyImmediate(r);
+            foreach (var t in load.Templates) world.DestroyImmediate(t);
+        }
+    }
+
+    static LevelInfo Describe(SceneLoadResult load, int mode, int number, string file)
+    {
         if (!load.Succeeded) return new LevelInfo(mode, number, file, "", "", [], 0, 0, 0, load.Errors[0].ToString());
         var setup = load.Roots.Select(r => r.GetComponentInChildren<LevelSetup>(includeInactive: true)).FirstOrDefault(s => s != null);
         if (setup == null) return new LevelInfo(mode, number, file, "", "", [], 0, 0, 0, "no LevelSetup");
@@ -220,13 +236,19 @@ public static class CampaignCheck
         int kills = (int?)player?["kills"] ?? 0, shots = (int?)player?["shots"] ?? 0, hits = (int?)player?["hits"] ?? 0;
         double stuck = player?["longest_stuck_seconds"]?.GetValue<double>() ?? 0;
 
-        string? failure = null;
-        if (result == null) failure = $"no result within {options.Seconds:0} s";
-        else if (warnings.Count > 0) failure = $"{warnings.Count} warning(s), the first: {warnings[0]}";
-        else if (errors.Count > 0) failure = $"{errors.Count} error(s), the first: {errors[0]}";
-        else if (at < options.MinSeconds) failure = $"decided at {at:0.0} s, under {options.MinSeconds:0} s";
-        else if (code != 0) failure = $"exit code {code}";
+        string? failure = Failure_Of(result, at, warnings, errors, code, options);
         return new RunResult(level, seed, result, at, hp, kills, shots, hits, stuck, warnings, errors, code, wall, failure);
+    }
+
+    /// <summary>Why a run fails, or null: a loss is a result, but no result, any warning or error, a result sooner than the minimum or a bad exit is not.</summary>
+    public static string? Failure_Of(string? result, double? at, IReadOnlyList<string> warnings, IReadOnlyList<string> errors, int exitCode, Options options)
+    {
+        if (result == null) return $"no result within {options.Seconds:0} s";
+        if (warnings.Count > 0) return $"{warnings.Count} warning(s), the first: {warnings[0]}";
+        if (errors.Count > 0) return $"{errors.Count} error(s), the first: {errors[0]}";
+        if (at < options.MinSeconds) return $"decided at {at:0.0} s, under {options.MinSeconds:0} s";
+        if (exitCode != 0) return $"exit code {exitCode}";
+        return null;
     }
 
     /// <summary>This same program, to start a level in a process of its own.</summary>
@@ -307,15 +329,20 @@ public static class CampaignCheck
         o.AppendLine("Levels (kind, enemies, start):");
         foreach (var i in infos)
             o.AppendLine($"  {i.Name,-10} {i.Kind,-12} {i.Enemies.Count,2} enemies ({i.EnemySet}) start ({i.StartX:0}, {i.StartZ:0})  {i.Title}");
-        var clashes = new List<string>();
-        foreach (var g in infos.GroupBy(i => $"{(i.Mode == 0 ? 1 : i.Mode)}|{i.StartX:0}|{i.StartZ:0}|{i.EnemySet}").Where(g => g.Count() > 1))
-            clashes.Add("same start and enemy set: " + string.Join(", ", g.Select(i => i.Name)));
+        var clashes = Clashes(infos);
         var kinds = infos.Where(i => i.Mode != 0).GroupBy(i => i.Kind).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}");
         o.AppendLine("Kinds: " + string.Join(", ", kinds) + ".");
         o.AppendLine(clashes.Count == 0 ? "No two levels share start position and enemy set." : string.Join("\n", clashes));
         o.AppendLine();
         return clashes;
     }
+
+    /// <summary>Levels on one ground (the deathmatch shares the story's) with the same start, to the metre, and the same enemy set.</summary>
+    public static List<string> Clashes(IEnumerable<LevelInfo> infos) =>
+        infos.GroupBy(i => FormattableString.Invariant($"{(i.Mode == 0 ? 1 : i.Mode)}|{i.StartX:0}|{i.StartZ:0}|{i.EnemySet}"))
+            .Where(g => g.Count() > 1)
+            .Select(g => "same start and enemy set: " + string.Join(", ", g.Select(i => i.Name)))
+            .ToList();
 
     static JsonObject Report_Json(List<LevelInfo> infos, List<RunResult> runs, Options options, List<string> verdicts, double wall)
     {
