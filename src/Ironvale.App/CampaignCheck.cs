@@ -43,14 +43,14 @@ public static class CampaignCheck
 
     public static Command Create()
     {
-        var mode = new Option<int?>("--mode") { Description = "Only this campaign: 0 team deathmatch, 1 story, 2 desert, 3 snow, 4 forest." };
-        var level = new Option<int?>("--level") { Description = "Only this level number (with or without --mode)." };
+        var mode = new Option<int?>("--mode") { Description = "Only this campaign: 0 team deathmatch, 1 story, 2 desert, 3 snow, 4 forest." }.InRange(0, 4);
+        var level = new Option<int?>("--level") { Description = "Only this level number, 1 … 20 (with or without --mode)." }.InRange(1, 20);
         var seeds = new Option<string>("--seeds") { Description = "Comma-separated seeds, each level is played once per seed (default 1).", DefaultValueFactory = _ => "1" };
-        var jobs = new Option<int>("--jobs") { Description = "Levels played at once, 1 … 64 (default: half the processors).", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount / 2) };
-        var report = new Option<string>("--report") { Description = "Write the JSON report here.", Required = true };
-        var seconds = new Option<float>("--seconds") { Description = "Game seconds a level may take before it counts as undecided (default 900).", DefaultValueFactory = _ => 900f };
-        var minSeconds = new Option<float>("--min-seconds") { Description = "A level decided sooner than this (game seconds) fails (default 40).", DefaultValueFactory = _ => 40f };
-        var minWin = new Option<double>("--min-win-rate") { Description = "Share of runs the autopilot must win, 0 … 1 (default 0.9).", DefaultValueFactory = _ => 0.9 };
+        var jobs = new Option<int>("--jobs") { Description = "Levels played at once, 1 … 64 (default: half the processors).", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount / 2) }.InRange(1, 64);
+        var report = new Option<string?>("--report") { Description = "Write the JSON report here.", Required = true }.WritableFile();
+        var seconds = new Option<float>("--seconds") { Description = "Game seconds a level may take before it counts as undecided, 1 … 86400 (default 900).", DefaultValueFactory = _ => 900f }.InRange(1f, 86_400f);
+        var minSeconds = new Option<float>("--min-seconds") { Description = "A level decided sooner than this (game seconds) fails, 0 … 86400 (default 40).", DefaultValueFactory = _ => 40f }.InRange(0f, 86_400f);
+        var minWin = new Option<double>("--min-win-rate") { Description = "Share of runs the autopilot must win, 0 … 1 (default 0.9).", DefaultValueFactory = _ => 0.9 }.InRange(0, 1);
         var command = new Command("campaign-check", "Play the campaigns' levels headless on autopilot, in parallel processes, and report each level's result.")
         {
             mode, level, seeds, jobs, report, seconds, minSeconds, minWin,
@@ -68,14 +68,10 @@ public static class CampaignCheck
                 }
                 parsed.Add(v);
             }
-            int m = parse.GetValue(mode) ?? -1;
-            if (parse.GetValue(mode) is not null && (m < 0 || m >= Campaigns.Length)) { Console.Error.WriteLine("--mode: 0 … 4."); return 2; }
+            // The flags' ranges are checked while the command line is parsed (OptionChecks).
             int j = parse.GetValue(jobs);
-            if (j < 1 || j > 64) { Console.Error.WriteLine("--jobs: 1 … 64."); return 2; }
             double w = parse.GetValue(minWin);
-            if (w is < 0 or > 1) { Console.Error.WriteLine("--min-win-rate: 0 … 1."); return 2; }
             float sec = parse.GetValue(seconds);
-            if (sec is < 1 or > 86_400) { Console.Error.WriteLine("--seconds: 1 … 86400."); return 2; }
             var work = Path.Combine(Path.GetTempPath(), $"ironvale-campaign-check-{Environment.ProcessId}");
             var options = new Options(parse.GetValue(mode), parse.GetValue(level), parsed.Count > 0 ? parsed.ToArray() : [1], j,
                 parse.GetValue(report)!, sec, parse.GetValue(minSeconds), w, work);

@@ -95,17 +95,27 @@ public class LevelCompleteB_UI : Behaviour
         Volume_Rule();
     }
 
+    /// <summary>The mission music's level before the sliders: on 0.2, lowered on the result 0.1, off 0.01.</summary>
+    public static float Music_Level(int music, bool lowered) => music == 0 ? (lowered ? 0.1f : 0.2f) : 0.01f;
+
     void Volume_Rule()
     {
+        // The settings' sliders scale the switches' levels; the switches still decide on or off.
         int music = PlayerRecord.MUSIC.Get(_store);
-        if (GameplayMusic != null && music is 0 or 1) GameplayMusic.Volume = music == 0 ? 0.2f : 0.01f;
+        if (GameplayMusic != null && music is 0 or 1)
+            GameplayMusic.Volume = Music_Level(music, _musicLowered) * Math.Clamp(DesktopSettings.VolumeMusic.Get(_store), 0f, 1f);
         int sound = PlayerRecord.SOUND.Get(_store);
-        if (sound is 0 or 1) World.Audio().ListenerVolume = sound == 0 ? 1f : 0f;
+        if (sound is 0 or 1) World.Audio().ListenerVolume = sound == 0 ? Math.Clamp(DesktopSettings.VolumeEffects.Get(_store), 0f, 1f) : 0f;
     }
 
+    bool _musicLowered;
+
+    /// <summary>Lowers the mission music under the result; it stays lowered while the result shows.</summary>
     public void SlowGameplayMusic()
     {
-        if (GameplayMusic != null && PlayerRecord.MUSIC.Get(_store) == 0) GameplayMusic.Volume = 0.1f;
+        if (PlayerRecord.MUSIC.Get(_store) != 0) return;
+        _musicLowered = true;
+        Volume_Rule();
     }
 
     void Show(MissionResult result)

@@ -1,4 +1,5 @@
 using Ironvale.Engine;
+using Ironvale.Engine.Audio;
 using Ironvale.Engine.Storage;
 using Ironvale.Engine.UI;
 
@@ -33,6 +34,7 @@ public class MissionResultTests : IDisposable
         ui.Restart = UiBuilder.CreateButton("Restart", canvas.Transform, "RESTART");
         ui.Home = UiBuilder.CreateButton("Home", canvas.Transform, "HOME");
         ui.Result_Canvas = canvas;
+        ui.GameplayMusic = world.CreateObject("Gameplay_Music").AddComponent<AudioSource>();
     }
 
     static LevelCompleteB_UI Ui => LevelCompleteB_UI.instance!;
@@ -223,5 +225,34 @@ public class MissionResultTests : IDisposable
         _t.Run(1f);
         Assert.Equal(loads + 1, World.Scenes.LoadCount);
         Assert.Null(LevelCompleteB_UI.instance!.Won);
+    }
+
+    // The music rule by the switch and the slider, before and under the result (won or lost); the lowering holds
+    // frame after frame while the result shows, and music off stays near silent.
+    [Theory]
+    [InlineData(0, 0.8f, true, 0.16f, 0.08f)]
+    [InlineData(0, 0.5f, false, 0.1f, 0.05f)]
+    [InlineData(0, 0f, true, 0f, 0f)]
+    [InlineData(1, 1f, true, 0.01f, 0.01f)]
+    public void The_mission_music_follows_the_switch_and_slider_and_is_lowered_under_the_result(int music, float slider, bool won, float running, float result)
+    {
+        Record(("MUSIC", music));
+        Store.SetFloat("VolumeMusic", slider);
+        _t.Frames(1);
+        Assert.Equal(running, Ui.GameplayMusic!.Volume, 3);
+        Decide(won);
+        _t.Frames(5);
+        Assert.Equal(result, Ui.GameplayMusic!.Volume, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 0.6f, 0.6f)]
+    [InlineData(1, 0.6f, 0f)]
+    public void The_effects_slider_sets_the_listener_volume_in_a_mission_unless_sound_is_off(int sound, float slider, float listener)
+    {
+        Record(("SOUND", sound));
+        Store.SetFloat("VolumeEffects", slider);
+        _t.Frames(1);
+        Assert.Equal(listener, World.Audio().ListenerVolume, 3);
     }
 }
