@@ -43,14 +43,14 @@ public static class CampaignCheck
 
     public static Command Create()
     {
-        var mode = new Option<int?>("--mode") { Description = "Only this campaign: 0 team deathmatch, 1 story, 2 desert, 3 snow, 4 forest." };
-        var level = new Option<int?>("--level") { Description = "Only this level number (with or without --mode)." };
+        var mode = new Option<int?>("--mode") { Description = "Only this campaign: 0 team deathmatch, 1 story, 2 desert, 3 snow, 4 forest." }.InRange(0, 4);
+        var level = new Option<int?>("--level") { Description = "Only this level number, 1 … 20 (with or without --mode)." }.InRange(1, 20);
         var seeds = new Option<string>("--seeds") { Description = "Comma-separated seeds, each level is played once per seed (default 1).", DefaultValueFactory = _ => "1" };
-        var jobs = new Option<int>("--jobs") { Description = "Levels played at once, 1 … 64 (default: half the processors).", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount / 2) };
-        var report = new Option<string>("--report") { Description = "Write the JSON report here.", Required = true };
-        var seconds = new Option<float>("--seconds") { Description = "Game seconds a level may take before it counts as undecided (default 900).", DefaultValueFactory = _ => 900f };
-        var minSeconds = new Option<float>("--min-seconds") { Description = "A level decided sooner than this (game seconds) fails (default 40).", DefaultValueFactory = _ => 40f };
-        var minWin = new Option<double>("--min-win-rate") { Description = "Share of runs the autopilot must win, 0 … 1 (default 0.9).", DefaultValueFactory = _ => 0.9 };
+        var jobs = new Option<int>("--jobs") { Description = "Levels played at once, 1 … 64 (default: half the processors).", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount / 2) }.InRange(1, 64);
+        var report = new Option<string?>("--report") { Description = "Write the JSON report here.", Required = true }.WritableFile();
+        var seconds = new Option<float>("--seconds") { Description = "Game seconds a level may take before it counts as undecided, 1 … 86400 (default 900).", DefaultValueFactory = _ => 900f }.InRange(1f, 86_400f);
+        var minSeconds = new Option<float>("--min-seconds") { Description = "A level decided sooner than this (game seconds) fails, 0 … 86400 (default 40).", DefaultValueFactory = _ => 40f }.InRange(0f, 86_400f);
+        var minWin = new Option<double>("--min-win-rate") { Description = "Share of runs the autopilot must win, 0 … 1 (default 0.9).", DefaultValueFactory = _ => 0.9 }.InRange(0, 1);
         var command = new Command("campaign-check", "Play the campaigns' levels headless on autopilot, in parallel processes, and report each level's result.")
         {
             mode, level, seeds, jobs, report, seconds, minSeconds, minWin,
@@ -68,14 +68,10 @@ public static class CampaignCheck
                 }
                 parsed.Add(v);
             }
-            int m = parse.GetValue(mode) ?? -1;
-            if (parse.GetValue(mode) is not null && (m < 0 || m >= Campaigns.Length)) { Console.Error.WriteLine("--mode: 0 … 4."); return 2; }
+            // The flags' ranges are checked while the command line is parsed (OptionChecks).
             int j = parse.GetValue(jobs);
-            if (j < 1 || j > 64) { Console.Error.WriteLine("--jobs: 1 … 64."); return 2; }
             double w = parse.GetValue(minWin);
-            if (w is < 0 or > 1) { Console.Error.WriteLine("--min-win-rate: 0 … 1."); return 2; }
             float sec = parse.GetValue(seconds);
-            if (sec is < 1 or > 86_400) { Console.Error.WriteLine("--seconds: 1 … 86400."); return 2; }
             var work = Path.Combine(Path.GetTempPath(), $"ironvale-campaign-check-{Environment.ProcessId}");
             var options = new Options(parse.GetValue(mode), parse.GetValue(level), parsed.Count > 0 ? parsed.ToArray() : [1], j,
                 parse.GetValue(report)!, sec, parse.GetValue(minSeconds), w, work);
@@ -92,7 +88,7 @@ public static class CampaignCheck
             Console.Error.WriteLine("campaign-check: no level files match (content/levels/<campaign>/NN.yaml).");
             return 2;
         }
-        var infos = levels.Select(l => Describe(l.Mode, l.Number, l.File)).ToList();
+        var infos = Describe_All(levels);
         Directory.CreateDirectory(options.WorkDir);
         var wall = Stopwatch.StartNew();
         var runs = new List<RunResult>();
@@ -150,13 +146,29 @@ public static class CampaignCheck
         return found;
     }
 
-    /// <summary>Reads a level without playing it: its kind, its hostile spawn events' tanks, the player's start and hit points.</summary>
-    public static LevelInfo Describe(int mode, int number, string file)
+    /// <summary>Describes each level in one throwaway world (the tank templates are built once).</summary>
+    public static List<LevelInfo> Describe_All(IEnumerable<(int Mode, int Number, string File)> levels)
     {
         using var world = new GameWorld(0, Path.Combine(Path.GetTempPath(), "ironvale-campaign-describe"));
         world.Log.EchoToConsole = false;
         BattleScene.Prepare_World(world);
+        return levels.Select(l => Describe(world, l.Mode, l.Number, l.File)).ToList();
+    }
+
+    /// <summary>Reads a level without playing it: its kind, its hostile spawn events' tanks, the player's start and hit points.</summary>
+    public static LevelInfo Describe(GameWorld world, int mode, int number, string file)
+    {
         var load = SceneFileLoader.Load(world, file, BattleScene.Load_Options);
+        try { return Describe(load, mode, number, file); }
+        finally
+        {
+            foreach (var r in load.Roots) world.DestroyImmediate(r);
+            foreach (var t in load.Templates) world.DestroyImmediate(t);
+        }
+    }
+
+    static LevelInfo Describe(SceneLoadResult load, int mode, int number, string file)
+    {
         if (!load.Succeeded) return new LevelInfo(mode, number, file, "", "", [], 0, 0, 0, load.Errors[0].ToString());
         var setup = load.Roots.Select(r => r.GetComponentInChildren<LevelSetup>(includeInactive: true)).FirstOrDefault(s => s != null);
         if (setup == null) return new LevelInfo(mode, number, file, "", "", [], 0, 0, 0, "no LevelSetup");
@@ -224,13 +236,19 @@ public static class CampaignCheck
         int kills = (int?)player?["kills"] ?? 0, shots = (int?)player?["shots"] ?? 0, hits = (int?)player?["hits"] ?? 0;
         double stuck = player?["longest_stuck_seconds"]?.GetValue<double>() ?? 0;
 
-        string? failure = null;
-        if (result == null) failure = $"no result within {options.Seconds:0} s";
-        else if (warnings.Count > 0) failure = $"{warnings.Count} warning(s), the first: {warnings[0]}";
-        else if (errors.Count > 0) failure = $"{errors.Count} error(s), the first: {errors[0]}";
-        else if (at < options.MinSeconds) failure = $"decided at {at:0.0} s, under {options.MinSeconds:0} s";
-        else if (code != 0) failure = $"exit code {code}";
+        string? failure = Failure_Of(result, at, warnings, errors, code, options);
         return new RunResult(level, seed, result, at, hp, kills, shots, hits, stuck, warnings, errors, code, wall, failure);
+    }
+
+    /// <summary>Why a run fails, or null: a loss is a result, but no result, any warning or error, a result sooner than the minimum or a bad exit is not.</summary>
+    public static string? Failure_Of(string? result, double? at, IReadOnlyList<string> warnings, IReadOnlyList<string> errors, int exitCode, Options options)
+    {
+        if (result == null) return $"no result within {options.Seconds:0} s";
+        if (warnings.Count > 0) return $"{warnings.Count} warning(s), the first: {warnings[0]}";
+        if (errors.Count > 0) return $"{errors.Count} error(s), the first: {errors[0]}";
+        if (at < options.MinSeconds) return $"decided at {at:0.0} s, under {options.MinSeconds:0} s";
+        if (exitCode != 0) return $"exit code {exitCode}";
+        return null;
     }
 
     /// <summary>This same program, to start a level in a process of its own.</summary>
@@ -311,15 +329,20 @@ public static class CampaignCheck
         o.AppendLine("Levels (kind, enemies, start):");
         foreach (var i in infos)
             o.AppendLine($"  {i.Name,-10} {i.Kind,-12} {i.Enemies.Count,2} enemies ({i.EnemySet}) start ({i.StartX:0}, {i.StartZ:0})  {i.Title}");
-        var clashes = new List<string>();
-        foreach (var g in infos.GroupBy(i => $"{(i.Mode == 0 ? 1 : i.Mode)}|{i.StartX:0}|{i.StartZ:0}|{i.EnemySet}").Where(g => g.Count() > 1))
-            clashes.Add("same start and enemy set: " + string.Join(", ", g.Select(i => i.Name)));
+        var clashes = Clashes(infos);
         var kinds = infos.Where(i => i.Mode != 0).GroupBy(i => i.Kind).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}");
         o.AppendLine("Kinds: " + string.Join(", ", kinds) + ".");
         o.AppendLine(clashes.Count == 0 ? "No two levels share start position and enemy set." : string.Join("\n", clashes));
         o.AppendLine();
         return clashes;
     }
+
+    /// <summary>Levels on one ground (the deathmatch shares the story's) with the same start, to the metre, and the same enemy set.</summary>
+    public static List<string> Clashes(IEnumerable<LevelInfo> infos) =>
+        infos.GroupBy(i => FormattableString.Invariant($"{(i.Mode == 0 ? 1 : i.Mode)}|{i.StartX:0}|{i.StartZ:0}|{i.EnemySet}"))
+            .Where(g => g.Count() > 1)
+            .Select(g => "same start and enemy set: " + string.Join(", ", g.Select(i => i.Name)))
+            .ToList();
 
     static JsonObject Report_Json(List<LevelInfo> infos, List<RunResult> runs, Options options, List<string> verdicts, double wall)
     {

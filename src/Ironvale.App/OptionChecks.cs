@@ -40,6 +40,29 @@ public static class OptionChecks
         return option;
     }
 
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, when given at all.</summary>
+    public static Option<int?> InRange(this Option<int?> option, int min, int max)
+    {
+        option.Validators.Add(r =>
+        {
+            if (!Converted(r, out int? v) || v is not int n) return;
+            if (n < min || n > max) r.AddError($"{option.Name} must be a whole number from {min} to {max}; got {n}.");
+        });
+        return option;
+    }
+
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/> (NaN and infinity refused).</summary>
+    public static Option<double> InRange(this Option<double> option, double min, double max)
+    {
+        option.Validators.Add(r =>
+        {
+            if (!Converted(r, out double v)) return;
+            if (!double.IsFinite(v) || v < min || v > max)
+                r.AddError($"{option.Name} must be a number from {min.ToString(Invariant)} to {max.ToString(Invariant)}; got {v.ToString(Invariant)}.");
+        });
+        return option;
+    }
+
     /// <summary>
     /// The option's value, or false when its text is not of the option's type ("abc" for a number): the parser
     /// reports that itself, with the flag, and asking for the value then would throw.
@@ -101,6 +124,30 @@ public static class OptionChecks
             if (path != null && WritableFolderProblem(path) is { } problem) r.AddError($"{option.Name} '{path}' {problem}.");
         });
         return option;
+    }
+
+    /// <summary>A path that is or can become a folder (nothing is created or written: for commands that only read there).</summary>
+    public static Option<string?> FolderPath(this Option<string?> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path != null && FolderPathProblem(path) is { } problem) r.AddError($"{option.Name} '{path}' {problem}.");
+        });
+        return option;
+    }
+
+    /// <summary>Why <paramref name="path"/> can never be a folder (it, or a folder above it, is a file), or null.</summary>
+    public static string? FolderPathProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "names no folder";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a valid path"; }
+        if (File.Exists(full)) return "is a file, not a folder";
+        for (string? up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"cannot be a folder: '{up}' is a file";
+        return null;
     }
 
     /// <summary>Why nothing can be written at <paramref name="path"/>, or null when it can.</summary>

@@ -15,7 +15,7 @@ public static class RecordCommand
 {
     public static Command Build()
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the record (default: the platform's user data folder).", Recursive = true };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the record (default: the platform's user data folder).", Recursive = true }.FolderPath();
         var record = new Command("record", "Show or change the player's record.") { dataDir };
 
         var json = new Option<bool>("--json") { Description = "Print the keys as JSON." };

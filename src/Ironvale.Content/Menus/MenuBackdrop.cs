@@ -49,6 +49,9 @@ public static class MenuBackdrop
             var tank = world.Instantiate(t, new Vector3(0f, t.GetComponent<TankDefinition>()!.Ground_Offset + 0.05f, 0f), Euler.ToQuaternion(0f, 200f, 0f));
             // Standing still: it is not the player's to drive here.
             tank.GetComponent<Quorvane.VRD.ID_Settings_CS>()!.Tank_ID = 1;
+            // Being the selected one, its own chase and sight cameras would switch on and draw the whole screen a
+            // second time under the menu's view: the menu's camera is the only one here.
+            foreach (var own in tank.GetComponentsInChildren<Camera>(true)) world.Destroy(own);
             Garage.RecordLook.Wear(world, tank, template[^1] - '0');
             (focus, radius, halfHeight) = MenuCameraTurn.Enclose(tank);
         }

@@ -61,6 +61,7 @@ public static class MissionScene
         var chosen = Add_Player_Spawn(world, frame, setup, store, options);
         var score = frame.AddComponent<HpTankChecking>();
         var result = frame.AddComponent<LevelCompleteB_UI>();
+        result.GameplayMusic = Add_Music(world, frame);
         MissionScreens.Result(world, result);
         var pause = frame.AddComponent<PauseMenu>();
         var pauseCanvas = MissionScreens.Pause(world, pause);
@@ -73,6 +74,18 @@ public static class MissionScene
         Ads.AdsContent.AddGameplayAds(world);
         if (options.Autopilot) frame.AddComponent<MissionAutopilot>();
         Add_Camera(world, chosen);
+    }
+
+    // The battle loop, heard everywhere alike; the result screen's volume rule sets its level from the first frame.
+    static Ironvale.Engine.Audio.AudioSource Add_Music(GameWorld world, GameObject frame)
+    {
+        var source = world.CreateObject("Gameplay_Music", frame.Transform).AddComponent<Ironvale.Engine.Audio.AudioSource>();
+        source.Clip = MissionMusic.Clip;
+        source.Loop = true;
+        source.SpatialBlend = 0f;
+        source.Volume = 0f;
+        source.PlayOnAwake = true;
+        return source;
     }
 
     static string ModeTitle(int mode) => mode is >= 0 and <= 4 ? ModeTitles[mode] : "MODE " + mode.ToString(CultureInfo.InvariantCulture);

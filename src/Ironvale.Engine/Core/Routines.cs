@@ -43,8 +43,12 @@ public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
 public sealed class Coroutine : YieldInstruction
 {
     internal readonly Behaviour Owner;
-    internal readonly string? MethodName;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // A routine started in a fight (a kill's, a repair's) costs only this handle: its name is read from the
+    // iterator's type when asked for, and only a routine that yields another gets a stack.
+    readonly IEnumerator _root;
+    string? _methodName;
+    bool _named;
+    Stack<IEnumerator>? _nested;
     internal WaitKind Wait;
     internal float WaitUntilTime;
     internal object? WaitObject;
@@ -55,8 +59,30 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine(Behaviour owner, IEnumerator root, string? methodName)
     {
         Owner = owner;
-        MethodName = methodName ?? NameOf(root);
-        Stack.Push(root);
+        _root = root;
+        _methodName = methodName;
+        _named = methodName != null;
+    }
+
+    internal string? MethodName
+    {
+        get
+        {
+            if (!_named) { _methodName = NameOf(_root); _named = true; }
+            return _methodName;
+        }
+    }
+
+    /// <summary>The iterator running now: the innermost nested one, or the routine itself.</summary>
+    internal IEnumerator Top => _nested is { Count: > 0 } n ? n.Peek() : _root;
+
+    internal void PushNested(IEnumerator nested) => (_nested ??= new Stack<IEnumerator>()).Push(nested);
+
+    /// <summary>The running iterator ended: back to the one that yielded it; false when the routine itself ended.</summary>
+    internal bool PopFinished()
+    {
+        if (_nested is { Count: > 0 } n) { n.Pop(); return true; }
+        return false;
     }
 
     // Compiler-generated iterator types are named "<Method>d__N".
@@ -184,7 +210,7 @@ public sealed class RoutineScheduler
         var t = _world.Time;
         while (co.IsRunning)
         {
-            var top = co.Stack.Peek();
+            var top = co.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -195,8 +221,7 @@ public sealed class RoutineScheduler
             }
             if (!more)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.IsRunning = false; return; }
+                if (!co.PopFinished()) { co.IsRunning = false; return; }
                 continue;
             }
             switch (top.Current)
@@ -223,7 +248,7 @@ public sealed class RoutineScheduler
                     if (!SafeCondition(co, false)) continue;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested); continue;
+                    co.PushNested(nested); continue;
                 default:
                     co.Wait = WaitKind.NextFrame; co.WaitFrame = t.FrameCount; return;
             }

@@ -549,8 +549,13 @@ public sealed partial class NavGrid
     internal void ReserveCarve(in NavObstacleShape shape, List<int> cells)
     {
         int start = cells.Count;
-        CollectCellsNear(shape, CellsX, CellsZ, CellSize, Origin, AgentRadius, cells);
+        // A box carves where it stands when it is switched on, turned any way: room for the circle around it,
+        // and a row more for where that falls on the cells.
+        var around = shape.Kind == NavObstacleKind.Box ? NavObstacleShape.Circle(shape.Center, shape.HalfExtents.Length()) : shape;
+        CollectCellsNear(around, CellsX, CellsZ, CellSize, Origin, AgentRadius, cells);
+        int room = cells.Count + (int)MathF.Ceiling(2f * MathF.PI * (around.Radius + AgentRadius) / CellSize) + 8;
         cells.RemoveRange(start, cells.Count - start);
+        cells.EnsureCapacity(room);
     }
 
     internal void Carve(in NavObstacleShape shape, List<int> cells)

@@ -79,6 +79,16 @@ public sealed class NavMeshObstacle : Behaviour
 
     internal override void EngineDetached() => _system?.Unregister(this);
 
+    /// <summary>
+    /// Makes room now for carving later: an obstacle set up switched off (a wreck's, until the kill) then switches
+    /// on without allocating. Call once its shape and size are set.
+    /// </summary>
+    public void Reserve()
+    {
+        _system ??= World.Navigation();
+        _system.ReserveFor(this, _cells);
+    }
+
     /// <summary>Carves, re-carves after a move, or releases, to match the obstacle's state.</summary>
     internal void Refresh(NavGrid grid, bool force)
     {

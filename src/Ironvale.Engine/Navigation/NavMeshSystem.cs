@@ -125,6 +125,14 @@ public sealed class NavMeshSystem : WorldSystem
         if (_grid != null) obstacle.Refresh(_grid, force: true);
     }
 
+    int _reserved;
+
+    internal void ReserveFor(NavMeshObstacle obstacle, List<int> cells)
+    {
+        _obstacles.EnsureCapacity(_obstacles.Count + ++_reserved);
+        if (_grid != null && obstacle.Carving && cells.Count == 0) _grid.ReserveCarve(obstacle.Footprint, cells);
+    }
+
     internal void Unregister(NavMeshObstacle obstacle)
     {
         obstacle.ReleaseCarving();

@@ -227,6 +227,7 @@ public class Damage_Control_Center_CS : Behaviour
         _wreckObstacle.CarvingMoveThreshold = 1.0f;
         // Sized now, so the walkable area makes room for its cells while the battle is set up.
         _wreckObstacle.Size = Wreck_Obstacle_Size;
+        _wreckObstacle.Reserve();
     }
 
     // The wreck blocks the AI's path planning from now on.

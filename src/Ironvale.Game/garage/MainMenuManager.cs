@@ -99,7 +99,8 @@ public class MainMenuManager : Behaviour
         Refresh(1, totalPlayerdeath, PlayerRecord.Totaldeath.Get(_store));
         Refresh(2, totalPlayerlevel, PlayerRecord.Playerlevels.Get(_store));
         Refresh(3, TotalTankDestroy, PlayerRecord.TotalEnemyKills.Get(_store));
-        Refresh(4, totalTankowner, PlayerRecord.Tankowns.Get(_store));
+        // Tanks owned, the free first tank with them: tankowns itself counts only the shop's purchases and unlocks.
+        Refresh(4, totalTankowner, TankManager.TanksOwned(_store));
     }
 
     void Refresh(int slot, Text? label, int value)

@@ -66,6 +66,15 @@ public class TankManager : Behaviour
         if (!PlayerRecord.Playertank.Exists(store)) PlayerRecord.Playertank.Set(store, 1);
     }
 
+    /// <summary>How many of the four tanks the player owns, the starting tank counted even before the garage gave it.</summary>
+    public static int TanksOwned(ISettingsStore store)
+    {
+        int owned = 0;
+        for (int n = 1; n <= 4; n++)
+            if (PlayerRecord.Btank(n).Get(store) == 1 || (n == 1 && !PlayerRecord.Btank(1).Exists(store))) owned++;
+        return owned;
+    }
+
     protected override void Awake() => GiveStartingTank(Store);
 
     protected override void Start()

@@ -95,17 +95,27 @@ public class LevelCompleteB_UI : Behaviour
         Volume_Rule();
     }
 
+    /// <summary>The mission music's level before the sliders: on 0.2, lowered on the result 0.1, off 0.01.</summary>
+    public static float Music_Level(int music, bool lowered) => music == 0 ? (lowered ? 0.1f : 0.2f) : 0.01f;
+
     void Volume_Rule()
     {
+        // The settings' sliders scale the switches' levels; the switches still decide on or off.
         int music = PlayerRecord.MUSIC.Get(_store);
-        if (GameplayMusic != null && music is 0 or 1) GameplayMusic.Volume = music == 0 ? 0.2f : 0.01f;
+        if (GameplayMusic != null && music is 0 or 1)
+            GameplayMusic.Volume = Music_Level(music, _musicLowered) * Math.Clamp(DesktopSettings.VolumeMusic.Get(_store), 0f, 1f);
         int sound = PlayerRecord.SOUND.Get(_store);
-        if (sound is 0 or 1) World.Audio().ListenerVolume = sound == 0 ? 1f : 0f;
+        if (sound is 0 or 1) World.Audio().ListenerVolume = sound == 0 ? Math.Clamp(DesktopSettings.VolumeEffects.Get(_store), 0f, 1f) : 0f;
     }
 
+    bool _musicLowered;
+
+    /// <summary>Lowers the mission music under the result; it stays lowered while the result shows.</summary>
     public void SlowGameplayMusic()
     {
-        if (GameplayMusic != null && PlayerRecord.MUSIC.Get(_store) == 0) GameplayMusic.Volume = 0.1f;
+        if (PlayerRecord.MUSIC.Get(_store) != 0) return;
+        _musicLowered = true;
+        Volume_Rule();
     }
 
     void Show(MissionResult result)
@@ -127,8 +137,17 @@ public class LevelCompleteB_UI : Behaviour
         if (Reward_Text != null)
             Reward_Text.Content = won ? (reward > 0 ? ProgressTables.RewardText(reward) : "No reward") : "No reward for a lost mission";
         if (Cash_Text != null) Cash_Text.Content = "Cash " + PlayerRecord.Cash.Get(_store).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // A lost mission offers the restart and home, never the reward.
-        if (Next != null) Next.GameObject.SetActive(won);
+        // A lost mission offers the restart and home, never the reward: no reward colour for it, and the two buttons
+        // close up in the middle where the next level would have stood.
+        if (Reward_Text != null && !won && Subtitle_Text != null) Reward_Text.Color = Subtitle_Text.Color;
+        if (Next != null)
+        {
+            Next.GameObject.SetActive(won);
+            if (!won) Centre_Buttons();
+        }
+        // The mission's message line would show through above the panel; the result says what there is to say.
+        foreach (var line in World.FindObjectsOfType<UI_Text_Control_CS>())
+            if (line.thisText != null) line.thisText.Enabled = false;
         if (Result_Canvas != null)
         {
             Result_Canvas.GameObject.SetActive(true);
@@ -139,6 +158,16 @@ public class LevelCompleteB_UI : Behaviour
         NoAdverts.Of(World).ShowInterstitial();
         SlowGameplayMusic();
         if (won) MyAudioManager.Instance?.LevelCompleted();
+    }
+
+    // Restart and home shifted left by half of what the hidden next-level button and its gap took.
+    void Centre_Buttons()
+    {
+        if (Next?.GetComponent<RectTransform>() is not { } next || Home?.GetComponent<RectTransform>() is not { } home) return;
+        if (Restart?.GetComponent<RectTransform>() is not { } restart) return;
+        float shift = (restart.AnchoredPosition.X - next.AnchoredPosition.X) * 0.5f;
+        restart.AnchoredPosition -= new System.Numerics.Vector2(shift, 0f);
+        home.AnchoredPosition -= new System.Numerics.Vector2(shift, 0f);
     }
 
     // The last kill and the result come in the same frame, in either order: the count follows while the screen shows.

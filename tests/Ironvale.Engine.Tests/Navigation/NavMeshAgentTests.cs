@@ -186,6 +186,43 @@ public class NavMeshAgentTests
         if (!replans) Assert.Equal(plans, agent.PlanCount);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(30f)]
+    public void A_reserved_obstacle_switched_on_later_carves_without_allocating(float yawThen)
+    {
+        using var f = new NavFixture(NavFixture.Flat());
+        // Several carving already, so the system's list is full up to its capacity.
+        for (int i = 0; i < 4; i++) f.CreateBoxObstacle(new Vector3(10f + 8f * i, 0f, 10f), new Vector3(2f, 2f, 2f));
+        NavMeshObstacle SetUpOff(Vector3 at)
+        {
+            var go = f.World.CreateObject("Wreck");
+            go.SetActive(false);
+            go.Transform.Position = at;
+            var o = go.AddComponent<NavMeshObstacle>();
+            o.Enabled = false;
+            o.Size = new Vector3(6.5f, 2f, 9f);
+            go.SetActive(true);
+            o.Reserve();
+            return o;
+        }
+        var first = SetUpOff(new Vector3(20f, 0f, 80f));
+        var wreck = SetUpOff(new Vector3(50.3f, 0f, 50.6f));
+        f.Run(NavFixture.Frame);
+        first.Enabled = true;        // the code the switch runs, run once
+        // It is switched on where it stands by then, turned another way.
+        wreck.Transform.Rotation = Euler.ToQuaternion(0f, yawThen, 0f);
+        wreck.Transform.Position = new Vector3(55.7f, 0f, 44.2f);
+        f.Run(NavFixture.Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        wreck.Enabled = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(wreck.IsCarving);
+        Assert.False(f.Nav.Grid!.IsWalkable(new Vector3(55.7f, 0f, 44.2f)));
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Carving_is_reference_counted_and_follows_enable_disable_destroy_and_moves()
     {

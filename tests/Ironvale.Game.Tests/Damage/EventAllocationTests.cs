@@ -39,12 +39,13 @@ public class EventAllocationTests
 
     // Building anything of an effect mid-fight costs far more than these: the destruction effect's copy 25 KB, the
     // message receivers of its parts 28 KB. What is left is small and named beside each bound.
-    const long Kill = 3 * 1024;          // the wreck's obstacle switched on, the routine that frees the wreck
-    // The same, the headquarters' next order, and the second wreck's smoulder smoke, built because its pool holds one
-    // smoke for the whole battle (4.5 KB).
-    const long SecondKill = 10 * 1024;
+    // The destruction effect taken from its pool and its parts told (0.9 KB; the wreck's obstacle and the routine that
+    // frees the wreck had 1.2 KB of their own).
+    const long Kill = 1536;
+    // The same and the headquarters' next order (2.3 KB).
+    const long SecondKill = 4 * 1024;
     const long BlowOff = 6 * 1024;       // the turret's own rigid body and its colliders' shapes
-    const long BrokenTrack = 10 * 1024;  // the loose chain's bodies and joints set up again, the repair routine
+    const long BrokenTrack = 8 * 1024;   // the loose chain's bodies and joints set up again, the repair routine
 
     [Fact]
     public void Kills_a_turret_blow_off_and_a_broken_track_build_nothing_mid_fight()

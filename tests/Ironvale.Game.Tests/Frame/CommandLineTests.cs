@@ -99,6 +99,44 @@ public class CommandLineTests
         if (flag[0] != "--report" && flag[0] != "--scene") Assert.False(File.Exists(report), "the run went ahead");
     }
 
+    [Theory]
+    [InlineData("--seconds", "NaN", "--seconds must be a number from 1 to 86400; got NaN.")]
+    [InlineData("--min-seconds", "-1", "--min-seconds must be a number from 0 to 86400; got -1.")]
+    [InlineData("--min-win-rate", "NaN", "--min-win-rate must be a number from 0 to 1; got NaN.")]
+    [InlineData("--jobs", "0", "--jobs must be a whole number from 1 to 64; got 0.")]
+    [InlineData("--mode", "9", "--mode must be a whole number from 0 to 4; got 9.")]
+    [InlineData("--level", "0", "--level must be a whole number from 1 to 20; got 0.")]
+    [InlineData("--report", "{file}/r.json", "--report '{file}/r.json' cannot be written: the folder '{file}' is a file, not a folder.")]
+    public void Campaign_check_refuses_a_bad_value_before_playing_anything(string flag, string value, string message)
+    {
+        // NaN and negative limits once went through and played every level, each run failing or passing for nothing.
+        value = value.Replace("{file}", AFile);
+        var args = new List<string> { "campaign-check" };
+        if (flag != "--report") args.AddRange(["--report", Path.Combine(Scratch, "campaign-" + Guid.NewGuid().ToString("N") + ".json")]);
+        args.AddRange([flag, value]);
+
+        var (code, output) = Finish(Start([.. args]), seconds: 60);
+
+        Assert.True(code == 2, $"exit code {code}: {output}");
+        Assert.Contains(message.Replace("{file}", AFile), output);
+    }
+
+    [Theory]
+    [InlineData("show")]
+    [InlineData("set", "cash", "5")]
+    [InlineData("reset", "--yes")]
+    public void Record_refuses_a_data_folder_that_is_a_file(params string[] command)
+    {
+        // It once read such a folder as a fresh install (exit 0), or "played on" with a record in memory.
+        var (code, output) = Finish(Start(["record", .. command, "--data-dir", AFile]));
+        Assert.True(code == 2, $"exit code {code}: {output}");
+        Assert.Contains($"--data-dir '{AFile}' is a file, not a folder.", output);
+
+        (code, output) = Finish(Start(["record", .. command, "--data-dir", Path.Combine(AFile, "below")]));
+        Assert.True(code == 2, $"exit code {code}: {output}");
+        Assert.Contains($"cannot be a folder: '{AFile}' is a file.", output);
+    }
+
     [Fact]
     public void Lint_of_a_level_lists_a_broken_tank_file_of_its_content_as_a_problem()
     {

@@ -1,4 +1,6 @@
 using Ironvale.Engine;
+using Ironvale.Engine.Rendering;
+using Ironvale.Engine.Audio;
 using Ironvale.Engine.Storage;
 using Ironvale.Engine.UI;
 
@@ -33,6 +35,7 @@ public class MissionResultTests : IDisposable
         ui.Restart = UiBuilder.CreateButton("Restart", canvas.Transform, "RESTART");
         ui.Home = UiBuilder.CreateButton("Home", canvas.Transform, "HOME");
         ui.Result_Canvas = canvas;
+        ui.GameplayMusic = world.CreateObject("Gameplay_Music").AddComponent<AudioSource>();
     }
 
     static LevelCompleteB_UI Ui => LevelCompleteB_UI.instance!;
@@ -223,5 +226,74 @@ public class MissionResultTests : IDisposable
         _t.Run(1f);
         Assert.Equal(loads + 1, World.Scenes.LoadCount);
         Assert.Null(LevelCompleteB_UI.instance!.Won);
+    }
+
+    // The music rule by the switch and the slider, before and under the result (won or lost); the lowering holds
+    // frame after frame while the result shows, and music off stays near silent.
+    [Theory]
+    [InlineData(0, 0.8f, true, 0.16f, 0.08f)]
+    [InlineData(0, 0.5f, false, 0.1f, 0.05f)]
+    [InlineData(0, 0f, true, 0f, 0f)]
+    [InlineData(1, 1f, true, 0.01f, 0.01f)]
+    public void The_mission_music_follows_the_switch_and_slider_and_is_lowered_under_the_result(int music, float slider, bool won, float running, float result)
+    {
+        Record(("MUSIC", music));
+        Store.SetFloat("VolumeMusic", slider);
+        _t.Frames(1);
+        Assert.Equal(running, Ui.GameplayMusic!.Volume, 3);
+        Decide(won);
+        _t.Frames(5);
+        Assert.Equal(result, Ui.GameplayMusic!.Volume, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 0.6f, 0.6f)]
+    [InlineData(1, 0.6f, 0f)]
+    public void The_effects_slider_sets_the_listener_volume_in_a_mission_unless_sound_is_off(int sound, float slider, float listener)
+    {
+        Record(("SOUND", sound));
+        Store.SetFloat("VolumeEffects", slider);
+        _t.Frames(1);
+        Assert.Equal(listener, World.Audio().ListenerVolume, 3);
+    }
+
+    // On the real screen: a lost result closes its two buttons up in the middle, gives the no-reward line no reward
+    // colour and hides the mission's message line that would show through above the panel; a won one keeps all three.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_result_screen_reads_as_a_loss_or_a_win(bool won)
+    {
+        using var t = new TestWorld(seed: 5);
+        var w = t.World;
+        LevelCompleteB_UI? ui = null;
+        Text? message = null;
+        w.Scenes.Register(new SceneDefinition("result-screen", LevelCompleteB_UI.Mission_Scene, world =>
+        {
+            MissionResult.Reset(world);
+            message = UiBuilder.CreateText("Message_Text", UiBuilder.CreateCanvas(world, "Canvas_Messages").Transform, "Clear the village.", 20, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+            message.GameObject.AddComponent<Quorvane.VRD.UI_Text_Control_CS>();
+            ui = world.CreateObject("Result_Controller").AddComponent<LevelCompleteB_UI>();
+            Ironvale.Content.Missions.MissionScreens.Result(world, ui);
+        }));
+        w.Scenes.LoadNow("result-screen");
+        t.Frames(2);
+        var reward = ui!.Reward_Text!.Color;
+        float restartX = ui.Restart!.GetComponent<RectTransform>()!.AnchoredPosition.X, homeX = ui.Home!.GetComponent<RectTransform>()!.AnchoredPosition.X;
+        MissionResult.For(w).Decide(won, won ? "Win" : "Lose");
+        t.Frames(2);
+        Assert.False(message!.Enabled);
+        Assert.Equal(won, ui.Reward_Text.Color == reward);
+        var restart = ui.Restart.GetComponent<RectTransform>()!;
+        var home = ui.Home.GetComponent<RectTransform>()!;
+        if (won) Assert.Equal((restartX, homeX), (restart.AnchoredPosition.X, home.AnchoredPosition.X));
+        else
+        {
+            // Centred: the pair's middle is the panel's middle.
+            var panel = ui.Result_Canvas!.Transform.Find("Panel")!.GetComponent<RectTransform>()!;
+            w.Ui().Layout();
+            float middle = (restart.Rect.XMin + home.Rect.XMax) / 2f;
+            Assert.Equal(panel.Rect.XMin + panel.Rect.Width / 2f, middle, 1);
+        }
     }
 }

@@ -95,6 +95,10 @@ public class MissionSceneTests
         var minimap = w.FindObjectsOfType<Minimap>().Single();
         Assert.True(minimap.Target!.IsChildOf(top.Transform));
         Assert.Equal("Turret_Base", minimap.Target.GameObject.Name);
+        // The battle loop plays under the mission, at the music rule's level (music on, default slider).
+        var music = LevelCompleteB_UI.instance!.GameplayMusic!;
+        Assert.True(music.IsPlaying && music.Loop);
+        Assert.Equal(0.2f * 0.8f, music.Volume, 3);
     }
 
     [Theory]
