@@ -70,8 +70,9 @@ public static class MissionScene
         string heading = entry != null ? $"{ModeTitle(mode)} {(mode == 0 ? "" : level.ToString(CultureInfo.InvariantCulture))}".Trim() : ModeTitle(mode);
         MissionScreens.Card(world, spawn, score, heading, mode == 0);
         world.CreateObject("Minimap").AddComponent<Minimap>();
-        // The banners set up for play, as in every battle scene: the small one top right above the card, not where the menu left it.
-        Ads.AdsContent.AddGameplayAds(world);
+        // The banners set up for play (when the run came through the splash): the small one top right above the card,
+        // not where the menu left it.
+        world.CreateObject("GameplayAdsManager").AddComponent<GameplayAdsManager>();
         if (options.Autopilot) frame.AddComponent<MissionAutopilot>();
         Add_Camera(world, chosen);
     }

@@ -16,6 +16,11 @@ public class MissionLayoutTests
     {
         var world = WorldSetup.Create(run);
         world.Log.EchoToConsole = false;
+        // The ads manager the splash leaves behind for the rest of the run, its banner where the menu put it.
+        Ironvale.Content.Ads.AdsContent.AddAdsManager(world);
+        for (int i = 0; i < 200 && AdsManager.Instance is { bannerView: null }; i++) world.Frame(0.02f);
+        Assert.NotNull(AdsManager.Instance!.bannerView);
+        AdsManager.Instance.PlaceSmallBanner(AdCorner.TopRight, 64f);
         world.Input.Backend = new Ironvale.Engine.Input.ScriptedInput();
         world.Screen().SetSize(width, height);
         world.Ui().SetScreenSize(width, height);
