@@ -57,16 +57,18 @@ public sealed class EnvironmentNavCache
 public static class EnvironmentNav
 {
     /// <summary>
-    /// Makes the world's walkable area that of the environment <paramref name="name"/> as built into it now: its
-    /// ground and props only, whatever else the scene holds (a level's own obstacles carve themselves in, as wrecks
-    /// do). From memory, from disk, or baked.
+    /// Makes the world's walkable area that of the environment <paramref name="name"/> as built into it now, with
+    /// whatever else the scene holds that stands in a tank's way (a level's own walls and props): the same area a
+    /// fresh bake of the whole scene gives. The environment's ground and props are baked once, from memory, from disk
+    /// or afresh; the rest is stamped onto this world's copy, so the shared bake stays the environment's alone.
     /// </summary>
     public static NavGrid Bake(GameWorld world, string name, SceneNavSettings? settings = null)
     {
         settings ??= SceneNavSettings.Default;
-        // Only the environment's own ground and props: a level's objects on it must not make the bake its own.
+        // Only the environment's own ground and props go into the shared bake: a level's objects on it must not make it their own.
         var ground = EnvironmentGround.Of(world);
-        var input = SceneNavBaker.Collect(world, settings, ground == null ? null : c => ground.Holds(c.GameObject));
+        var rest = new List<NavObstacleShape>();
+        var input = SceneNavBaker.Collect(world, settings, ground == null ? null : c => ground.Holds(c.GameObject), rest);
         string key = Key(name, input);
         var cache = EnvironmentNavCache.For(world);
         var grid = cache.Remembered(key);
@@ -80,17 +82,22 @@ public static class EnvironmentNav
             WriteDisk(world, name, key, grid);
         }
         cache.Remember(key, grid);
-        var mine = grid.CopyBake();
+        var mine = rest.Count == 0 ? grid.CopyBake() : grid.CopyBake(rest, settings.MinRegionArea);
         world.Navigation().Use(mine);
-        world.Log.Info($"Walkable area of '{name}' ({source}): {mine.CellsX} x {mine.CellsZ} cells of {mine.CellSize:0.##} m, {mine.StaticWalkableCellCount} walkable, {input.Obstacles.Count} obstacles.");
-        LastSource = source;
+        string others = rest.Count == 0 ? "" : $" and {rest.Count} of the level's";
+        world.Log.Info($"Walkable area of '{name}' ({source}): {mine.CellsX} x {mine.CellsZ} cells of {mine.CellSize:0.##} m, {mine.StaticWalkableCellCount} walkable, {input.Obstacles.Count} obstacles{others}.");
+        // The world baked for, which need not be the current one (a tool may build several).
+        s_lastSource.Set(world, source);
         return mine;
     }
 
     static readonly WorldLocal<string> s_lastSource = new();
 
     /// <summary>Where the current world's last bake came from: "memory", "disk" or "bake" (for tests and the log).</summary>
-    public static string LastSource { get => s_lastSource.Value ?? ""; private set => s_lastSource.Value = value; }
+    public static string LastSource => s_lastSource.Value ?? "";
+
+    /// <summary>Where <paramref name="world"/>'s last bake came from.</summary>
+    public static string LastSourceOf(GameWorld world) => s_lastSource.Of(world) ?? "";
 
     /// <summary>The hash of everything the bake depends on.</summary>
     public static string Key(string name, NavBakeInput input)

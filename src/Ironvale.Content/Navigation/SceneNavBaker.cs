@@ -51,15 +51,27 @@ public static class SceneNavBaker
     public static NavBakeInput Collect(GameWorld world, SceneNavSettings s) => Collect(world, s, null);
 
     /// <summary>What the bake will see of the static colliders <paramref name="include"/> accepts (all when null).</summary>
-    public static NavBakeInput Collect(GameWorld world, SceneNavSettings s, Func<Collider, bool>? include)
+    public static NavBakeInput Collect(GameWorld world, SceneNavSettings s, Func<Collider, bool>? include) => Collect(world, s, include, null);
+
+    /// <summary>
+    /// What the bake will see of the static colliders <paramref name="include"/> accepts; the footprints of the
+    /// others that would block (a level's own walls and props on an environment's ground) go to <paramref name="rest"/>,
+    /// judged on the same ground, in one pass.
+    /// </summary>
+    public static NavBakeInput Collect(GameWorld world, SceneNavSettings s, Func<Collider, bool>? include, List<NavObstacleShape>? rest)
     {
         var terrains = new List<(TerrainCollider Collider, HeightField Field)>();
         var solids = new List<Collider>();
+        var others = new List<Collider>();
         foreach (var c in world.FindObjectsOfType<Collider>())
         {
             if (!c.Enabled || c.IsTrigger || c.GameObject.Layer == 2) continue;
             if (c.AttachedRigidbody != null) continue;
-            if (include != null && !include(c)) continue;
+            if (include != null && !include(c))
+            {
+                if (rest != null && c is not TerrainCollider) others.Add(c);
+                continue;
+            }
             if (c is TerrainCollider t) { if (t.HeightField != null) terrains.Add((t, t.HeightField)); continue; }
             solids.Add(c);
         }
@@ -100,20 +112,27 @@ public static class SceneNavBaker
         input.Min = min;
         input.Size = max - min;
         input.GroundHeight = ground;
+        // Without terrain the casts meet every static surface, whoever's it is: the rest is part of the ground.
         if (terrains.Count == 0) return input;
 
         foreach (var c in solids)
-        {
-            var bounds = c.Bounds;
-            var shape = Footprint(c, bounds);
-            // Ground is judged under the footprint's middle: a wall on a slope still stands on that slope.
-            float floor = ground(shape.Center.X, shape.Center.Y);
-            if (float.IsNaN(floor)) floor = bounds.Min.Y;
-            if (bounds.Max.Y < floor + s.StepHeight) continue;
-            if (bounds.Min.Y > floor + s.ClearanceHeight) continue;
-            input.Obstacles.Add(shape);
-        }
+            if (Blocks(c, ground, s) is { } shape) input.Obstacles.Add(shape);
+        foreach (var c in others)
+            if (Blocks(c, ground, s) is { } shape) rest!.Add(shape);
         return input;
+    }
+
+    /// <summary>The collider's footprint when it stands in a tank's way: not low enough to drive over nor high enough to drive under.</summary>
+    static NavObstacleShape? Blocks(Collider c, Func<float, float, float> ground, SceneNavSettings s)
+    {
+        var bounds = c.Bounds;
+        var shape = Footprint(c, bounds);
+        // Ground is judged under the footprint's middle: a wall on a slope still stands on that slope.
+        float floor = ground(shape.Center.X, shape.Center.Y);
+        if (float.IsNaN(floor)) floor = bounds.Min.Y;
+        if (bounds.Max.Y < floor + s.StepHeight) return null;
+        if (bounds.Min.Y > floor + s.ClearanceHeight) return null;
+        return shape;
     }
 
     static (Vector2 Min, Vector2 Max) TerrainRect(TerrainCollider col, HeightField field)

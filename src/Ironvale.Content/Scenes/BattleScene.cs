@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ironvale.Content.Environments;
 using Ironvale.Content.Hud;
-using Ironvale.Content.Navigation;
 using Ironvale.Content.Tanks;
 using Ironvale.Engine;
 using Ironvale.Engine.SceneFiles;
@@ -20,8 +19,8 @@ public sealed class LevelBuildException(SceneFileError error) : Exception(error.
 /// <summary>
 /// The one battle scene every level is played in. It makes what a level cannot say (the tank templates, the battle
 /// display), loads the level file, then the environment it names, stands the level on the ground (heights in a level are
-/// above the terrain; a spawn event also lifts its tank by the template's ground clearance), bakes the walkable
-/// area, keeps the player's chosen spawn event and the sides the command line asks for, and leaves the rest to the
+/// above the terrain; a spawn event also lifts its tank by the template's ground clearance), takes the environment's
+/// walkable area with the level's own obstacles in it, keeps the player's chosen spawn event and the sides the command line asks for, and leaves the rest to the
 /// level's events.
 /// </summary>
 public static class BattleScene
@@ -92,7 +91,8 @@ public static class BattleScene
         foreach (var root in load.Roots)
             foreach (var prop in root.GetComponentsInChildren<EnvironmentProp>(includeInactive: true))
                 if (!looks.Dress(prop)) throw Problem(levelFile, load.Sources.Of(prop, "Look"), $"unknown prop look '{prop.Look}' (looks: {string.Join(", ", PropLooks.Names)})");
-        SceneNavBaker.Bake(world);
+        // The environment's bake is shared by every level on it; this level's own obstacles are stamped onto the world's copy.
+        EnvironmentNav.Bake(world, setup.Environment);
         return new BuiltLevel(load, setup, controller.GameObject);
     }
 

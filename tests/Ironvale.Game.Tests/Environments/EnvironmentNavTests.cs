@@ -70,7 +70,7 @@ public class EnvironmentNavTests : IDisposable
     }
 
     [Fact]
-    public void A_level_s_objects_beside_the_environment_leave_its_bake_as_it_is()
+    public void A_level_s_objects_beside_the_environment_block_its_world_s_copy_and_leave_the_shared_bake_as_it_is()
     {
         _cache.ClearMemory();
         var plain = BakeSkirmish();
@@ -81,9 +81,13 @@ public class EnvironmentNavTests : IDisposable
             wall.AddComponent<Ironvale.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(30f, 6f, 2f);
         });
         Assert.Equal("memory", withWall.Source);
-        Assert.Equal(plain.Grid.StaticWalkableCellCount, withWall.Grid.StaticWalkableCellCount);
+        Assert.True(withWall.Grid.StaticWalkableCellCount < plain.Grid.StaticWalkableCellCount);
+        var after = BakeSkirmish();
+        Assert.Equal("memory", after.Source);
+        Assert.Equal(plain.Grid.StaticWalkableCellCount, after.Grid.StaticWalkableCellCount);
         plain.Owner.Dispose();
         withWall.Owner.Dispose();
+        after.Owner.Dispose();
     }
 
     [Fact]
