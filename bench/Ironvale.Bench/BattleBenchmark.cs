@@ -301,10 +301,11 @@ sealed class BattleProfiler : IFrameProfiler
                 if (allocatedBytes > 0) { _into.LibraryAllocSteps++; _into.LibraryAllocMax = Math.Max(_into.LibraryAllocMax, allocatedBytes); }
                 Add("physics_layer", -ticks);      // the physics system's time includes it
                 break;
-            case not null when section.StartsWith("physics.", StringComparison.Ordinal):
-                // Parts of the layer's share (callbacks, before, after the step), shown on their own too.
-                if (!_sectionGroups.TryGetValue(section, out var part)) _sectionGroups[section] = part = "physics_layer_" + section[8..].Replace('.', '_');
-                Add(part, ticks);
+            case PhysicsWorld.CallbackSection:
+            case PhysicsWorld.BeforeSection:
+            case PhysicsWorld.AfterSection:
+                // Parts of the layer's share, shown on their own too.
+                Add(section == PhysicsWorld.CallbackSection ? "physics_layer_callbacks" : section == PhysicsWorld.BeforeSection ? "physics_layer_before" : "physics_layer_after", ticks);
                 break;
             case GameWorld.StepSection:
                 _into.StepTicks += ticks;
@@ -325,7 +326,6 @@ sealed class BattleProfiler : IFrameProfiler
     }
 
     readonly Dictionary<Type, string> _systemGroups = new();
-    readonly Dictionary<string, string> _sectionGroups = new(StringComparer.Ordinal);
 
     string SystemGroupOf(Type t)
     {

@@ -148,7 +148,8 @@ public sealed class TankSkins
         var holder = root.World.CreateObject(FlagObjectName + "_Holder");
         holder.Transform.SetParent(turret.Transform, false);
         holder.Transform.LocalPosition = new Vector3(max.X * 0.72f, max.Y - 0.02f, min.Z * 0.78f);
-        const float mastHeight = 0.95f, clothW = 0.62f, clothH = 0.41f;
+        // Big enough to tell the emblem at the garage's viewing distance and behind the tank in battle.
+        const float mastHeight = 1.25f, clothW = 0.96f, clothH = 0.64f;
         var mast = root.World.CreateObject(FlagMastName);
         mast.Transform.SetParent(holder.Transform, false);
         mast.Transform.LocalPosition = new Vector3(0, mastHeight * 0.5f, 0);
@@ -157,12 +158,16 @@ public sealed class TankSkins
         var cloth = root.World.CreateObject(FlagObjectName);
         cloth.Transform.SetParent(holder.Transform, false);
         cloth.Transform.LocalPosition = new Vector3(0, mastHeight - 0.02f, 0);
+        // Blown across the roof rather than straight back: straight back it is edge-on to the chase camera.
+        cloth.Transform.LocalRotation = Euler.ToQuaternion(0f, ClothYaw, 0f);
         cloth.AddComponent<MeshFilter>().Mesh = Cloth(clothW, clothH);
         var renderer = cloth.AddComponent<MeshRenderer>();
         renderer.Material = _flag[0];
         renderer.CastShadows = true;
         return renderer;
     }
+
+    const float ClothYaw = 60f;
 
     // A cloth hanging from the mast and streaming back (−Z), with a few gentle folds; u from the mast, v from the top.
     static Mesh Cloth(float w, float h)

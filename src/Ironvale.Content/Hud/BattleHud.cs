@@ -57,6 +57,10 @@ public static class BattleHud
 
     /// <summary>Design pixels between AI state lines.</summary>
     public const float AIStateLineHeight = 22f;
+    /// <summary>Canvas units from the top edge to the AI state column: below the sponsor banner and the mission's card.</summary>
+    public const float AIStateColumnTop = 222f;
+    /// <summary>The right edge of the frame counter, in from the screen's right: left of where the small sponsor banner sits.</summary>
+    public const float FpsRightInset = 354f;
 
     /// <summary>
     /// The whole display for a battle scene: the canvases, and on the scene controller (the object with the ID
@@ -148,6 +152,10 @@ public static class BattleHud
         board.Band_Texts = lines;
         board.Total_Text = total;
         hud.Displays.Display_Groups = [.. hud.Displays.Display_Groups, Group(canvas)];
+        // The board takes the right side's middle; the AI state column goes under it, down to the speed panel.
+        var panelRect = panel.RectTransform;
+        Place(hud.AIStateColumn, new Vector2(1, 0.5f), new Vector2(1, 1), new Vector2(-24, panelRect.AnchoredPosition.Y - panelRect.SizeDelta.Y * 0.5f - 12f),
+            new Vector2(hud.AIStateColumn.SizeDelta.X, 8 * AIStateLineHeight));
         return board;
     }
 
@@ -219,11 +227,11 @@ public static class BattleHud
         var column = hud.AIStateColumn;
         int row = column.Transform.ChildCount;
         float y = -row * AIStateLineHeight;
-        var text = UiBuilder.CreateText(name, column.Transform, "", 15, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var text = UiBuilder.CreateText(name, column.Transform, "", 15, Color.White, TextAnchor.MiddleRight, FontStyle.Bold);
         text.Shadow = true;
         // One line per tank, however long its name.
         text.Wrap = false;
-        Place(text.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(320, AIStateLineHeight));
+        Place(text.RectTransform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, y), new Vector2(320, AIStateLineHeight));
         var state = text.GameObject.AddComponent<UI_AIState_Control_CS>();
         // Bright enough to read over terrain and sky; the dead and respawning go grey rather than black.
         state.Patrol_Color = Color.FromHex("#E8EDF2");
@@ -471,7 +479,8 @@ public static class BattleHud
     {
         var canvas = Canvas(world, "Canvas_AI_State", 4);
         var column = UiBuilder.CreateRect("AI_State_Column", canvas.Transform);
-        Place(column, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(320, 10 * AIStateLineHeight));
+        // On the right under the mission's card: the top left holds the minimap and the controls card.
+        Place(column, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -AIStateColumnTop), new Vector2(320, 10 * AIStateLineHeight));
         return column;
     }
 
@@ -480,7 +489,7 @@ public static class BattleHud
         var canvas = Canvas(world, "Canvas_FPS", 30);
         // White on a dark outline: readable on a pale sky as on dark ground.
         var text = Label("FPS_Text", canvas.Transform, "", 13, Color.White, TextAnchor.MiddleRight,
-            new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -14), new Vector2(120, 20), FontStyle.Bold);
+            new Vector2(1, 1), new Vector2(1, 1), new Vector2(-FpsRightInset, -14), new Vector2(120, 20), FontStyle.Bold);
         text.Outline = true;
         text.OutlineColor = Color.FromHex("#000000C0");
         text.OutlineWidth = 1.2f;

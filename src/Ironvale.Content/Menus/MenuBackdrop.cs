@@ -42,13 +42,18 @@ public static class MenuBackdrop
         if (scheme is >= 0 and <= 4) inputType.Input_Type = scheme;
 
         var focus = new Vector3(0f, 1.3f, 0f);
+        float radius = 4.5f, halfHeight = 1.5f;
         string? template = TankTemplate(world);
         if (template != null && world.GetTemplate(template) is { } t)
         {
             var tank = world.Instantiate(t, new Vector3(0f, t.GetComponent<TankDefinition>()!.Ground_Offset + 0.05f, 0f), Euler.ToQuaternion(0f, 200f, 0f));
             // Standing still: it is not the player's to drive here.
             tank.GetComponent<Quorvane.VRD.ID_Settings_CS>()!.Tank_ID = 1;
+            // Being the selected one, its own chase and sight cameras would switch on and draw the whole screen a
+            // second time under the menu's view: the menu's camera is the only one here.
+            foreach (var own in tank.GetComponentsInChildren<Camera>(true)) world.Destroy(own);
             Garage.RecordLook.Wear(world, tank, template[^1] - '0');
+            (focus, radius, halfHeight) = MenuCameraTurn.Enclose(tank);
         }
 
         var cam = world.CreateObject("Camera");
@@ -58,6 +63,8 @@ public static class MenuBackdrop
         c.FarClipPlane = 400f;
         var turn = cam.AddComponent<MenuCameraTurn>();
         turn.Target = focus;
+        turn.Radius = radius;
+        turn.Half_Height = halfHeight;
         turn.Place();
     }
 
@@ -83,17 +90,26 @@ public static class MenuBackdrop
     }
 }
 
-/// <summary>Circles the camera slowly round the tank, a little above it, the tank kept right of the menu's buttons.</summary>
+/// <summary>
+/// Circles the camera slowly round the tank, a little above it. The tank's bounding cylinder is framed in the part of
+/// the screen right of the menu's buttons, whatever the window's shape, so no side of it is ever cut off.
+/// </summary>
 public sealed class MenuCameraTurn : Behaviour
 {
     public Vector3 Target;
-    public float Distance = 9.5f;
+    /// <summary>The tank's bounding upright cylinder about <see cref="Target"/>: level radius and half height (m).</summary>
+    public float Radius = 4.5f, Half_Height = 1.5f;
     public float Pitch = 11f;
     public float Yaw = 150f;
     /// <summary>Degrees a second.</summary>
     public float Turn_Speed = 4f;
-    /// <summary>How far left of the tank the camera looks, so the tank stands in the right half of the screen (m).</summary>
-    public float Look_Offset = 2.6f;
+    /// <summary>The screen's share the tank is framed in, left and right edges (0 left … 1 right): clear of both button columns.</summary>
+    public float Frame_Left = 0.47f, Frame_Right = 0.97f;
+    /// <summary>The frame's half height as a share of the screen's: clear of the top bar and the bottom links.</summary>
+    public float Frame_Half_Height = 0.35f;
+
+    /// <summary>The distance from the target the camera keeps, as last placed (m).</summary>
+    public float Distance { get; private set; } = 9.5f;
 
     protected override void Update()
     {
@@ -103,11 +119,43 @@ public sealed class MenuCameraTurn : Behaviour
 
     public void Place()
     {
+        var cam = GetComponent<Camera>();
+        float tv = MathF.Tan((cam?.FieldOfView ?? 38f) * 0.5f * Mathf.Deg2Rad);
+        float aspect = cam != null && cam.Aspect > 0.01f ? cam.Aspect : 16f / 9f;
+        float th = tv * aspect;
+        // Angles (from the screen's centre line) of the frame's left and right edges; the tank spans them from any side.
+        float left = MathF.Atan((2f * Frame_Left - 1f) * th), right = MathF.Atan((2f * Frame_Right - 1f) * th);
+        float centre = (left + right) * 0.5f;
+        // Across, the cylinder's circle must fit the frame's width from any side; up and down, its height seen from
+        // a little above (the near rim drawn larger), its height.
+        float pitch = Pitch * Mathf.Deg2Rad;
+        float seenHalf = Half_Height * MathF.Cos(pitch) + Radius * MathF.Sin(pitch);
+        Distance = MathF.Max(Radius / MathF.Sin((right - left) * 0.5f), Radius * 0.5f + seenHalf / (2f * Frame_Half_Height * tv));
+
         var rot = Euler.ToQuaternion(Pitch, Yaw, 0f);
         var back = Vector3.Transform(Vector3.UnitZ, rot);
-        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var sideways = Vector3.Transform(Vector3.UnitX, rot);
         var p = Target - back * Distance;
-        var look = Target - right * Look_Offset;
+        // Looking left of the tank by the frame centre's angle puts the tank there.
+        var look = Target - sideways * (Distance * MathF.Tan(centre));
         Transform.SetPositionAndRotation(p, Mathf.LookRotation(look - p));
+    }
+
+    /// <summary>
+    /// The centre, level radius and half height of an upright cylinder round the tank's drawn parts. Masts and whip antennas (thin in both level
+    /// directions) are left out: framing them would shrink the tank to a toy, and a thin line cut at the top reads fine.
+    /// </summary>
+    public static (Vector3 Centre, float Radius, float HalfHeight) Enclose(GameObject tank)
+    {
+        Ironvale.Engine.Rendering.Bounds? all = null;
+        foreach (var r in tank.GetComponentsInChildren<Renderer>())
+        {
+            var b = r.Bounds;
+            if (b.Size.X < 0.15f && b.Size.Z < 0.15f) continue;
+            if (all is { } a) { a.Encapsulate(b); all = a; }
+            else all = b;
+        }
+        if (all is not { } box) return (tank.Transform.Position + new Vector3(0f, 1.3f, 0f), 4.5f, 1.5f);
+        return (box.Center, MathF.Sqrt(box.Extents.X * box.Extents.X + box.Extents.Z * box.Extents.Z), box.Extents.Y);
     }
 }

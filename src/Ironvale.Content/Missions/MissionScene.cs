@@ -70,6 +70,8 @@ public static class MissionScene
         string heading = entry != null ? $"{ModeTitle(mode)} {(mode == 0 ? "" : level.ToString(CultureInfo.InvariantCulture))}".Trim() : ModeTitle(mode);
         MissionScreens.Card(world, spawn, score, heading, mode == 0);
         world.CreateObject("Minimap").AddComponent<Minimap>();
+        // The banners set up for play, as in every battle scene: the small one top right above the card, not where the menu left it.
+        Ads.AdsContent.AddGameplayAds(world);
         if (options.Autopilot) frame.AddComponent<MissionAutopilot>();
         Add_Camera(world, chosen);
     }

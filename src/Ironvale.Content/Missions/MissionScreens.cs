@@ -60,8 +60,8 @@ public static class MissionScreens
         var canvas = UiBuilder.CreateCanvas(world, "Mission_Card", 12);
         var card = UiBuilder.CreatePanel("Card", canvas.Transform, Theme, shadow: false);
         float h = teamDeathmatch ? 126 : 94;
-        // Top right, under the frame counter: the left side holds the minimap and the controls card.
-        card.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -40), new Vector2(190, h));
+        // Top right, under the sponsor banner's place: the left side holds the minimap and the controls card.
+        card.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -80), new Vector2(190, h));
         Place(Label("Heading", card.Transform, heading, 13, Theme.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold), 12, 8, 170, 20);
         var reward = Place(Label("Reward", card.Transform, "", 17, Theme.Success, TextAnchor.MiddleLeft, FontStyle.Bold), 12, 30, 170, 24);
         if (teamDeathmatch) spawn.TDMReward = reward;

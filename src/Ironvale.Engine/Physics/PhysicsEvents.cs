@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Reflection;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JParallel = Jitter2.Parallelization.Parallel;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ironvale.Engine.Physics;
@@ -124,30 +123,18 @@ public sealed partial class PhysicsWorld
     void PrepareEvents()
     {
         if (_eventListDirty) RebuildEventList();
-        // The speeds before the step and the joints' set-up for it are taken in the first sub-step, over the
-        // library's workers (PreVelocityBatch, JointSetupBatch).
+        // Speeds before the step, for the relative velocity of the pairs that report (a pair's other body need not report).
+        if (_eventLinks.Count > 0)
+            for (int i = 0; i < _live.Count; i++)
+            {
+                var link = _live[i].Link!;
+                link.PreVelocity = link.J.Velocity;
+                link.PreAngularVelocity = link.J.AngularVelocity;
+            }
+        for (int i = 0; i < _joints.Count; i++) if (_joints[i].Built) _joints[i].BeforeStep(_stepDt);
         _arbiterImpulses.Clear();
         // No worker runs outside the library's step: the records need no lock here.
         _triggerRecords.Clear();
-    }
-
-    /// <summary>Speeds before the step, for the relative velocity of the pairs that report (a pair's other body need not report).</summary>
-    void PreVelocityBatch(JParallel.Batch batch)
-    {
-        for (int i = batch.Start; i < batch.End; i++)
-        {
-            var link = _live[i].Link!;
-            ref var d = ref link.J.Data;
-            link.PreVelocity = d.Velocity;
-            link.PreAngularVelocity = d.AngularVelocity;
-        }
-    }
-
-    /// <summary>Each joint sets up its own constraints only, so the chunks do not meet.</summary>
-    void JointSetupBatch(JParallel.Batch batch)
-    {
-        float dt = _stepDt;
-        for (int i = batch.Start; i < batch.End; i++) if (_joints[i].Built) _joints[i].BeforeStep(dt);
     }
 
     void RebuildEventList()

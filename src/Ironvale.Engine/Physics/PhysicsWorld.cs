@@ -70,8 +70,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         _world.PostSubStep += OnPostSubStep;
         _preSubStepBatch = PreSubStepBatch;
         _postSubStepBatch = PostSubStepBatch;
-        _preVelocityBatch = PreVelocityBatch;
-        _jointSetupBatch = JointSetupBatch;
         _stepDt = world.Time.FixedDeltaTime;
         RefreshLayerMatrix();
         world.Layers.Changed += () => { RefreshLayerMatrix(); _layersDirty = true; _treePairsDirty = true; _structureDirty = true; };
@@ -508,9 +506,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     // the schedule. After the step the workers are parked and waking them costs what the pass would.
     internal const int ParallelMinimum = 64;
     const int ParallelChunk = 32;
-    readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch, _preVelocityBatch, _jointSetupBatch;
+    readonly Action<JParallel.Batch> _preSubStepBatch, _postSubStepBatch;
     float _substepH;
-    bool _firstSubstep, _lastSubstep;
+    bool _firstSubstep;
 
     void ForBodies(int count, Action<JParallel.Batch> pass)
     {
@@ -525,12 +523,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
         _substepH = ts.SubstepDt;
         _firstSubstep = _substepIndex == 0;
-        if (_firstSubstep)
-        {
-            // Nothing has changed a speed or a constraint yet; the workers are awake now, after the step they are not.
-            if (_eventLinks.Count > 0) ForBodies(_live.Count, _preVelocityBatch);
-            ForBodies(_joints.Count, _jointSetupBatch);
-        }
         ForBodies(_forceBodies.Count, _preSubStepBatch);
         _substepIndex++;
         if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
@@ -568,10 +560,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     void OnPostSubStep(TimeStep ts)
     {
         long t0 = _game.Profiler != null ? Stopwatch.GetTimestamp() : 0;
-        // After the last sub-step the bodies have their final poses (sleep and contacts that follow do not move
-        // them): read them here, on the workers that wrote them, so the write into the transforms after the step
-        // does not wait on their caches.
-        _lastSubstep = _substepIndex >= _substeps;
         ForBodies(_live.Count, _postSubStepBatch);
         AccumulateContactImpulses();
         if (_game.Profiler != null) _callbackTicks += Stopwatch.GetTimestamp() - t0;
@@ -579,20 +567,12 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     void PostSubStepBatch(JParallel.Batch batch)
     {
-        bool last = _lastSubstep;
         for (int i = batch.Start; i < batch.End; i++)
         {
             var rb = _live[i];
             var j = rb.J!;
-            ref var d = ref j.Data;
-            if (last)
-            {
-                var q = (Quaternion)d.Orientation;
-                rb.StepRotation = q;
-                rb.StepPosition = (Vector3)d.Position - Vector3.Transform(rb.ComLocal, q);
-                rb.StepPoseRead = true;
-            }
             if (j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
+            ref var d = ref j.Data;
             if (float.IsPositiveInfinity(rb.AngularDrag)) d.AngularVelocity = JVector.Zero;
             else ClampSpin(rb, ref d);
         }
@@ -621,7 +601,6 @@ public sealed partial class PhysicsWorld : WorldSystem
                 j.Position = rb.MoveTargetPosition + Vector3.Transform(rb.ComLocal, rb.MoveTargetRotation);
                 j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero;
                 rb.SyncedVersion = unchecked(rb.SyncedVersion - 1); // force the pose write below
-                rb.StepPoseRead = false;                            // the pose read in the last sub-step is not this one
             }
         }
         _forceBodies.Clear();
@@ -636,13 +615,10 @@ public sealed partial class PhysicsWorld : WorldSystem
             var j = rb.J!;
             var t = rb.Transform;
             bool awake = j.IsActive && j.MotionType != MotionType.Static;
-            bool read = rb.StepPoseRead;
-            rb.StepPoseRead = false;
             if (awake || t.Version != rb.SyncedVersion)
             {
-                Quaternion q; Vector3 p;
-                if (read) { q = rb.StepRotation; p = rb.StepPosition; }
-                else { q = (Quaternion)j.Orientation; p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q); }
+                var q = (Quaternion)j.Orientation;
+                var p = (Vector3)j.Position - Vector3.Transform(rb.ComLocal, q);
                 WritePose(t, p, q);
                 rb.SyncedVersion = t.Version;
                 rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation;

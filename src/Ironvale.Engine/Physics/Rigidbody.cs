@@ -57,10 +57,6 @@ public sealed class Rigidbody : Component
 
     // Last two step poses of the transform, for drawing between steps.
     internal Vector3 PrevPosition, CurrPosition;
-    /// <summary>The pose the library gave the body in the last sub-step of this step, read on its worker.</summary>
-    internal Vector3 StepPosition;
-    internal Quaternion StepRotation;
-    internal bool StepPoseRead;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
 
     internal JRigidBody? J => Link?.J;

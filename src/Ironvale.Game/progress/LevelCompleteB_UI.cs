@@ -137,8 +137,17 @@ public class LevelCompleteB_UI : Behaviour
         if (Reward_Text != null)
             Reward_Text.Content = won ? (reward > 0 ? ProgressTables.RewardText(reward) : "No reward") : "No reward for a lost mission";
         if (Cash_Text != null) Cash_Text.Content = "Cash " + PlayerRecord.Cash.Get(_store).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // A lost mission offers the restart and home, never the reward.
-        if (Next != null) Next.GameObject.SetActive(won);
+        // A lost mission offers the restart and home, never the reward: no reward colour for it, and the two buttons
+        // close up in the middle where the next level would have stood.
+        if (Reward_Text != null && !won && Subtitle_Text != null) Reward_Text.Color = Subtitle_Text.Color;
+        if (Next != null)
+        {
+            Next.GameObject.SetActive(won);
+            if (!won) Centre_Buttons();
+        }
+        // The mission's message line would show through above the panel; the result says what there is to say.
+        foreach (var line in World.FindObjectsOfType<UI_Text_Control_CS>())
+            if (line.thisText != null) line.thisText.Enabled = false;
         if (Result_Canvas != null)
         {
             Result_Canvas.GameObject.SetActive(true);
@@ -149,6 +158,16 @@ public class LevelCompleteB_UI : Behaviour
         NoAdverts.Of(World).ShowInterstitial();
         SlowGameplayMusic();
         if (won) MyAudioManager.Instance?.LevelCompleted();
+    }
+
+    // Restart and home shifted left by half of what the hidden next-level button and its gap took.
+    void Centre_Buttons()
+    {
+        if (Next?.GetComponent<RectTransform>() is not { } next || Home?.GetComponent<RectTransform>() is not { } home) return;
+        if (Restart?.GetComponent<RectTransform>() is not { } restart) return;
+        float shift = (restart.AnchoredPosition.X - next.AnchoredPosition.X) * 0.5f;
+        restart.AnchoredPosition -= new System.Numerics.Vector2(shift, 0f);
+        home.AnchoredPosition -= new System.Numerics.Vector2(shift, 0f);
     }
 
     // The last kill and the result come in the same frame, in either order: the count follows while the screen shows.

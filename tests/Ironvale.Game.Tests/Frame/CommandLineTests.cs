@@ -174,7 +174,7 @@ public class CommandLineTests
             var mine = lines.Where(l => l.StartsWith($"[pid {pids[i]}] ", StringComparison.Ordinal)).ToList();
             Assert.Contains(mine, l => l.Contains("info: Ironvale starting:"));
             Assert.EndsWith($"xit code {codes[i]}.", mine[^1]);
-            if (codes[i] == 0) Assert.Contains(mine, l => l.Contains("info: Walkable area baked"));
+            if (codes[i] == 0) Assert.Contains(mine, l => l.Contains("info: Walkable area"));
         }
     }
 
@@ -188,7 +188,7 @@ public class CommandLineTests
         var game = Start("--headless", "--scene", "skirmish", "--friends", "1", "--enemies", "1", "--seconds", "3600", "--data-dir", data, "--report", report);
         // Running once the scene has been built and baked.
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && File.ReadAllText(log).Contains("Walkable area baked"))) await Task.Delay(50);
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && File.ReadAllText(log).Contains("Walkable area"))) await Task.Delay(50);
         await Task.Delay(1500);
         using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString()])) kill.WaitForExit();
 

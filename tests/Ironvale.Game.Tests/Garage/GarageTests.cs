@@ -61,6 +61,18 @@ public class GarageTests
         Assert.Equal((1, 1, 1), (PlayerRecord.Btank(1).Get(store), PlayerRecord.Playertank.Get(store), PlayerRecord.Utank(1).Get(store)));
     }
 
+    // The menu's tank is the selected one, and its own chase camera would draw the whole screen a second time.
+    [Fact]
+    public void The_menu_and_the_garage_draw_through_one_camera()
+    {
+        var (world, _) = Menu(_ => { });
+        var cameras = new List<Ironvale.Engine.Rendering.Camera>();
+        Passes(world, "wait 0.5");
+        RenderSystem.Of(world).GetActiveCameras(cameras);
+        Assert.Equal("Camera", Assert.Single(cameras).GameObject.Name);
+        Assert.Same(cameras[0], world.MainCamera());
+    }
+
     // tankowns counts the shop's purchases; the profile's tanks owned counts the free first tank as well.
     [Fact]
     public void The_profile_counts_the_free_first_tank_among_the_tanks_owned()

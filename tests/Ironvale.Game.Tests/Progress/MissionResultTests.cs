@@ -1,4 +1,5 @@
 using Ironvale.Engine;
+using Ironvale.Engine.Rendering;
 using Ironvale.Engine.Audio;
 using Ironvale.Engine.Storage;
 using Ironvale.Engine.UI;
@@ -254,5 +255,45 @@ public class MissionResultTests : IDisposable
         Store.SetFloat("VolumeEffects", slider);
         _t.Frames(1);
         Assert.Equal(listener, World.Audio().ListenerVolume, 3);
+    }
+
+    // On the real screen: a lost result closes its two buttons up in the middle, gives the no-reward line no reward
+    // colour and hides the mission's message line that would show through above the panel; a won one keeps all three.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_result_screen_reads_as_a_loss_or_a_win(bool won)
+    {
+        using var t = new TestWorld(seed: 5);
+        var w = t.World;
+        LevelCompleteB_UI? ui = null;
+        Text? message = null;
+        w.Scenes.Register(new SceneDefinition("result-screen", LevelCompleteB_UI.Mission_Scene, world =>
+        {
+            MissionResult.Reset(world);
+            message = UiBuilder.CreateText("Message_Text", UiBuilder.CreateCanvas(world, "Canvas_Messages").Transform, "Clear the village.", 20, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+            message.GameObject.AddComponent<Quorvane.VRD.UI_Text_Control_CS>();
+            ui = world.CreateObject("Result_Controller").AddComponent<LevelCompleteB_UI>();
+            Ironvale.Content.Missions.MissionScreens.Result(world, ui);
+        }));
+        w.Scenes.LoadNow("result-screen");
+        t.Frames(2);
+        var reward = ui!.Reward_Text!.Color;
+        float restartX = ui.Restart!.GetComponent<RectTransform>()!.AnchoredPosition.X, homeX = ui.Home!.GetComponent<RectTransform>()!.AnchoredPosition.X;
+        MissionResult.For(w).Decide(won, won ? "Win" : "Lose");
+        t.Frames(2);
+        Assert.False(message!.Enabled);
+        Assert.Equal(won, ui.Reward_Text.Color == reward);
+        var restart = ui.Restart.GetComponent<RectTransform>()!;
+        var home = ui.Home.GetComponent<RectTransform>()!;
+        if (won) Assert.Equal((restartX, homeX), (restart.AnchoredPosition.X, home.AnchoredPosition.X));
+        else
+        {
+            // Centred: the pair's middle is the panel's middle.
+            var panel = ui.Result_Canvas!.Transform.Find("Panel")!.GetComponent<RectTransform>()!;
+            w.Ui().Layout();
+            float middle = (restart.Rect.XMin + home.Rect.XMax) / 2f;
+            Assert.Equal(panel.Rect.XMin + panel.Rect.Width / 2f, middle, 1);
+        }
     }
 }

@@ -102,7 +102,8 @@ public class PauseAndFlowTests
         var dll = Path.Combine(Root(), "src", "Ironvale.App", "bin", config, "net10.0", "Ironvale.dll");
         var data = Directory.CreateTempSubdirectory("ironvale-mission");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", data.FullName }.Concat(args)) psi.ArgumentList.Add(a);
+        // The pause and result menus are under test, not the adverts: a house card on pausing would cover them.
+        foreach (var a in new[] { dll, "--headless", "--ads", "none", "--data-dir", data.FullName }.Concat(args)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
