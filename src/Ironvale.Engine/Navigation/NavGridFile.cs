@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Ironvale.Engine.Navigation;
 
@@ -19,8 +21,9 @@ public sealed partial class NavGrid
         w.Write(key);
         w.Write(CellsX); w.Write(CellsZ); w.Write(CellSize);
         w.Write(Origin.X); w.Write(Origin.Y); w.Write(AgentRadius); w.Write(MaxSlopeDegrees);
-        foreach (float h in _heights) w.Write(h);
-        w.Write(_static);
+        // BinaryWriter writes straight through; the grid's arrays follow in blocks (little-endian floats, as it writes them).
+        WriteFloats(z, _heights);
+        z.Write(_static);
     }
 
     /// <summary>
@@ -40,9 +43,9 @@ public sealed partial class NavGrid
             float radius = r.ReadSingle(), slope = r.ReadSingle();
             if (nx < 1 || nz < 1 || (long)nx * nz > MaxCells || !(cs > 0f)) return null;
             var heights = new float[(nx + 1) * (nz + 1)];
-            for (int i = 0; i < heights.Length; i++) heights[i] = r.ReadSingle();
-            var walkable = r.ReadBytes(nx * nz);
-            if (walkable.Length != nx * nz) return null;
+            ReadFloats(z, heights);
+            var walkable = new byte[nx * nz];
+            z.ReadExactly(walkable);
             for (int i = 0; i < walkable.Length; i++) if (walkable[i] > 1) return null;
             return new NavGrid(nx, nz, cs, origin, radius, slope, heights, walkable);
         }
@@ -50,6 +53,21 @@ public sealed partial class NavGrid
         {
             return null;
         }
+    }
+
+    static void WriteFloats(Stream s, float[] values)
+    {
+        if (BitConverter.IsLittleEndian) { s.Write(MemoryMarshal.AsBytes(values.AsSpan())); return; }
+        Span<byte> b = stackalloc byte[4];
+        foreach (float v in values) { BinaryPrimitives.WriteSingleLittleEndian(b, v); s.Write(b); }
+    }
+
+    static void ReadFloats(Stream s, float[] into)
+    {
+        s.ReadExactly(MemoryMarshal.AsBytes(into.AsSpan()));
+        if (BitConverter.IsLittleEndian) return;
+        var bytes = MemoryMarshal.AsBytes(into.AsSpan());
+        for (int i = 0; i < into.Length; i++) into[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.Slice(i * 4, 4));
     }
 
     /// <summary>A fresh grid with the same bake and no carving (each world carves its own).</summary>

@@ -75,6 +75,41 @@ public class NavGridBakeTests
     }
 
     [Fact]
+    public void Obstacles_stamped_onto_a_copy_give_the_bake_with_them_among_its_own_and_leave_the_original_as_it_was()
+    {
+        static NavBakeInput Input(params NavObstacleShape[] obstacles)
+        {
+            var input = NavFixture.Flat(size: 60f, cellSize: 0.5f, agentRadius: 1.5f, obstacles);
+            // A steep knoll to keep clear of, beside the ground the obstacles stand on.
+            input.GroundHeight = (x, z) => 8f * MathF.Exp(-((x - 45f) * (x - 45f) + (z - 15f) * (z - 15f)) / 20f);
+            input.MinRegionArea = 20f;
+            return input;
+        }
+        var own = new[] { NavObstacleShape.Box(new Vector2(10f, 10f), new Vector2(3f, 1f), 20f) };
+        // A ring of walls round (30, 45) whose inside, less the clearance, is under 20 m²: the bake drops it.
+        var level = new[]
+        {
+            NavObstacleShape.Box(new Vector2(30f, 49f), new Vector2(5f, 0.5f), 0f), NavObstacleShape.Box(new Vector2(30f, 41f), new Vector2(5f, 0.5f), 0f),
+            NavObstacleShape.Box(new Vector2(34f, 45f), new Vector2(0.5f, 5f), 0f), NavObstacleShape.Box(new Vector2(26f, 45f), new Vector2(0.5f, 5f), 0f),
+            NavObstacleShape.Circle(new Vector2(12f, 40f), 2f), NavObstacleShape.Box(new Vector2(10f, 11f), new Vector2(2f, 2f), 45f),
+        };
+        var shared = NavGrid.Bake(Input(own));
+        int before = shared.StaticWalkableCellCount;
+        var stamped = shared.CopyBake(level, 20f);
+        var fresh = NavGrid.Bake(Input([.. own, .. level]));
+
+        Assert.True(shared.IsWalkable(60, 90), "the ring's inside is open before the walls");
+        Assert.False(fresh.IsWalkable(60, 90));
+        Assert.Equal(fresh.StaticWalkableCellCount, stamped.StaticWalkableCellCount);
+        for (int z = 0; z < fresh.CellsZ; z++)
+            for (int x = 0; x < fresh.CellsX; x++)
+                Assert.True(fresh.IsStaticWalkable(x, z) == stamped.IsStaticWalkable(x, z), $"cell ({x}, {z}) differs");
+        Assert.Equal(fresh.GetHeight(44.2f, 16.1f), stamped.GetHeight(44.2f, 16.1f));
+        Assert.Equal(before, shared.StaticWalkableCellCount);
+        Assert.Equal(before, shared.WalkableCellCount);
+    }
+
+    [Fact]
     public void A_height_field_bakes_the_same_ground_as_the_function_it_samples()
     {
         static float Hill(float x, float z) => 6f * MathF.Exp(-((x - 25f) * (x - 25f) + (z - 25f) * (z - 25f)) / 60f);
