@@ -81,4 +81,19 @@ public class CampaignTests
         var options = new CampaignCheck.Options(null, null, [1], 1, "r.json", 900, 40, 0.9, "w");
         Assert.Equal(failure, CampaignCheck.Failure_Of(result, at, warnings, errors, code, options));
     }
+
+    static CampaignCheck.RunResult Run(CampaignCheck.LevelInfo level, int seed, string result) =>
+        new(level, seed, result, 120, 500, 3, 10, 6, 0, [], [], 0, 5, null);
+
+    [Theory]
+    [InlineData(new[] { 1 }, false)]     // one seed: a level lost on its only try is a loss the win rate weighs
+    [InlineData(new[] { 1, 2 }, true)]   // several seeds: a level lost on every one was never won
+    public void A_level_lost_on_every_seed_fails_the_check_only_when_it_had_more_than_one(int[] seeds, bool fails)
+    {
+        var levels = Enumerable.Range(1, 20).Select(n => Info(1, n, n * 10, 0, "Enemy_Scout")).ToList();
+        var runs = seeds.SelectMany(s => levels.Select(l => Run(l, s, l.Number == 7 ? "lost" : "won"))).ToList();
+        var options = new CampaignCheck.Options(null, null, seeds, 1, "r.json", 900, 40, 0.9, "w");
+        var verdicts = CampaignCheck.Verdicts(new System.Text.StringBuilder(), levels, runs, options);
+        Assert.Equal(fails, verdicts.Any(v => v.Contains("never won")));
+    }
 }
