@@ -152,11 +152,23 @@ public static class EnvironmentBuilder
             Seed = t.Seed,
             Tint = recipe.Tints ? (x, z, c) => recipe.Tint(x - half, z - half, c) : null,
         });
+        if (t.Detail_Distance != 1f) Scale_Detail_Distance(terrain, t.Detail_Distance);
         go.AddComponent<TerrainCollider>().HeightField = field;
         var ground = new EnvironmentGround { Settings = t, Recipe = recipe, Field = field, Drawn = terrain, Corner = go.Transform.Position };
         ground.Built.Add(go);
         world.SetService(ground);
         return ground;
+    }
+
+    /// <summary>
+    /// Brings each chunk's coarser levels in at <paramref name="share"/> of their usual distance: a level is chosen by
+    /// the chunk's share of the view, which falls as one over the distance.
+    /// </summary>
+    static void Scale_Detail_Distance(Terrain terrain, float share)
+    {
+        foreach (var chunk in terrain.Chunks)
+            for (var m = chunk.GetComponent<MeshFilter>()?.Mesh; m?.LowDetail != null; m = m.LowDetail)
+                m.LowDetailScreenSize /= share;
     }
 
     /// <summary>

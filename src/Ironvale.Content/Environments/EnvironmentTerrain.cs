@@ -19,6 +19,11 @@ public sealed class EnvironmentTerrain
     public float Cell_Size = 2f;
     /// <summary>Cells per chunk side: each chunk is culled and drops to coarser levels on its own.</summary>
     public int Chunk_Cells = 20;
+    /// <summary>
+    /// Share of the usual distance at which the drawn ground drops to its coarser levels: below 1 they come in nearer,
+    /// for a big field whose far ground fills the view (the solid ground keeps every sample either way).
+    /// </summary>
+    public float Detail_Distance = 1f;
     /// <summary>Seed of the colour variation.</summary>
     public int Seed = 1;
     /// <summary>Seed, contrast and repeat (m) of the greyscale detail over the colours.</summary>
@@ -56,6 +61,7 @@ public sealed class EnvironmentTerrain
         if (!(Size >= 16f) || Size > 4096f) return $"Size {Size} m is outside 16 … 4096.";
         if (!(Cell_Size >= 0.5f) || Cell_Size > 16f) return $"Cell_Size {Cell_Size} m is outside 0.5 … 16.";
         if (Chunk_Cells < 4 || Chunk_Cells > 128) return $"Chunk_Cells {Chunk_Cells} is outside 4 … 128.";
+        if (!(Detail_Distance >= 0.25f) || Detail_Distance > 4f) return $"Detail_Distance {Detail_Distance} is outside 0.25 … 4.";
         if (EnvironmentRecipes.Get(Shape) == null) return $"unknown terrain shape '{Shape}' (known: {string.Join(", ", EnvironmentRecipes.Names)}).";
         return null;
     }

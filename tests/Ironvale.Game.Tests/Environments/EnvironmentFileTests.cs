@@ -68,6 +68,37 @@ public class EnvironmentFileTests
     }
 
     [Fact]
+    public void A_nearer_detail_distance_brings_only_the_drawn_grounds_coarser_levels_in_sooner()
+    {
+        static (float[] Levels, float Height) Ground(float share)
+        {
+            using var t = new TestWorld();
+            var env = EnvironmentBuilder.Load(t.World, "skirmish")!;
+            env.Terrain!.Detail_Distance = share;
+            var ground = EnvironmentBuilder.Ground(t.World, env)!;
+            var levels = new List<float>();
+            for (var m = ground.Drawn.Chunks[60].GetComponent<MeshFilter>()!.Mesh; m?.LowDetail != null; m = m.LowDetail)
+                levels.Add(m.LowDetailScreenSize);
+            return ([.. levels], ground.Height(37.3f, -151.9f));
+        }
+        var usual = Ground(1f);
+        var near = Ground(0.5f);
+        Assert.Equal(2, usual.Levels.Length);   // steps 2 and 4: 8 does not divide its 20-cell chunks
+        Assert.Equal(usual.Levels.Select(s => s * 2f), near.Levels);
+        Assert.Equal(usual.Height, near.Height);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    [InlineData(5f)]
+    public void A_detail_distance_out_of_range_is_a_problem(float share)
+    {
+        var t = new EnvironmentTerrain { Detail_Distance = share };
+        Assert.Contains("Detail_Distance", t.Problem());
+    }
+
+    [Fact]
     public void A_prop_of_an_unknown_look_is_drawn_as_stone_with_a_warning()
     {
         using var t = new TestWorld();
