@@ -19,7 +19,8 @@ public sealed class GarageRenderBenchmark : IBenchmark
         var yardstick = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, extras: false, scene: "skirmish")[0];
         var r = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, extras: false, scene: "garage")[0];
         var menu = SkirmishRenderBenchmark.Measure(1280, 720, [1], frames, warmup, extras: false, scene: "menu")[0];
-        results.Add("render_fps_menu_q1", menu.Fps, "fps", $"the main menu at 1280x720, quality 1 ({menu.LastFrame.DrawCalls} draw calls)");
+        // The menu row proper is the front end benchmark's; this one is the menu measured beside the garage.
+        results.Add("render_fps_menu_beside_garage_q1", menu.Fps, "fps", $"the main menu at 1280x720, quality 1, measured beside the garage ({menu.LastFrame.DrawCalls} draw calls)");
         results.Add("render_fps_garage_q1", r.Fps, "fps",
             $"the garage at 1280x720, quality 1 ({r.LastFrame.DrawCalls} draw calls, {r.LastFrame.Triangles} triangles)");
         results.Add("render_fps_garage_vs_skirmish_q1", r.Fps / yardstick.Fps, "x",

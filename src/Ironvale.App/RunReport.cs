@@ -131,6 +131,9 @@ public static class RunReport
         report["result"] = mission?.Text;
         report["result_at"] = mission?.At is float at ? Math.Round(at, 2) : null;
         if (mission?.Text is { } text) report["outcome"] = text;
+        // A level is decided by its result event: its sides spawn through events, so "one side has no tanks" can
+        // hold in the first frame before the other side has spawned.
+        if (mission != null) report["decided_at"] = report["result_at"]?.DeepClone();
         var stats = world.GetSystem<BattleStats>();
         if (report["tanks"] is not JsonArray tanks || stats == null) return;
         for (int i = 0; i < tanks.Count && i < stats.Tanks.Count; i++)

@@ -201,4 +201,19 @@ public class CommandLineTests
         Assert.Equal(2, json["tanks"]!.AsArray().Count);
         Assert.Matches(@"info: Ironvale stopped by SIGTERM: \d+ frames, \d+ physics steps, exit code 143\.$", File.ReadAllLines(log)[^1]);
     }
+
+    // Regression: a level's enemies spawn through events, so the combat record saw "one side left" in the first
+    // frame and the report said the battle was decided at 0.04 s while it was still being fought.
+    [Fact]
+    public void A_level_not_yet_decided_reports_no_decision_time()
+    {
+        string data = Path.Combine(Scratch, "undecided-" + Guid.NewGuid().ToString("N"));
+        string report = Path.Combine(data, "report.json");
+        var (code, output) = Finish(Start("--headless", "--mode", "3", "--level", "4", "--seconds", "2", "--data-dir", data, "--report", report));
+
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.Null(json["result"]);
+        Assert.Null(json["decided_at"]);
+    }
 }
