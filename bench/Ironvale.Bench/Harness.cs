@@ -28,6 +28,7 @@ public static class Benchmarks
         new ViewerRenderBenchmark(),
         new SkirmishRenderBenchmark(),
         new EnvironmentRenderBenchmark(),
+        new MissionRenderBenchmark(),
         new GunneryBenchmark(),
         new HudBenchmark(),
         new RecordBenchmark(),

@@ -95,11 +95,11 @@ public sealed class SkirmishRenderBenchmark : IBenchmark
     static void Frame(GameWorld world, float dt) => world.Frame(dt);
 
     /// <param name="extras">Also quality 1 the old way (world, then drawing, on one thread) and the pass profile.</param>
-    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true, string scene = "skirmish")
+    public static Result[] Measure(int width, int height, int[] qualities, int frames, int warmup, bool extras = true, string scene = "skirmish", int? mode = null)
     {
         var options = new RunOptions
         {
-            Scene = scene, Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height,
+            Scene = scene, Friends = 8, Enemies = 8, Autopilot = true, Seed = 1, Width = width, Height = height, Mode = mode, Level = mode is >= 1 ? "1" : null,
             Quality = qualities.Length > 0 ? qualities[0] : 1,
             DataDir = Path.Combine(Path.GetTempPath(), $"ironvale-bench-render-{Environment.ProcessId}"),
         };

@@ -71,7 +71,7 @@ public sealed class ForestRecipe : EnvironmentRecipe
         RecipeTools.Village(r, Clearings[3].Centre, 30f, 5, "timber", "timber", into);
         RecipeTools.Village(r, Clearings[1].Centre, 34f, 4, "timber", "log_pile", into);
         float half = t.Size * 0.5f - 40f;
-        foreach (var p in Jittered(r, half, 12f, (x, z) => Wooded(x, z) && !NearAny(clear, x, z) ? 0.92f : 0f))
+        foreach (var p in Jittered(r, half, 13f, (x, z) => Wooded(x, z) && !NearAny(clear, x, z) ? 0.9f : 0f))
         {
             bool pine = Fbm(p.X / 150f, p.Y / 150f, 83, 2) + r.Range(-0.25f, 0.25f) > 0f;
             float s = r.Range(10f, 16f);

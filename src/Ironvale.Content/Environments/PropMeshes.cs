@@ -33,7 +33,7 @@ public static class PropMeshes
             }
             return b.ToMesh(snowy ? "Snowy pine" : "Pine");
         }
-        return Chain(0.45f, Build(8, 3), Build(5, 2), Build(4, 1));
+        return Chain(0.5f, Build(8, 3), Build(5, 2), Build(4, 1));
     }
 
     public static Mesh Broadleaf()
@@ -51,7 +51,7 @@ public static class PropMeshes
             }
             return b.ToMesh("Tree");
         }
-        return Chain(0.45f, Build(4, 7, true), Build(3, 6, false), Build(3, 5, false, trunk: false));
+        return Chain(0.5f, Build(4, 7, true), Build(3, 6, false), Build(3, 5, false, trunk: false));
     }
 
     public static Mesh DeadTree()
@@ -109,8 +109,8 @@ public static class PropMeshes
         return Chain(0.2f, Build(14, 4), Build(8, 2));
     }
 
-    /// <summary>Share of the view's half height below which a prop is not drawn: a 15 m tree about 450 m away.</summary>
-    public const float HiddenScreenSize = 0.035f;
+    /// <summary>Share of the view's half height below which a prop is not drawn: a 15 m tree about 400 m away, where the fog has two thirds of it.</summary>
+    public const float HiddenScreenSize = 0.04f;
 
     static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 

@@ -54,13 +54,14 @@ public static class MissionScreens
         return canvas;
     }
 
-    /// <summary>A card under the minimap: the level, its reward and the player's cash; the team deathmatch's score.</summary>
+    /// <summary>A card in the top right corner: the level, its reward and the player's cash; the team deathmatch's score.</summary>
     public static void Card(GameWorld world, SpawnController spawn, HpTankChecking score, string heading, bool teamDeathmatch)
     {
         var canvas = UiBuilder.CreateCanvas(world, "Mission_Card", 12);
         var card = UiBuilder.CreatePanel("Card", canvas.Transform, Theme, shadow: false);
         float h = teamDeathmatch ? 126 : 94;
-        Place(card, 16, 222, 190, h);
+        // Top right, under the frame counter: the left side holds the minimap and the controls card.
+        card.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -40), new Vector2(190, h));
         Place(Label("Heading", card.Transform, heading, 13, Theme.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold), 12, 8, 170, 20);
         var reward = Place(Label("Reward", card.Transform, "", 17, Theme.Success, TextAnchor.MiddleLeft, FontStyle.Bold), 12, 30, 170, 24);
         if (teamDeathmatch) spawn.TDMReward = reward;

@@ -545,6 +545,14 @@ public sealed partial class NavGrid
     // ---------- carving ----------
 
     /// <summary>Blocks the cells near a footprint (clearance included) and adds them to <paramref name="cells"/>.</summary>
+    /// <summary>Grows <paramref name="cells"/> to hold what carving <paramref name="shape"/> would list, carving nothing.</summary>
+    internal void ReserveCarve(in NavObstacleShape shape, List<int> cells)
+    {
+        int start = cells.Count;
+        CollectCellsNear(shape, CellsX, CellsZ, CellSize, Origin, AgentRadius, cells);
+        cells.RemoveRange(start, cells.Count - start);
+    }
+
     internal void Carve(in NavObstacleShape shape, List<int> cells)
     {
         int start = cells.Count;

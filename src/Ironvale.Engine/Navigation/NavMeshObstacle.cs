@@ -85,6 +85,8 @@ public sealed class NavMeshObstacle : Behaviour
         if (!Carving || !IsActiveAndEnabled || IsDestroyRequested)
         {
             ReleaseCarving();
+            // An obstacle set up switched off (a wreck's, until the kill) makes room for its cells now, not when it carves.
+            if (Carving && !IsDestroyRequested && _cells.Capacity == 0) grid.ReserveCarve(Footprint, _cells);
             return;
         }
         var shape = Footprint;

@@ -225,6 +225,8 @@ public class Damage_Control_Center_CS : Behaviour
         _wreckObstacle.Shape = NavObstacleKind.Box;
         _wreckObstacle.Carving = true;
         _wreckObstacle.CarvingMoveThreshold = 1.0f;
+        // Sized now, so the walkable area makes room for its cells while the battle is set up.
+        _wreckObstacle.Size = Wreck_Obstacle_Size;
     }
 
     // The wreck blocks the AI's path planning from now on.

@@ -91,6 +91,7 @@ public class LevelCompleteB_UI : Behaviour
             }
             levelComplete = false;
         }
+        if (_won != null) Show_Kills();
         Volume_Rule();
     }
 
@@ -121,8 +122,7 @@ public class LevelCompleteB_UI : Behaviour
             if (Subtitle_Text != null) Subtitle_Text.Content = panel.Subtitle;
             if (Title_Text != null) Title_Text.Color = panel.Title_Color;
         }
-        int kills = HpTankChecking.instacne is { } score && Alive(score) ? score.Mission_Kills : 0;
-        if (Kills_Text != null) Kills_Text.Content = "Enemy tanks destroyed: " + kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Show_Kills();
         int reward = Offered_Reward;
         if (Reward_Text != null)
             Reward_Text.Content = won ? (reward > 0 ? ProgressTables.RewardText(reward) : "No reward") : "No reward for a lost mission";
@@ -139,6 +139,15 @@ public class LevelCompleteB_UI : Behaviour
         NoAdverts.Of(World).ShowInterstitial();
         SlowGameplayMusic();
         if (won) MyAudioManager.Instance?.LevelCompleted();
+    }
+
+    // The last kill and the result come in the same frame, in either order: the count follows while the screen shows.
+    void Show_Kills()
+    {
+        if (Kills_Text == null) return;
+        int kills = HpTankChecking.instacne is { } score && Alive(score) ? score.Mission_Kills : 0;
+        string text = "Enemy tanks destroyed: " + kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Kills_Text.Content != text) Kills_Text.Content = text;
     }
 
     /// <summary>The next-level button: once, and only for a won mission.</summary>

@@ -17,7 +17,7 @@ public class Minimap : Behaviour
     public const string Height_Key = "MinimapCameraHeight";
 
     /// <summary>Metres above the turret; what the zoom keys change.</summary>
-    public float Camera_Height = 220f;
+    public float Camera_Height = 250f;
     public float Min_Height = 80f, Max_Height = 700f;
     /// <summary>Each zoom key press multiplies or divides the height by this.</summary>
     public float Zoom_Step = 1.25f;

@@ -145,11 +145,12 @@ public class InstancingWindowTests
             window.ApplyTiming(scene.World.Time);
             scene.Renderer.Render(scene.World);
             scene.Renderer.Render(scene.World);
+            // Each frame shows the one before, held until 50 ms after the last was shown. The clock starts after the
+            // second frame's drawing, which on a loaded machine eats into the first gap: five gaps keep that small.
             var clock = Stopwatch.StartNew();
-            scene.Renderer.Render(scene.World);
-            scene.Renderer.Render(scene.World);
+            for (int i = 0; i < 5; i++) scene.Renderer.Render(scene.World);
             clock.Stop();
-            Assert.True(clock.Elapsed.TotalSeconds >= 0.095, $"two capped frames took {clock.Elapsed.TotalMilliseconds:F0} ms");
+            Assert.True(clock.Elapsed.TotalSeconds >= 0.22, $"five capped frames took {clock.Elapsed.TotalMilliseconds:F0} ms");
             Assert.InRange(window.FrameTime, 0.045f, 5f);
         }
         finally { window.ApplyTiming(scene.World.Time, uncapped: true); }
