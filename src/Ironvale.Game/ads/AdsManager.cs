@@ -77,7 +77,8 @@ public partial class AdsManager : Behaviour, ISecondaryAdListener
         }
         Instance = this;
         World.DontDestroyOnLoad(GameObject);
-        World.SetService<IAdvertHook>(this);
+        // A hook a host or test put there on purpose stays; the no-advert default gives way.
+        if (World.GetService<IAdvertHook>() is null or NoAdverts) World.SetService<IAdvertHook>(this);
     }
 
     protected override void OnDestroy()
