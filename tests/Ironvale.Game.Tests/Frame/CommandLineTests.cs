@@ -12,15 +12,8 @@ namespace Ironvale.Game.Tests.Frame;
 /// </summary>
 public class CommandLineTests
 {
-    static string AppDll()
-    {
-        var here = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ironvale.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("Repository root not found from " + here);
-        var config = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        return Path.Combine(dir.FullName, "src", "Ironvale.App", "bin", config, "net10.0", "Ironvale.dll");
-    }
+    // The one locator of the built game, shared with the reproducibility and record tests.
+    static string AppDll() => ReproducibilityTests.AppDll();
 
     static Process Start(params string[] args)
     {

@@ -172,15 +172,8 @@ public class ViewerWindowTests(ViewerRenderFixture f) : IClassFixture<ViewerRend
 /// <summary>The game's own executable: the screenshot flag and the scene check.</summary>
 public class GameExecutableWindowTests
 {
-    static string AppDll()
-    {
-        var here = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ironvale.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("Repository root not found from " + here);
-        var config = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        return Path.Combine(dir.FullName, "src", "Ironvale.App", "bin", config, "net10.0", "Ironvale.dll");
-    }
+    // The one locator of the built game, shared with the reproducibility and record tests.
+    static string AppDll() => Frame.ReproducibilityTests.AppDll();
 
     static (int code, string output) RunApp(params string[] args)
     {
